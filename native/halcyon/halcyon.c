@@ -1,0 +1,400 @@
+/*
+ * halcyon: the native runtime of the Orin host.
+ *
+ * Linked with the distribution's Lua 5.1; the Lua C API is reached through this library's
+ * dependency on liblua5.1, so the host binds every entry by this one module name.
+ *
+ * The one rule that shapes this file: a Lua error (a longjmp) must never cross a managed
+ * frame. Host functions therefore never call lua_error themselves: they return a negative
+ * marker and the trampoline raises in C, after the managed frame is gone. Entries that may
+ * raise when called from the host (metamethods, calls) have protected forms (hal_*) that
+ * return a status instead.
+ */
+#include <lauxlib.h>
+#include <lua.h>
+#include <lualib.h>
+#include <stdint.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+
+#define HAL_EXPORT __attribute__((visibility("default")))
+
+typedef int (*hal_hostfn)(lua_State *L);
+typedef void (*hal_logfn)(int level, const char *text, int len);
+typedef void (*hal_excfn)(const char *text, int len);
+
+static hal_logfn g_log;
+static hal_excfn g_exception;
+static lua_State *g_state;
+
+static void hal_log(int level, const char *text)
+{
+    if (g_log) g_log(level, text, (int)strlen(text));
+}
+
+/* ---------------------------------------------------------------------------------------
+ * Trampolines. A host function must reach Lua as a plain C function without upvalues, so
+ * each distinct host pointer is given one of a fixed set of trampolines; each reads its
+ * pointer from a slot. Past the last slot the pointer travels as an upvalue instead.
+ * ------------------------------------------------------------------------------------- */
+
+#define HAL_SLOT_COUNT 4096
+static hal_hostfn g_slots[HAL_SLOT_COUNT];
+static int g_slots_used;
+
+static inline int hal_dispatch(lua_State *L, hal_hostfn fn)
+{
+    int n = fn(L);
+    if (n < 0) return lua_error(L); /* the host pushed the error value */
+    return n;
+}
+
+#define T3(x, y, z) \
+    static int tramp_##x##y##z(lua_State *L) { return hal_dispatch(L, g_slots[0x##x##y##z]); }
+#define T2(x, y) T3(x, y, 0) T3(x, y, 1) T3(x, y, 2) T3(x, y, 3) T3(x, y, 4) T3(x, y, 5) \
+    T3(x, y, 6) T3(x, y, 7) T3(x, y, 8) T3(x, y, 9) T3(x, y, a) T3(x, y, b) T3(x, y, c) \
+    T3(x, y, d) T3(x, y, e) T3(x, y, f)
+#define T1(x) T2(x, 0) T2(x, 1) T2(x, 2) T2(x, 3) T2(x, 4) T2(x, 5) T2(x, 6) T2(x, 7) \
+    T2(x, 8) T2(x, 9) T2(x, a) T2(x, b) T2(x, c) T2(x, d) T2(x, e) T2(x, f)
+T1(0) T1(1) T1(2) T1(3) T1(4) T1(5) T1(6) T1(7) T1(8) T1(9) T1(a) T1(b) T1(c) T1(d) T1(e) T1(f)
+
+#define R3(x, y, z) tramp_##x##y##z,
+#define R2(x, y) R3(x, y, 0) R3(x, y, 1) R3(x, y, 2) R3(x, y, 3) R3(x, y, 4) R3(x, y, 5) \
+    R3(x, y, 6) R3(x, y, 7) R3(x, y, 8) R3(x, y, 9) R3(x, y, a) R3(x, y, b) R3(x, y, c) \
+    R3(x, y, d) R3(x, y, e) R3(x, y, f)
+#define R1(x) R2(x, 0) R2(x, 1) R2(x, 2) R2(x, 3) R2(x, 4) R2(x, 5) R2(x, 6) R2(x, 7) \
+    R2(x, 8) R2(x, 9) R2(x, a) R2(x, b) R2(x, c) R2(x, d) R2(x, e) R2(x, f)
+static const lua_CFunction g_trampolines[HAL_SLOT_COUNT] = {
+    R1(0) R1(1) R1(2) R1(3) R1(4) R1(5) R1(6) R1(7) R1(8) R1(9) R1(a) R1(b) R1(c) R1(d) R1(e) R1(f)
+};
+
+/* Open addressing from host pointer to slot; twice the slots so probes stay short. */
+#define HAL_MAP_SIZE (HAL_SLOT_COUNT * 2)
+static hal_hostfn g_map_keys[HAL_MAP_SIZE];
+static int g_map_slots[HAL_MAP_SIZE];
+
+static int hal_slot_for(hal_hostfn fn)
+{
+    uintptr_t h = ((uintptr_t)fn >> 4) * 2654435761u;
+    for (int i = 0; i < HAL_MAP_SIZE; i++) {
+        int at = (int)((h + (uintptr_t)i) % HAL_MAP_SIZE);
+        if (g_map_keys[at] == fn) return g_map_slots[at];
+        if (g_map_keys[at] == NULL) {
+            if (g_slots_used >= HAL_SLOT_COUNT) return -1;
+            int slot = g_slots_used++;
+            g_slots[slot] = fn;
+            g_map_keys[at] = fn;
+            g_map_slots[at] = slot;
+            return slot;
+        }
+    }
+    return -1;
+}
+
+static int tramp_upvalue(lua_State *L)
+{
+    return hal_dispatch(L, (hal_hostfn)lua_touserdata(L, lua_upvalueindex(1)));
+}
+
+HAL_EXPORT void lua_pushstdcallcfunction(lua_State *L, hal_hostfn fn)
+{
+    int slot = hal_slot_for(fn);
+    if (slot >= 0) {
+        lua_pushcfunction(L, g_trampolines[slot]);
+        return;
+    }
+    static int warned;
+    if (!warned) {
+        warned = 1;
+        hal_log(2, "halcyon: trampoline slots exhausted; further host functions carry an upvalue");
+    }
+    lua_pushlightuserdata(L, (void *)fn);
+    lua_pushcclosure(L, tramp_upvalue, 1);
+}
+
+HAL_EXPORT int hal_trampoline_count(void) { return g_slots_used; }
+
+/* ---------------------------------------------------------------------------------------
+ * Loading and callbacks.
+ * ------------------------------------------------------------------------------------- */
+
+HAL_EXPORT int luaL_loadbufferPtr(lua_State *L, const char *buff, size_t size, const char *name)
+{
+    return luaL_loadbuffer(L, buff, size, name);
+}
+
+HAL_EXPORT void exp_init_HostLog(hal_logfn fn) { g_log = fn; }
+HAL_EXPORT void exp_init_HostException(hal_excfn fn) { g_exception = fn; }
+
+/* ---------------------------------------------------------------------------------------
+ * Protected forms of the entries that may raise. Each returns the status of lua_pcall; on
+ * failure the error value stands where the result would have been.
+ * ------------------------------------------------------------------------------------- */
+
+static int absindex(lua_State *L, int idx)
+{
+    return (idx > 0 || idx <= LUA_REGISTRYINDEX) ? idx : lua_gettop(L) + idx + 1;
+}
+
+/* The helper closures are made once per state and kept in the registry, so a protected
+ * access allocates nothing. */
+static void push_helper(lua_State *L, lua_CFunction f)
+{
+    lua_pushlightuserdata(L, (void *)f);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (lua_type(L, -1) == LUA_TFUNCTION) return;
+    lua_pop(L, 1);
+    lua_pushcfunction(L, f);
+    lua_pushlightuserdata(L, (void *)f);
+    lua_pushvalue(L, -2);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+}
+
+static int p_gettable(lua_State *L) { lua_gettable(L, 1); return 1; }
+static int p_settable(lua_State *L) { lua_settable(L, 1); return 0; }
+static int p_next(lua_State *L)
+{
+    lua_settop(L, 2);
+    if (lua_next(L, 1)) return 2;
+    lua_pushnil(L);
+    return 1;
+}
+
+/* ... key  ->  ... t[key] */
+HAL_EXPORT int hal_gettable(lua_State *L, int idx)
+{
+    int t = absindex(L, idx);
+    push_helper(L, p_gettable);
+    lua_pushvalue(L, t);
+    lua_pushvalue(L, -3);
+    int status = lua_pcall(L, 2, 1, 0);
+    lua_replace(L, -2);
+    return status;
+}
+
+/* ...  ->  ... t[k] */
+HAL_EXPORT int hal_getfield(lua_State *L, int idx, const char *k, size_t len)
+{
+    int t = absindex(L, idx);
+    lua_pushlstring(L, k, len);
+    return hal_gettable(L, t);
+}
+
+/* ... key value  ->  ...   (the error value is left on failure) */
+HAL_EXPORT int hal_settable(lua_State *L, int idx)
+{
+    int t = absindex(L, idx);
+    push_helper(L, p_settable);
+    lua_insert(L, -3);
+    lua_pushvalue(L, t);
+    lua_insert(L, -3);
+    return lua_pcall(L, 3, 0, 0);
+}
+
+/* ... value  ->  ... */
+HAL_EXPORT int hal_setfield(lua_State *L, int idx, const char *k, size_t len)
+{
+    int t = absindex(L, idx);
+    lua_pushlstring(L, k, len);
+    lua_insert(L, -2);
+    return hal_settable(L, t);
+}
+
+/* ... key  ->  ... key' value (returns 1) | ... (returns 0) | ... err (returns -status) */
+HAL_EXPORT int hal_next(lua_State *L, int idx)
+{
+    int t = absindex(L, idx);
+    push_helper(L, p_next);
+    lua_pushvalue(L, t);
+    lua_pushvalue(L, -3);
+    int status = lua_pcall(L, 2, 2, 0);
+    if (status != 0) {
+        lua_replace(L, -2); /* error replaces the key */
+        return -status;
+    }
+    if (lua_isnil(L, -2)) {
+        lua_pop(L, 3);
+        return 0;
+    }
+    lua_remove(L, -3);
+    return 1;
+}
+
+/* A cost reference for the host's boundary benchmark: the same work as the benchmark's host
+ * function, done by a plain C function. */
+static int hal_bench_add(lua_State *L)
+{
+    lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+    return 1;
+}
+
+HAL_EXPORT void hal_push_bench_function(lua_State *L) { lua_pushcfunction(L, hal_bench_add); }
+
+/* ---------------------------------------------------------------------------------------
+ * Member access for binding classes. Each maker takes a method table (whose metatable chain
+ * reaches the base classes) and returns the metamethod. Names follow the binding rules:
+ * a method X, else the property reader "get_X"; writes go to "set_X".
+ * ------------------------------------------------------------------------------------- */
+
+static const char *class_name_of(lua_State *L, int idx, int is_class)
+{
+    /* a handle's metatable is its class table; a class table names itself */
+    if (is_class) {
+        lua_getfield(L, idx, "name");
+    } else if (lua_getmetatable(L, idx)) {
+        lua_getfield(L, -1, "name");
+        lua_remove(L, -2);
+    } else {
+        lua_pushnil(L);
+    }
+    const char *name = lua_type(L, -1) == LUA_TSTRING ? lua_tostring(L, -1) : "?";
+    lua_pop(L, 1); /* the string stays alive in the class table */
+    return name;
+}
+
+static int push_accessor(lua_State *L, const char *prefix, int key)
+{
+    lua_pushstring(L, prefix);
+    lua_pushvalue(L, key);
+    lua_concat(L, 2);
+    lua_gettable(L, lua_upvalueindex(1));
+    return lua_type(L, -1) == LUA_TFUNCTION;
+}
+
+static int member_read(lua_State *L, int is_class)
+{
+    /* self, key */
+    lua_pushvalue(L, 2);
+    lua_gettable(L, lua_upvalueindex(1));
+    if (!lua_isnil(L, -1)) return 1;
+    lua_pop(L, 1);
+    if (lua_type(L, 2) == LUA_TSTRING) {
+        if (push_accessor(L, "get_", 2)) {
+            if (is_class) {
+                lua_call(L, 0, 1);
+            } else {
+                lua_pushvalue(L, 1);
+                lua_call(L, 1, 1);
+            }
+            return 1;
+        }
+        lua_pop(L, 1);
+    }
+    lua_pushstring(L, "unknown member '");
+    lua_pushvalue(L, 2);
+    if (lua_type(L, -1) != LUA_TSTRING && lua_type(L, -1) != LUA_TNUMBER) {
+        lua_pop(L, 1);
+        lua_pushstring(L, luaL_typename(L, 2));
+    }
+    lua_pushfstring(L, "' read on class '%s'", class_name_of(L, 1, is_class));
+    lua_concat(L, 3);
+    luaL_where(L, 1);
+    lua_insert(L, -2);
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
+static int member_write(lua_State *L, int is_class)
+{
+    /* self, key, value */
+    if (lua_type(L, 2) == LUA_TSTRING) {
+        if (push_accessor(L, "set_", 2)) {
+            if (is_class) {
+                lua_pushvalue(L, 3);
+                lua_call(L, 1, 0);
+            } else {
+                lua_pushvalue(L, 1);
+                lua_pushvalue(L, 3);
+                lua_call(L, 2, 0);
+            }
+            return 0;
+        }
+        lua_pop(L, 1);
+    }
+    lua_pushstring(L, "unknown member '");
+    lua_pushvalue(L, 2);
+    if (lua_type(L, -1) != LUA_TSTRING && lua_type(L, -1) != LUA_TNUMBER) {
+        lua_pop(L, 1);
+        lua_pushstring(L, luaL_typename(L, 2));
+    }
+    lua_pushfstring(L, "' written on class '%s'", class_name_of(L, 1, is_class));
+    lua_concat(L, 3);
+    luaL_where(L, 1);
+    lua_insert(L, -2);
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
+static int handle_index(lua_State *L) { return member_read(L, 0); }
+static int handle_newindex(lua_State *L) { return member_write(L, 0); }
+static int class_index(lua_State *L) { return member_read(L, 1); }
+static int class_newindex(lua_State *L) { return member_write(L, 1); }
+
+static int make_accessor(lua_State *L, lua_CFunction f)
+{
+    luaL_checktype(L, 1, LUA_TTABLE);
+    lua_settop(L, 1);
+    lua_pushcclosure(L, f, 1);
+    return 1;
+}
+
+static int cs_index(lua_State *L) { return make_accessor(L, handle_index); }
+static int cs_newindex(lua_State *L) { return make_accessor(L, handle_newindex); }
+static int csmt_index(lua_State *L) { return make_accessor(L, class_index); }
+static int csmt_newindex(lua_State *L) { return make_accessor(L, class_newindex); }
+
+HAL_EXPORT void exp_setup_luastate(lua_State *L)
+{
+    g_state = L;
+    lua_register(L, "cs_index", cs_index);
+    lua_register(L, "cs_newindex", cs_newindex);
+    lua_register(L, "csmt_index", csmt_index);
+    lua_register(L, "csmt_newindex", csmt_newindex);
+}
+
+HAL_EXPORT void exp_clear_luastate(void) { g_state = NULL; }
+
+HAL_EXPORT int hal_has_state(void) { return g_state != NULL; }
+
+/* ---------------------------------------------------------------------------------------
+ * The four integers of the bundle key. Defaults 7391 2846 5102 9637 (16 digits together);
+ * the host may set them from the game's settings, and ORIN_ASSETBUNDLE_SECRET="a,b,c,d" in
+ * the environment overrides both.
+ * ------------------------------------------------------------------------------------- */
+
+static int g_secret[4] = {7391, 2846, 5102, 9637};
+static int g_secret_env_read;
+
+static void read_secret_env(void)
+{
+    if (g_secret_env_read) return;
+    g_secret_env_read = 1;
+    const char *env = getenv("ORIN_ASSETBUNDLE_SECRET");
+    if (!env || !*env) return;
+    int v[4];
+    char tail;
+    if (sscanf(env, "%d,%d,%d,%d%c", &v[0], &v[1], &v[2], &v[3], &tail) == 4) {
+        memcpy(g_secret, v, sizeof v);
+    } else {
+        hal_log(0, "halcyon: ORIN_ASSETBUNDLE_SECRET must be four integers separated by commas; using the settings");
+        if (g_exception) {
+            const char *msg = "invalid ORIN_ASSETBUNDLE_SECRET";
+            g_exception(msg, (int)strlen(msg));
+        }
+    }
+}
+
+HAL_EXPORT void hal_set_assetbundle_secret(int a, int b, int c, int d)
+{
+    g_secret[0] = a;
+    g_secret[1] = b;
+    g_secret[2] = c;
+    g_secret[3] = d;
+    g_secret_env_read = 0; /* the environment still wins */
+}
+
+HAL_EXPORT int exp_assetbundle_secret1(void) { read_secret_env(); return g_secret[0]; }
+HAL_EXPORT int exp_assetbundle_secret2(void) { read_secret_env(); return g_secret[1]; }
+HAL_EXPORT int exp_assetbundle_secret3(void) { read_secret_env(); return g_secret[2]; }
+HAL_EXPORT int exp_assetbundle_secret4(void) { read_secret_env(); return g_secret[3]; }
