@@ -1,0 +1,269 @@
+using System.Collections;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>
+/// Brings the script host up, hands every frame, gesture, application event, scene load and
+/// log message to the scripts' globals, and tears the host down again. Survives scene loads.
+/// </summary>
+public sealed class EntryPoint : ScriptComponent
+{
+    private static EntryPoint? m_instance;
+
+    public bool m_bInited;
+    public bool multiTouch;
+
+    // A release asked for from inside a script call closes the state once that call has returned.
+    private bool m_closePending;
+    private bool m_inLogHook;
+
+    public static EntryPoint Instance
+    {
+        get
+        {
+            if (m_instance != null) return m_instance;
+            m_instance = SceneObject.FindObjectOfType<EntryPoint>();
+            if (m_instance == null)
+            {
+                var host = new SceneObject("EntryPoint");
+                m_instance = host.AddComponent<EntryPoint>();
+                DontDestroyOnLoad(host);
+            }
+            return m_instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (m_instance == null) m_instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_instance == this) m_instance = null;
+    }
+
+    /// <summary>The boot routine; each yield is one frame.</summary>
+    public IEnumerator Initialize()
+    {
+        if (m_bInited) yield break;
+        Log.Info(string.Format("当前渠道 >>>>>>>>> {0}", OrinGlobal.mChannelType));
+
+        ANativeRuntime.Init();
+        LuaState state = new();
+        wLua.L = state;
+        ANativeRuntime.exp_clear_luastate();
+        ANativeRuntime.exp_setup_luastate(state.L);
+
+        if (!state.Preload()) yield break;
+        yield return null;
+
+        ScriptLibraries.Register(state);
+        yield return null;
+
+        IntPtr L = state.L;
+        int h = LuaDLL.lua_gettop(L);
+        if (LuaDLL.luaL_loadbuffer(L, "return require [[preload]]"u8, "chunk") != 0
+            || state.RawPCall(0, LuaDLL.LUA_MULTRET) != 0)
+        {
+            LuaDLL.lua_settop(L, h);
+            yield break;
+        }
+
+        while (true)
+        {
+            LuaDLL.lua_pushvalue(L, h + 1);
+            if (!state.PCall(0, 1))
+            {
+                Log.Error(LuaState.ErrorText(L, -1));
+                LuaDLL.lua_settop(L, h);
+                yield break;
+            }
+            bool done = LuaDLL.lua_toboolean(L, -1) != 0;
+            LuaDLL.lua_pop(L, 1);
+            if (done) break;
+            yield return null;
+        }
+
+        LuaDLL.lua_settop(L, h);
+        CallGlobal(state, "StartGame");
+        LuaDLL.lua_settop(L, 0);
+
+        NetworkEventMgr.Start();
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        Log.MessageLogged += OnHostLog;
+        m_bInited = true;
+    }
+
+    protected override void Update()
+    {
+        FinishPendingClose();
+        if (!m_bInited || wLua.L is not LuaState state) return;
+        try
+        {
+            NetworkEventMgr.Update();
+            CallGlobal(state, "TickGame", Time.deltaTime);
+            if (Input.GetMouseButtonDown(0)) CallGlobal(state, "OnClickScreen", 0);
+
+            for (int i = 0; i < Input.touchCount; i++)
+            {
+                if (Input.GetTouch(i).phase == TouchPhase.Moved)
+                {
+                    CallGlobal(state, "OnDragScreen");
+                    break;
+                }
+            }
+
+            if (Input.touchCount < 2)
+            {
+                if (multiTouch)
+                {
+                    multiTouch = false;
+                    CallGlobal(state, "OnMultiTouchEnd");
+                }
+            }
+            else
+            {
+                Touch t0 = Input.GetTouch(0);
+                Touch t1 = Input.GetTouch(1);
+                if (!multiTouch)
+                {
+                    multiTouch = true;
+                    CallGlobal(state, "OnMultiTouchBegin", t0.position, t1.position);
+                }
+                else if (t0.phase == TouchPhase.Ended || t1.phase == TouchPhase.Ended)
+                {
+                    CallGlobal(state, "OnMultiTouchPrepareEnd", t0.position, t1.position);
+                }
+                else
+                {
+                    CallGlobal(state, "OnMultiTouchMove", t0.position, t1.position);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            if (wLua.L is LuaState alive && alive.L != IntPtr.Zero)
+            {
+                Log.Error(LuaStatic.GetTraceBack(alive.L, "Lua traceback:"));
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        FinishPendingClose();
+        if (!m_bInited || wLua.L is not LuaState state) return;
+        Guarded(() => CallGlobal(state, "LateTickGame", Time.deltaTime));
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!m_bInited || wLua.L is not LuaState state) return;
+        Guarded(() => CallGlobal(state, "OnAppPause", paused));
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!m_bInited || wLua.L is not LuaState state) return;
+        Guarded(() => CallGlobal(state, "OnAppFocus", focused));
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Guarded(() =>
+        {
+            ReleaseGame();
+            FinishPendingClose();
+        });
+        Guarded(AnalyticsInterface.OnEnd);
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (!m_bInited || wLua.L is not LuaState state) return;
+        Guarded(() => CallGlobal(state, "OnSceneLoaded", scene.name));
+    }
+
+    private void OnHostLog(string message, string stackTrace, LogLevel level)
+    {
+        // A handler that logs would otherwise be called again for its own message, without end.
+        if (m_inLogHook || !m_bInited || wLua.L is not LuaState state) return;
+        m_inLogHook = true;
+        try
+        {
+            CallGlobal(state, "OnHostLog", message, stackTrace, (int)level);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            m_inLogHook = false;
+        }
+    }
+
+    /// <summary>Tears the host down; from inside a script call the state closes once that call has returned.</summary>
+    public void ReleaseGame()
+    {
+        if (m_bInited && wLua.L is LuaState state)
+        {
+            CallGlobal(state, "ReleaseGame");
+            NetworkEventMgr.Stop();
+            SceneManager.sceneLoaded -= OnSceneLoaded;
+            Log.MessageLogged -= OnHostLog;
+            m_closePending = true;
+            FinishPendingClose();
+        }
+        m_bInited = false;
+    }
+
+    public static void ExitGame() => Application.Quit();
+
+    private void FinishPendingClose()
+    {
+        if (!m_closePending) return;
+        if (wLua.L is LuaState state)
+        {
+            if (state.InScriptCall) return;
+            state.Close();
+            wLua.L = null;
+            ANativeRuntime.exp_clear_luastate();
+        }
+        m_closePending = false;
+    }
+
+    private static void Guarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static void CallGlobal(LuaState state, string name, params ReadOnlySpan<object> args)
+    {
+        IntPtr L = state.L;
+        LuaDLL.lua_getglobal(L, name);
+        foreach (object arg in args)
+        {
+            switch (arg)
+            {
+                case float f: LuaDLL.lua_pushnumber(L, f); break;
+                case int i: LuaDLL.lua_pushinteger(L, i); break;
+                case bool b: LuaDLL.lua_pushboolean(L, b); break;
+                case string s: LuaDLL.lua_pushstring(L, s); break;
+                case Vector2 v: LuaStatic.WriteVector2ToLua(L, v); break;
+                default: throw new ArgumentException("no script value for " + arg.GetType().Name);
+            }
+        }
+        state.Call(args.Length);
+    }
+}

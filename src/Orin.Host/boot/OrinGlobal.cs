@@ -1,0 +1,89 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>
+/// The build settings of the game and every directory and URL derived from them. The fields
+/// start from the game's settings file (<see cref="GameSettings"/>); service ids and keys live
+/// only there, never in code.
+/// </summary>
+public static class OrinGlobal
+{
+    public const string IMPORT_NAME = "Halcyon";
+
+    public static bool IsDebug = true;
+    public static bool MultiLanguage = true;
+    public static string DefaultLanguage = "English";
+    public static bool USE_SERVER_TIME = true;
+    public static bool iPhoneX;
+    public static int BangsHigh;
+    public static ChannelType mChannelType = ChannelType.GameStore;
+    public static string ProductName = "Tessel";
+    public static string BundleIdentifier = "";
+    public static string Version = "1.0";
+    public static int Build = 1;
+    public static int VersionCode = 1;
+    public static string m_baseDownloadResourceURL = "";
+    public static string StoreLogin_ClientID = "";
+    public static string APP_ID = "";
+    public static string APP_KEY = "";
+    public static string ApplestoreID = "";
+    public static string FacebookAppID = "";
+    public static string AttributionKey = "";
+    public static bool IsEnabledCrashReport = true;
+    public static string CrashReportAppId = "";
+    public static bool IsEnabledAnalytics = true;
+    public static string AnalyticsAppId = "";
+    public static string AnalyticsAppChannel = mChannelType.ToString();
+    public static string AnalyticsCurrencyType = "CNY";
+    public static string AdAppKey = "";
+    public static string AdNetworkAppID = "";
+    public static string AdObjectName = "";
+    public static string UpdateFileName = "update.json";
+    public static string VersionFileName = "version.txt";
+    public static string m_assetBundlesOutputPath = "AssetBundles";
+    public static string m_assetBundlesUploadPath = "Upload";
+    public static string m_assetBundlesDownloadPath = "abdoc";
+    public static string m_userFilesDownloadPath = "userdoc";
+    public static string m_luaPath = "Lua";
+    public static string m_luaAssetBundle = "ab_lua";
+    public static string m_dataConfigPath = "DataCfg/__csv";
+    public static string m_dataAssetBundle = "ab_data";
+
+    private static string Platform => Utility.GetPlatformName() ?? "";
+
+    private static string Slashes(string s) => s.Replace('\\', '/');
+
+    public static string BaseDownloadResourceURL() =>
+        Slashes(string.Format("{0}version{1}/{2}/", m_baseDownloadResourceURL, Version, Platform));
+
+    public static string AssetBundlesOutputPath() =>
+        Slashes(string.Format("{0}/../{1}/{2}/", Application.dataPath, m_assetBundlesOutputPath, Platform));
+
+    public static string AssetBundlesUploadPath() =>
+        Slashes(string.Format("{0}/../{1}/version{2}/{3}/", Application.dataPath, m_assetBundlesUploadPath, Version, Platform));
+
+    public static string AssetBundlesLocalPath() =>
+        Slashes(string.Format("{0}/{1}/", Application.streamingAssetsPath, Platform));
+
+    public static string AssetBundlesDownloadPath() =>
+        Slashes(string.Format("{0}/{1}/version{2}/{3}/", Application.persistentDataPath, m_assetBundlesDownloadPath, Version, Platform));
+
+    public static string UserFilesDownloadPath() =>
+        Slashes(string.Format("{0}/{1}/", Application.persistentDataPath, m_userFilesDownloadPath));
+
+    public static string LuaPath(string rd) =>
+        Slashes(string.Format("{0}/../../{1}/", Application.dataPath, m_luaPath));
+
+    public static string DataConfigPath(string rd) =>
+        Slashes(string.Format("{0}/../../{1}/", Application.dataPath, m_dataConfigPath));
+
+    public static string CreateRandomUrl(string url) =>
+        string.Format("{0}?t={1}", url, Random.Shared.Next(100000, 1000000));
+
+    /// <summary>The bundle key, built at every call from the native runtime's four integers.</summary>
+    public static string AssetBundlesSecret() =>
+        string.Format("{0}{1}{2}{3}",
+            ANativeRuntime.exp_assetbundle_secret1(), ANativeRuntime.exp_assetbundle_secret2(),
+            ANativeRuntime.exp_assetbundle_secret3(), ANativeRuntime.exp_assetbundle_secret4());
+}

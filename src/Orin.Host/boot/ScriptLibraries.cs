@@ -1,0 +1,10 @@
+namespace Orin.Host;
+
+/// <summary>The boot's registration step: the script libraries, then the binding modules.</summary>
+public static class ScriptLibraries
+{
+    public static void Register(LuaState state)
+    {
+        state.RegisterCSFuncs();
+    }
+}

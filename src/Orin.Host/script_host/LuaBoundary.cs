@@ -1,0 +1,39 @@
+namespace Orin.Host;
+
+/// <summary>
+/// The managed side of every host function. A host function body runs inside <see cref="Run"/>:
+/// a managed exception never leaves it (that would cross native frames), it becomes the error
+/// value with a traceback and the error marker, which the runtime's trampoline raises in C.
+/// </summary>
+public static unsafe class LuaBoundary
+{
+    public static int Run(IntPtr L, delegate*<IntPtr, int> body)
+    {
+        try
+        {
+            return body(L);
+        }
+        catch (LuaRaiseException)
+        {
+            return LuaDLL.HOST_ERROR;
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e.Message);
+        }
+    }
+
+    /// <summary>Pushes <paramref name="message"/> with a traceback and yields the error marker.</summary>
+    public static int Raise(IntPtr L, string message)
+    {
+        try
+        {
+            LuaStatic.traceback(L, message);
+        }
+        catch (Exception)
+        {
+            LuaDLL.lua_pushstring(L, message);
+        }
+        return LuaDLL.HOST_ERROR;
+    }
+}

@@ -1,0 +1,253 @@
+using System.Text;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>
+/// The one script state: creation with the host's base functions, chunks, and the two call
+/// operations through which every host-to-script call goes. Main thread only.
+/// </summary>
+public sealed unsafe class LuaState
+{
+    private const string MtIndexChunk =
+        "function createcstable(mt, cst, csmt)\n" +
+        "    cst.__index = cs_index(mt)\n" +
+        "    cst.__newindex = cs_newindex(mt)\n" +
+        "    csmt.__index = csmt_index(mt)\n" +
+        "    csmt.__newindex = csmt_newindex(mt)\n" +
+        "end\n";
+
+    private const string PreloadChunk = "require 'Types.Vector'\nrequire 'Types.Rect'\n";
+
+    // Returns debug.traceback(message, 2) for string errors, anything else unchanged.
+    private const string TracebackHandlerChunk =
+        "local type = type\n" +
+        "return function(msg)\n" +
+        "    if type(msg) == 'string' and type(debug) == 'table' and type(debug.traceback) == 'function' then\n" +
+        "        return debug.traceback(msg, 2)\n" +
+        "    end\n" +
+        "    return msg\n" +
+        "end\n";
+
+    public string mtindex2;
+    public string preload;
+    public IntPtr L;
+    public readonly delegate* unmanaged<IntPtr, int> panicCallback;
+    public readonly delegate* unmanaged<IntPtr, int> printFunction;
+    public readonly delegate* unmanaged<IntPtr, int> pcallFunction;
+    public readonly delegate* unmanaged<IntPtr, int> warnFunction;
+    public readonly delegate* unmanaged<IntPtr, int> loadfileFunction;
+    public readonly delegate* unmanaged<IntPtr, int> loaderFunction;
+    public readonly delegate* unmanaged<IntPtr, int> dofileFunction;
+    public int errorFuncRef = LUAREF.LUA_NOREF;
+    public readonly LuaL_Reg[] Debug_funcs;
+
+    private int m_callDepth;
+
+    /// <summary>True while a script call made through this state has not returned.</summary>
+    public bool InScriptCall => m_callDepth > 0;
+
+    public LuaState()
+    {
+        mtindex2 = MtIndexChunk;
+        preload = PreloadChunk;
+        panicCallback = &LuaStatic.panic;
+        printFunction = &LuaStatic.print;
+        pcallFunction = &LuaStatic.pcall;
+        warnFunction = &LuaStatic.warn;
+        loadfileFunction = &LuaStatic.loadfile;
+        loaderFunction = &LuaStatic.loader;
+        dofileFunction = &LuaStatic.dofile;
+        Debug_funcs =
+        [
+            new LuaL_Reg("GetObjectCount", &LuaStatic.GetObjectCount),
+            new LuaL_Reg("LogError", &LuaStatic.LogError),
+            new LuaL_Reg("LogWarning", &LuaStatic.LogWarning),
+            new LuaL_Reg("LogInfo", &LuaStatic.LogInfo),
+        ];
+
+        L = LuaDLL.luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("could not create the script state");
+        LuaDLL.luaL_openlibs(L);
+
+        LuaDLL.lua_pushstring(L, "LUAINTERFACE LOADED");
+        LuaDLL.lua_pushboolean(L, true);
+        LuaDLL.lua_settable(L, LuaDLL.LUA_REGISTRYINDEX);
+
+        LuaDLL.lua_atpanic(L, panicCallback);
+
+        SetGlobalFunction("warn", warnFunction);
+        SetGlobalFunction("print", printFunction);
+        SetGlobalFunction("pcall", pcallFunction);
+        SetGlobalFunction("loadfile", loadfileFunction);
+        SetGlobalFunction("dofile", dofileFunction);
+
+        if (LuaDLL.luaL_loadbuffer(L, Encoding.UTF8.GetBytes(TracebackHandlerChunk), "traceback") == 0
+            && LuaDLL.lua_pcall(L, 0, 1, 0) == 0)
+        {
+            errorFuncRef = LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX);
+        }
+        else
+        {
+            LuaDLL.lua_pop(L, 1);
+        }
+
+        if (LuaDLL.luaL_loadbuffer(L, Encoding.UTF8.GetBytes(mtindex2), "mtindex2") != 0
+            || LuaDLL.lua_pcall(L, 0, 0, 0) != 0)
+        {
+            LuaDLL.lua_settop(L, 0);
+            Log.Info("Init mtindex error");
+            return;
+        }
+
+        LuaL_Reg.LuaL_SetFuncs(L, "Debug", Debug_funcs);
+
+        InstallModuleSearcher();
+        LuaDLL.lua_settop(L, 0);
+    }
+
+    private void SetGlobalFunction(string name, delegate* unmanaged<IntPtr, int> fn)
+    {
+        LuaDLL.lua_pushstdcallcfunction(L, fn);
+        LuaDLL.lua_setglobal(L, name);
+    }
+
+    private void InstallModuleSearcher()
+    {
+        LuaDLL.lua_getglobal(L, "package");
+        LuaDLL.lua_getfield(L, -1, "loaders");
+        int loaders = LuaDLL.lua_gettop(L);
+        int n = (int)LuaDLL.lua_objlen(L, loaders);
+        for (int i = n; i >= 1; i--)
+        {
+            LuaDLL.lua_rawgeti(L, loaders, i);
+            LuaDLL.lua_rawseti(L, loaders, i + 1);
+        }
+        LuaDLL.lua_pushstdcallcfunction(L, loaderFunction);
+        LuaDLL.lua_rawseti(L, loaders, 1);
+    }
+
+    public bool Preload() => DoString(preload);
+
+    public bool DoString(string chunk, string chunkName = "chunk")
+    {
+        int top = LuaDLL.lua_gettop(L);
+        if (LuaDLL.luaL_loadbuffer(L, Encoding.UTF8.GetBytes(chunk), chunkName) != 0)
+        {
+            LuaDLL.lua_settop(L, top);
+            return false;
+        }
+        if (PCall(0, LuaDLL.LUA_MULTRET))
+        {
+            LuaDLL.lua_settop(L, top);
+            return true;
+        }
+        LuaDLL.lua_pop(L, 1);
+        return false;
+    }
+
+    /// <summary>Calls the function below <paramref name="nArgs"/> arguments under the traceback handler.
+    /// On failure the error is logged and left in place of the function and its arguments.</summary>
+    public bool PCall(int nArgs, int nResults)
+    {
+        int fnIndex = LuaDLL.lua_gettop(L) - nArgs;
+        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, errorFuncRef);
+        LuaDLL.lua_insert(L, fnIndex);
+        int status = ProtectedCall(nArgs, nResults, fnIndex);
+        LuaDLL.lua_remove(L, fnIndex);
+        if (status != 0)
+        {
+            Log.Error(ErrorText(L, -1));
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>As <see cref="PCall"/> with no results; a failure is logged and popped.</summary>
+    public void Call(int nArgs)
+    {
+        if (!PCall(nArgs, 0))
+        {
+            LuaDLL.lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>For callers that describe a failing callback: the stack holds the function, a spare
+    /// copy of it, then the arguments. On failure the spare copy and the text
+    /// "{error}\ncallback: {description}" remain.</summary>
+    public bool PCallWithFunctionInfo(int nArgs, int nResults)
+    {
+        if (PCall(nArgs, nResults)) return true;
+        string error = ErrorText(L, -1);
+        LuaDLL.lua_pop(L, 1);
+        LuaDLL.lua_pushvalue(L, -1);
+        string info = GetFunctionInfo();
+        LuaDLL.lua_pushstring(L, string.Format("{0}\ncallback: {1}", error, info));
+        return false;
+    }
+
+    /// <summary>Describes (and pops) the function on top through the script global "FormatFunctionInfo".</summary>
+    public string GetFunctionInfo()
+    {
+        LuaDLL.lua_getglobal(L, "FormatFunctionInfo");
+        if (!LuaDLL.lua_isfunction(L, -1))
+        {
+            LuaDLL.lua_pop(L, 2);
+            return "failed to call FormatFunctionInfo";
+        }
+        LuaDLL.lua_insert(L, -2);
+        if (!PCall(1, 1))
+        {
+            string failed = ErrorText(L, -1);
+            LuaDLL.lua_pop(L, 1);
+            return failed;
+        }
+        string text = LuaDLL.lua_tostring(L, -1) ?? LuaDLL.lua_typename(L, LuaDLL.lua_type(L, -1));
+        LuaDLL.lua_pop(L, 1);
+        return text;
+    }
+
+    public string GetRegistryFunctionInfo(int reference)
+    {
+        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, reference);
+        return GetFunctionInfo();
+    }
+
+    /// <summary>Registers and links all binding modules.</summary>
+    public void RegisterCSFuncs()
+    {
+        Lua_Register.Register(L);
+        Lua_Register.SetMtLink(L);
+    }
+
+    /// <summary>A protected call without the traceback handler, counted as a script call.</summary>
+    public int RawPCall(int nArgs, int nResults) => ProtectedCall(nArgs, nResults, 0);
+
+    public void Close()
+    {
+        if (L == IntPtr.Zero) return;
+        IntPtr state = L;
+        L = IntPtr.Zero;
+        LuaDLL.lua_close(state);
+    }
+
+    private int ProtectedCall(int nArgs, int nResults, int errFunc)
+    {
+        m_callDepth++;
+        try
+        {
+            return LuaDLL.lua_pcall(L, nArgs, nResults, errFunc);
+        }
+        finally
+        {
+            m_callDepth--;
+        }
+    }
+
+    internal static string ErrorText(IntPtr L, int idx)
+    {
+        int type = LuaDLL.lua_type(L, idx);
+        if (type is LuaDLL.LUA_TSTRING or LuaDLL.LUA_TNUMBER) return LuaDLL.lua_tostring(L, idx) ?? "";
+        return "(error object is a " + LuaDLL.lua_typename(L, type) + " value)";
+    }
+}

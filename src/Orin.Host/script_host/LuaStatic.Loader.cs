@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+public static unsafe partial class LuaStatic
+{
+    private const string NotFoundFormat = "lua file not found = {0}";
+
+    /// <summary>The host module searcher, first in package.loaders.</summary>
+    [UnmanagedCallersOnly]
+    internal static int loader(IntPtr L) => LuaBoundary.Run(L, &Loader);
+
+    private static int Loader(IntPtr L)
+    {
+        string name = (LuaDLL.lua_tostring(L, 1) ?? "").Replace('.', '/');
+        byte[]? bytes;
+        string chunkName;
+        if (ResourcesManager.ResourceMode == ResourceMode.Local)
+        {
+            string relative = name + ".lua";
+            string path = OrinGlobal.LuaPath(relative) + relative;
+            if (!File.Exists(path))
+            {
+                Log.Error(string.Format(NotFoundFormat, path));
+                LuaDLL.lua_pushstring(L, name);
+                return 1;
+            }
+            bytes = File.ReadAllBytes(path);
+            chunkName = "@" + relative;
+        }
+        else
+        {
+            string asset = string.Format("Assets/Lua/{0}", name + ".txt");
+            if (AssetBundleLoader.LoadAssetSync(OrinGlobal.m_luaAssetBundle, asset, typeof(TextAsset)) is not TextAsset text)
+            {
+                Log.Error(string.Format(NotFoundFormat, asset));
+                LuaDLL.lua_pushstring(L, name);
+                return 1;
+            }
+            bytes = text.bytes;
+            chunkName = "@" + asset;
+        }
+
+        IntPtr block = (IntPtr)NativeMemory.Alloc((nuint)Math.Max(bytes.Length, 1));
+        try
+        {
+            bytes.CopyTo(new Span<byte>((void*)block, bytes.Length));
+            // On a compile error the message stands where the chunk would.
+            LuaDLL.luaL_loadbufferPtr(L, block, (nuint)bytes.Length, chunkName);
+        }
+        finally
+        {
+            NativeMemory.Free((void*)block);
+        }
+        return 1;
+    }
+}

@@ -1,0 +1,64 @@
+using Orin.Engine;
+
+namespace Orin.Host.Tests;
+
+/// <summary>The member-access functions that createcstable wires into every class table.</summary>
+public sealed class MemberAccessTests : IDisposable
+{
+    private readonly ScriptFixture m_f = new();
+
+    public MemberAccessTests()
+    {
+        // Two classes as the binding registration lays them out: Base and Derived : Base.
+        m_f.Run(@"
+            mtBase = { Hello = function(self) return 'hello ' .. self.id end,
+                       get_size = function(self) return rawget(self, '__size') or 1 end,
+                       set_size = function(self, v) rawset(self, '__size', v) end,
+                       get_Count = function() return 99 end,
+                       set_Count = function(v) staticCount = v end }
+            mtpBase = { __index = mtBase }
+            mtDerived = { Create = function(id) return setmetatable({ id = id }, Derived) end }
+            mtpDerived = { __index = mtDerived }
+            setmetatable(mtDerived, mtpBase)
+            for _, c in ipairs({ 'Base', 'Derived' }) do
+                local K, S = { name = c }, {}
+                createcstable(_G['mt' .. c], K, S)
+                setmetatable(K, S)
+                _G[c] = K
+            end
+            obj = Derived.Create('o')");
+    }
+
+    public void Dispose() => m_f.Dispose();
+
+    [Fact]
+    public void Reads_find_methods_up_the_chain_then_property_readers()
+    {
+        Assert.Equal("hello o", m_f.Eval("obj:Hello()"));
+        Assert.Equal("1", m_f.Eval("obj.size"));
+        m_f.Run("obj.size = 5");
+        Assert.Equal("5", m_f.Eval("obj.size"));
+    }
+
+    [Fact]
+    public void Static_members_go_through_the_class_table()
+    {
+        Assert.Equal("99", m_f.Eval("Derived.Count"));
+        m_f.Run("Derived.Count = 12");
+        Assert.Equal("12", m_f.Eval("staticCount"));
+        Assert.Equal("function", m_f.Eval("type(Derived.Create)"));
+    }
+
+    [Theory]
+    [InlineData("return obj.missing", "unknown member 'missing' read on class 'Derived'")]
+    [InlineData("obj.missing = 1", "unknown member 'missing' written on class 'Derived'")]
+    [InlineData("return Base.Nope", "unknown member 'Nope' read on class 'Base'")]
+    [InlineData("Base.Nope = 2", "unknown member 'Nope' written on class 'Base'")]
+    public void Unknown_members_raise_naming_member_and_class(string chunk, string expected)
+    {
+        m_f.Run("ok, err = pcall(function() " + chunk + " end)");
+        Assert.Equal("false", m_f.Eval("tostring(ok)"));
+        Assert.Contains(expected, m_f.Eval("err"));
+        Assert.Empty(m_f.Log.Texts(LogLevel.Error));
+    }
+}
