@@ -359,8 +359,11 @@ internal static class SceneWorld
         {
             foreach (SceneObject root in dontDestroy.Roots.ToArray())
                 DestroyNow(root);
+            dontDestroy = null;
         }
         scripts.RemoveAll(s => s.isDestroyed);
+        ActiveScene = new SceneData("");
+        loaded.Add(ActiveScene);
     }
 
     // ---- frame passes ----
