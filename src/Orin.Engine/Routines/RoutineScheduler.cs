@@ -72,7 +72,20 @@ internal static class RoutineScheduler
                 continue;
             }
             if (ready)
-                Step(r);
+                StepAndWake(r, frame);
+        }
+    }
+
+    /// <summary>A routine that finishes wakes the routines waiting for it in the same pass.</summary>
+    private static void StepAndWake(Routine r, int frame)
+    {
+        Step(r);
+        if (!r.isDone)
+            return;
+        foreach (Routine w in running.ToArray())
+        {
+            if (!w.isDone && w.wait == Routine.WaitKind.Routine && ReferenceEquals(w.awaited, r) && w.readyFrame <= frame)
+                StepAndWake(w, frame);
         }
     }
 
