@@ -73,12 +73,17 @@ public sealed class RoutineTests : EngineTest
                 yield return null;
             }
         }
+        p.onUpdate = self =>
+        {
+            if (Time.frameCount == 1)
+                self.StartRoutine(Body());
+        };
         Journal.Clear();
-        p.StartRoutine(Body());
-        Assert.Equal(["routine@0"], Journal.Take());
-        Step(2);
+        Step(3);
         Assert.Equal(
-            ["p.Start", "p.Update", "routine@1", "p.LateUpdate", "p.Update", "routine@2", "p.LateUpdate"],
+            ["p.Start", "p.Update", "routine@1", "p.LateUpdate",
+             "p.Update", "routine@2", "p.LateUpdate",
+             "p.Update", "routine@3", "p.LateUpdate"],
             Journal.Take());
     }
 
