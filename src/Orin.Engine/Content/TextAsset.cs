@@ -15,10 +15,12 @@ public sealed class TextAsset : EngineObject
         data = Encoding.UTF8.GetBytes(text);
     }
 
-    internal TextAsset(string name, byte[] bytes)
+    /// <summary>An asset over a copy of the bytes (from a bundle, a download).</summary>
+    public TextAsset(string name, byte[] bytes)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         this.name = name;
-        data = bytes;
+        data = (byte[])bytes.Clone();
     }
 
     /// <summary>The bytes as UTF-8 text (a byte-order mark is dropped).</summary>
