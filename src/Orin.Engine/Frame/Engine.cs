@@ -1,0 +1,160 @@
+namespace Orin.Engine;
+
+/// <summary>Runs the frame. One frame, in order: time; log messages queued by other threads; input
+/// (backend, then input source); <see cref="FramePhase.AfterInput"/> hooks; Start of components
+/// not yet started, then Update; routines, then delayed calls; LateUpdate; the scene change point
+/// (due destroys, then pending scene loads); drawing; audio; and, when a quit was asked for,
+/// OnApplicationQuit on every component and the end of the loop.</summary>
+public static class Engine
+{
+    private static readonly List<(FramePhase Phase, int Order, Action Hook)> hooks = [];
+    private static bool running;
+    private static bool inFrame;
+    private static bool quitRequested;
+
+    public static bool isRunning => running;
+
+    public static IPlatformBackend backend { get; private set; } = new HeadlessBackend();
+
+    public static IInputSource? inputSource { get; private set; }
+
+    public static void Start(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (running)
+            throw new InvalidOperationException("the engine is already running; call Shutdown or Reset first");
+        Log.SetMainThread();
+        Application.Configure(options);
+        backend = options.Backend ?? new HeadlessBackend();
+        inputSource = options.InputSource;
+        foreach (var assembly in options.ComponentAssemblies)
+            ComponentTypes.AddAssembly(assembly);
+        quitRequested = false;
+        running = true;
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
+    public static void Step(float deltaSeconds)
+    {
+        if (!running)
+            throw new InvalidOperationException("the engine is not running; call Engine.Start first");
+        if (inFrame)
+            throw new InvalidOperationException("Engine.Step cannot be called from inside a frame");
+        if (!(deltaSeconds >= 0f) || float.IsInfinity(deltaSeconds))
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "the frame time must be a finite number of zero or more");
+        inFrame = true;
+        try
+        {
+            Time.BeginFrame(deltaSeconds);
+            Log.RaiseQueued();
+            Input.Poll(backend, inputSource);
+            RunHooks(FramePhase.AfterInput);
+            SceneWorld.RunStartAndUpdate();
+            RoutineScheduler.ResumeAll();
+            DelayedCalls.RunDue();
+            SceneWorld.RunLateUpdate();
+            SceneWorld.ApplyDueDestroys();
+            SceneManager.ProcessPending();
+            Guard(backend.Render);
+            Guard(() => backend.UpdateAudio(deltaSeconds));
+            if (backend.CloseRequested)
+                quitRequested = true;
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        if (quitRequested)
+            Quit();
+    }
+
+    /// <summary>The quit path without a window: at once between frames, at the end of the frame inside one.</summary>
+    public static void Shutdown()
+    {
+        if (!running)
+            return;
+        if (inFrame)
+            quitRequested = true;
+        else
+            Quit();
+    }
+
+    /// <summary>Forgets everything (scenes, objects, time, input, log handlers and sinks, registered
+    /// documents and component assemblies) without calling any component, so a test starts from nothing.</summary>
+    public static void Reset()
+    {
+        if (inFrame)
+            throw new InvalidOperationException("Engine.Reset cannot be called from inside a frame");
+        running = false;
+        quitRequested = false;
+        hooks.Clear();
+        backend = new HeadlessBackend();
+        inputSource = null;
+        RoutineScheduler.Reset();
+        DelayedCalls.Reset();
+        SceneWorld.Reset();
+        SceneManager.Reset();
+        Resources.Reset();
+        ComponentTypes.Reset();
+        Time.Reset();
+        Input.Reset();
+        Screen.Reset();
+        Application.Reset();
+        Log.Reset();
+    }
+
+    /// <summary>Adds a per-frame hook; hooks of a phase run by ascending order, then in the order added.</summary>
+    public static void AddFrameHook(FramePhase phase, Action hook, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        int at = hooks.FindLastIndex(h => h.Phase == phase && h.Order <= order);
+        int firstOfPhase = hooks.FindIndex(h => h.Phase == phase);
+        hooks.Insert(at >= 0 ? at + 1 : firstOfPhase >= 0 ? firstOfPhase : hooks.Count, (phase, order, hook));
+    }
+
+    public static bool RemoveFrameHook(FramePhase phase, Action hook)
+    {
+        int i = hooks.FindIndex(h => h.Phase == phase && h.Hook == hook);
+        if (i < 0)
+            return false;
+        hooks.RemoveAt(i);
+        return true;
+    }
+
+    internal static void RequestQuit()
+    {
+        if (running)
+            quitRequested = true;
+    }
+
+    private static void Quit()
+    {
+        quitRequested = false;
+        foreach (ScriptComponent s in SceneWorld.AwokenScripts())
+            s.LifecycleQuit();
+        SceneWorld.DestroyEverything();
+        Guard(backend.Shutdown);
+        running = false;
+    }
+
+    private static void RunHooks(FramePhase phase)
+    {
+        foreach (var h in hooks.ToArray())
+        {
+            if (h.Phase == phase)
+                Guard(h.Hook);
+        }
+    }
+
+    private static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}

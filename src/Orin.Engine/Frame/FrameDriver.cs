@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Orin.Engine;
+
+/// <summary>Runs frames until the engine quits or a frame count is reached, with a fixed frame
+/// time (as fast as possible) or with measured real time (paced to <see cref="Application.targetFrameRate"/>).</summary>
+public sealed class FrameDriver
+{
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>Seconds per frame; none runs on measured real time.</summary>
+    public float? FixedDelta { get; init; }
+
+    /// <summary>After this many frames the engine quits through its normal quit path.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>A measured frame longer than this (a stall, a debugger stop) counts as this long.</summary>
+    public float MaxRealDelta { get; init; } = 0.25f;
+
+    /// <summary>Returns the number of frames run.</summary>
+    public int Run()
+    {
+        if (FixedDelta is { } f && (!(f >= 0f) || float.IsInfinity(f)))
+            throw new InvalidOperationException($"FixedDelta must be a finite number of zero or more, got {f}");
+        if (MaxFrames is < 0)
+            throw new InvalidOperationException($"MaxFrames must not be negative, got {MaxFrames}");
+        int frames = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (Engine.isRunning && (MaxFrames is null || frames < MaxFrames))
+        {
+            float delta;
+            if (FixedDelta is { } fixedDelta)
+            {
+                delta = fixedDelta;
+            }
+            else
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                delta = (float)Math.Min(now - last, MaxRealDelta);
+                last = now;
+            }
+            Engine.Step(delta);
+            frames++;
+            if (FixedDelta is null)
+                Pace(clock, last);
+        }
+        if (Engine.isRunning && MaxFrames is not null)
+            Engine.Shutdown();
+        return frames;
+    }
+
+    private static void Pace(Stopwatch clock, double frameStart)
+    {
+        int rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
+        double wait = frameStart + 1.0 / rate - clock.Elapsed.TotalSeconds;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+}

@@ -1,0 +1,8 @@
+namespace Orin.Engine;
+
+/// <summary>Points in the frame where subsystems can hook in.</summary>
+public enum FramePhase
+{
+    /// <summary>After input is polled, before any Update (the UI event system dispatches here).</summary>
+    AfterInput,
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+
+namespace Orin.Engine;
+
+/// <summary>Runs routines: a new one at once up to its first yield, then once per frame after the
+/// updates, from the frame after each yield. A yielded <see cref="IEnumerator"/> runs at once as a
+/// sub-routine, and its parent goes on in the same frame when it ends.</summary>
+internal static class RoutineScheduler
+{
+    private const double TimeTolerance = 1e-6;
+    private static readonly List<Routine> running = [];
+
+    public static int Count => running.Count;
+
+    public static Routine Start(ScriptComponent owner, IEnumerator body)
+    {
+        var routine = new Routine(owner);
+        routine.stack.Push(body);
+        running.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    public static void Stop(Routine routine)
+    {
+        if (routine.isDone)
+            return;
+        routine.isDone = true;
+        routine.stack.Clear();
+        running.Remove(routine);
+    }
+
+    public static void StopAll(ScriptComponent owner)
+    {
+        for (int i = running.Count - 1; i >= 0; i--)
+        {
+            Routine r = running[i];
+            if (ReferenceEquals(r.owner, owner))
+            {
+                r.isDone = true;
+                r.stack.Clear();
+                running.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over, in the order they were started.</summary>
+    public static void ResumeAll()
+    {
+        int frame = Time.frameCount;
+        foreach (Routine r in running.ToArray())
+        {
+            if (r.isDone || r.readyFrame > frame)
+                continue;
+            bool ready;
+            try
+            {
+                ready = r.wait switch
+                {
+                    Routine.WaitKind.Frame => true,
+                    Routine.WaitKind.GameSeconds => Time.timeAsDouble + TimeTolerance >= r.until,
+                    Routine.WaitKind.RealSeconds => Time.unscaledTimeAsDouble + TimeTolerance >= r.until,
+                    Routine.WaitKind.Routine => r.awaited!.isDone,
+                    Routine.WaitKind.Custom => !r.custom!.keepWaiting,
+                    _ => true,
+                };
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                Stop(r);
+                continue;
+            }
+            if (ready)
+                StepAndWake(r, frame);
+        }
+    }
+
+    /// <summary>A routine that finishes wakes the routines waiting for it in the same pass.</summary>
+    private static void StepAndWake(Routine r, int frame)
+    {
+        Step(r);
+        if (!r.isDone)
+            return;
+        foreach (Routine w in running.ToArray())
+        {
+            if (!w.isDone && w.wait == Routine.WaitKind.Routine && ReferenceEquals(w.awaited, r) && w.readyFrame <= frame)
+                StepAndWake(w, frame);
+        }
+    }
+
+    public static void Reset() => running.Clear();
+
+    private static void Step(Routine r)
+    {
+        while (!r.isDone)
+        {
+            IEnumerator top = r.stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                Stop(r);
+                return;
+            }
+            if (r.isDone)
+                return; // stopped from inside its own body
+            if (!more)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0)
+                {
+                    Stop(r);
+                    return;
+                }
+                continue;
+            }
+            object? yielded = top.Current;
+            if (yielded is IEnumerator sub)
+            {
+                r.stack.Push(sub);
+                continue;
+            }
+            Wait(r, yielded);
+            return;
+        }
+    }
+
+    private static void Wait(Routine r, object? yielded)
+    {
+        r.readyFrame = Time.frameCount + 1;
+        r.awaited = null;
+        r.custom = null;
+        switch (yielded)
+        {
+            case WaitForSeconds s:
+                r.wait = Routine.WaitKind.GameSeconds;
+                r.until = Time.timeAsDouble + s.seconds;
+                break;
+            case WaitForSecondsRealtime s:
+                r.wait = Routine.WaitKind.RealSeconds;
+                r.until = Time.unscaledTimeAsDouble + s.seconds;
+                break;
+            case Routine other when ReferenceEquals(other, r):
+                Log.Error("A routine cannot wait for itself; it goes on in the next frame");
+                r.wait = Routine.WaitKind.Frame;
+                break;
+            case Routine other:
+                r.wait = Routine.WaitKind.Routine;
+                r.awaited = other;
+                break;
+            case CustomWait c:
+                r.wait = Routine.WaitKind.Custom;
+                r.custom = c;
+                break;
+            default:
+                r.wait = Routine.WaitKind.Frame;
+                break;
+        }
+    }
+}

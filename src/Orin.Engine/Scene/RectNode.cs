@@ -1,0 +1,83 @@
+namespace Orin.Engine;
+
+/// <summary>The node of a UI object: a rectangle placed by anchors in its parent's rectangle (or in
+/// the screen, for a node without a rectangle parent, whose rectangle is (0, 0, width, height)).
+/// The local position's x and y follow from the anchored position and are kept in step with it.</summary>
+public sealed class RectNode : SceneNode
+{
+    private float z;
+
+    internal RectNode()
+    {
+    }
+
+    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 sizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>The pivot's position relative to the anchors' reference point.</summary>
+    public Vector2 anchoredPosition { get; set; }
+
+    public override Vector3 localPosition
+    {
+        get
+        {
+            Vector2 p = AnchorReference() + anchoredPosition;
+            return new Vector3(p.x, p.y, z);
+        }
+        set
+        {
+            anchoredPosition = new Vector2(value.x, value.y) - AnchorReference();
+            z = value.z;
+        }
+    }
+
+    /// <summary>This node's rectangle in its own local space (the pivot is the origin).</summary>
+    public Rect rect
+    {
+        get
+        {
+            Vector2 size = AnchorSpan() + sizeDelta;
+            return new Rect(-pivot.x * size.x, -pivot.y * size.y, size.x, size.y);
+        }
+    }
+
+    /// <summary>Changes the size along one axis, keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        if (axis is not (0 or 1))
+            throw new ArgumentOutOfRangeException(nameof(axis), axis, "axis is 0 (horizontal) or 1 (vertical)");
+        Vector2 span = AnchorSpan();
+        Vector2 delta = sizeDelta;
+        delta[axis] = size - span[axis];
+        sizeDelta = delta;
+    }
+
+    internal void CopyRectFrom(RectNode source)
+    {
+        anchorMin = source.anchorMin;
+        anchorMax = source.anchorMax;
+        pivot = source.pivot;
+        sizeDelta = source.sizeDelta;
+        anchoredPosition = source.anchoredPosition;
+        z = source.z;
+    }
+
+    private Rect ParentRect() =>
+        parentNode is RectNode p ? p.rect : new Rect(0f, 0f, Screen.width, Screen.height);
+
+    private Vector2 AnchorSpan()
+    {
+        Rect pr = ParentRect();
+        return Vector2.Scale(anchorMax - anchorMin, pr.size);
+    }
+
+    private Vector2 AnchorReference()
+    {
+        Rect pr = ParentRect();
+        Vector2 lo = pr.position + Vector2.Scale(anchorMin, pr.size);
+        Vector2 hi = pr.position + Vector2.Scale(anchorMax, pr.size);
+        return new Vector2(Mathf.LerpUnclamped(lo.x, hi.x, pivot.x), Mathf.LerpUnclamped(lo.y, hi.y, pivot.y));
+    }
+}

@@ -1,0 +1,123 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Orin.Engine;
+
+/// <summary>Loads scenes by name from <c>&lt;dataPath&gt;/Scenes/&lt;name&gt;.json</c> (or from documents
+/// registered in memory). A load happens at the scene change point of the frame, after the deferred
+/// destroys; loads asked for in one frame are done in order.</summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, string> registered = new(StringComparer.Ordinal);
+    private static readonly List<(string Name, LoadSceneMode Mode)> pending = [];
+
+    /// <summary>Raised after a scene's objects have been built and awoken; Start comes in the next frame.</summary>
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    public static Scene GetActiveScene() => new(SceneWorld.ActiveScene);
+
+    public static int sceneCount => SceneWorld.LoadedScenes.Count;
+
+    public static Scene GetSceneAt(int index)
+    {
+        if ((uint)index >= (uint)SceneWorld.LoadedScenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"{SceneWorld.LoadedScenes.Count} scenes are loaded");
+        return new Scene(SceneWorld.LoadedScenes[index]);
+    }
+
+    public static string scenesFolder => Path.Combine(Application.dataPath, "Scenes");
+
+    /// <summary>Asks for a load at the next scene change point. A name without a document is logged
+    /// as an error and changes nothing.</summary>
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!ContentPaths.IsSafe(name, allowFolders: false))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: a scene name is a single name without '/', '\\' or '..'");
+            return;
+        }
+        if (!registered.ContainsKey(name) && !File.Exists(DocumentFile(name)))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: there is no scene document {DocumentFile(name)}");
+            return;
+        }
+        pending.Add((name, mode));
+    }
+
+    /// <summary>A scene document held in memory; wins over a file of the same name.</summary>
+    public static void RegisterScene(string name, string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        if (!ContentPaths.IsSafe(name, allowFolders: false))
+            throw new ArgumentException($"'{name}' is not a valid scene name", nameof(name));
+        registered[name] = json;
+    }
+
+    internal static void ProcessPending()
+    {
+        if (pending.Count == 0)
+            return;
+        var loads = pending.ToArray();
+        pending.Clear();
+        foreach (var (name, mode) in loads)
+            Load(name, mode);
+    }
+
+    internal static void Reset()
+    {
+        registered.Clear();
+        pending.Clear();
+        sceneLoaded = null;
+    }
+
+    private static string DocumentFile(string name) => Path.Combine(scenesFolder, name + ".json");
+
+    private static void Load(string name, LoadSceneMode mode)
+    {
+        string? json = registered.GetValueOrDefault(name);
+        JsonDocument doc;
+        try
+        {
+            json ??= File.ReadAllText(DocumentFile(name), Encoding.UTF8);
+            doc = JsonDocument.Parse(json, SceneDocumentReader.JsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: {e.Message}");
+            return;
+        }
+        using (doc)
+        {
+            if (SceneDocumentReader.CheckSceneOutline(doc.RootElement) is { } problem)
+            {
+                Log.Error($"Scene '{name}' couldn't be loaded: {problem}");
+                return;
+            }
+            if (mode == LoadSceneMode.Single)
+                SceneWorld.UnloadAll();
+            var scene = new SceneData(name);
+            SceneWorld.AddLoaded(scene, makeActive: mode == LoadSceneMode.Single);
+            SceneDocumentReader.BuildScene(doc.RootElement, scene, $"Scene '{name}'");
+            RaiseLoaded(new Scene(scene), mode);
+        }
+    }
+
+    private static void RaiseLoaded(Scene scene, LoadSceneMode mode)
+    {
+        var handlers = sceneLoaded;
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene, LoadSceneMode>)handler)(scene, mode);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,236 @@
+namespace Orin.Engine;
+
+/// <summary>An object's placement: local position, rotation and scale under its parent, and the
+/// tree of children in index order. World values are derived from the parents on every read.</summary>
+public class SceneNode : Component
+{
+    internal SceneNode? parentNode;
+    internal readonly List<SceneNode> children = [];
+    private Vector3 localPositionValue;
+    private Quaternion localRotationValue = Quaternion.identity;
+    private Vector3 localScaleValue = Vector3.one;
+
+    internal SceneNode()
+    {
+    }
+
+    public virtual Vector3 localPosition
+    {
+        get => localPositionValue;
+        set => localPositionValue = value;
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationValue;
+        set => localRotationValue = value.normalized;
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set => localScaleValue = value;
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => localRotationValue.eulerAngles;
+        set => localRotation = Quaternion.Euler(value);
+    }
+
+    public Vector3 position
+    {
+        get => parentNode is null ? localPosition : parentNode.localToWorldMatrix.MultiplyPoint3x4(localPosition);
+        set => localPosition = parentNode is null ? value : parentNode.worldToLocalMatrix.MultiplyPoint3x4(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentNode is null ? localRotationValue : parentNode.rotation * localRotationValue;
+        set => localRotation = parentNode is null ? value : Quaternion.Inverse(parentNode.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => rotation.eulerAngles;
+        set => rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>The world scale as the product of the local scales (exact when no parent is rotated
+    /// against a non-uniform scale).</summary>
+    public Vector3 lossyScale => parentNode is null ? localScaleValue : Vector3.Scale(parentNode.lossyScale, localScaleValue);
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            Matrix4x4 local = Matrix4x4.TRS(localPosition, localRotationValue, localScaleValue);
+            return parentNode is null ? local : parentNode.localToWorldMatrix * local;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+
+    public Vector3 forward
+    {
+        get => rotation * Vector3.forward;
+        set => rotation = Quaternion.LookRotation(value);
+    }
+
+    public Vector3 up
+    {
+        get => rotation * Vector3.up;
+        set => rotation = Quaternion.FromToRotation(Vector3.up, value);
+    }
+
+    public Vector3 right
+    {
+        get => rotation * Vector3.right;
+        set => rotation = Quaternion.FromToRotation(Vector3.right, value);
+    }
+
+    public SceneNode? parent
+    {
+        get => parentNode;
+        set => SetParent(value, true);
+    }
+
+    public SceneNode root
+    {
+        get
+        {
+            SceneNode n = this;
+            while (n.parentNode is not null)
+                n = n.parentNode;
+            return n;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    /// <summary>Moves the node under <paramref name="newParent"/> (or to the root of its scene), as the
+    /// last child. With <paramref name="worldPositionStays"/> the world placement is kept, else the local one.</summary>
+    public void SetParent(SceneNode? newParent, bool worldPositionStays = true) =>
+        SceneWorld.SetParent(this, newParent, worldPositionStays);
+
+    public SceneNode GetChild(int index)
+    {
+        if ((uint)index >= (uint)children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"'{name}' has {children.Count} children");
+        return children[index];
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (parentNode is not null)
+            return parentNode.children.IndexOf(this);
+        return sceneObject.rootScene?.Roots.IndexOf(sceneObject) ?? 0;
+    }
+
+    /// <summary>Moves the node among its siblings; the index is clamped to the valid range.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parentNode is not null)
+            Move(parentNode.children, this, index);
+        else if (sceneObject.rootScene is { } scene)
+            Move(scene.Roots, sceneObject, index);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Follows a path of direct children by name ("a/b/c"); none when a step is missing.</summary>
+    public SceneNode? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0)
+            return null;
+        SceneNode? n = this;
+        foreach (string part in path.Split('/'))
+        {
+            n = n.children.Find(c => c.name == part);
+            if (n is null)
+                return null;
+        }
+        return n;
+    }
+
+    public bool IsChildOf(SceneNode ancestor)
+    {
+        for (SceneNode? n = this; n is not null; n = n.parentNode)
+        {
+            if (ReferenceEquals(n, ancestor))
+                return true;
+        }
+        return false;
+    }
+
+    public void DetachChildren()
+    {
+        foreach (SceneNode child in children.ToArray())
+            child.SetParent(null, true);
+    }
+
+    public Vector3 TransformPoint(Vector3 point) => localToWorldMatrix.MultiplyPoint3x4(point);
+    public Vector3 InverseTransformPoint(Vector3 point) => worldToLocalMatrix.MultiplyPoint3x4(point);
+    public Vector3 TransformDirection(Vector3 direction) => rotation * direction;
+    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(rotation) * direction;
+    public Vector3 TransformVector(Vector3 vector) => localToWorldMatrix.MultiplyVector(vector);
+    public Vector3 InverseTransformVector(Vector3 vector) => worldToLocalMatrix.MultiplyVector(vector);
+
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        position = worldPosition;
+        rotation = worldRotation;
+    }
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self) =>
+        position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        Quaternion q = Quaternion.Euler(eulers);
+        if (relativeTo == Space.Self)
+            localRotation = localRotationValue * q;
+        else
+            rotation = q * rotation;
+    }
+
+    public void Rotate(float xAngle, float yAngle, float zAngle, Space relativeTo = Space.Self) =>
+        Rotate(new Vector3(xAngle, yAngle, zAngle), relativeTo);
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self)
+            localRotation = localRotationValue * Quaternion.AngleAxis(angle, axis);
+        else
+            rotation = Quaternion.AngleAxis(angle, axis) * rotation;
+    }
+
+    /// <summary>Turns the forward axis to the point; nothing when the point is where the node is.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        Vector3 direction = worldPosition - position;
+        if (direction.sqrMagnitude > 1e-12f)
+            rotation = Quaternion.LookRotation(direction, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.up);
+    public void LookAt(SceneNode target, Vector3 worldUp) => LookAt(target.position, worldUp);
+    public void LookAt(SceneNode target) => LookAt(target.position, Vector3.up);
+
+    internal void CopyPlacementFrom(SceneNode source)
+    {
+        localPositionValue = source.localPositionValue;
+        localRotationValue = source.localRotationValue;
+        localScaleValue = source.localScaleValue;
+    }
+
+    private static void Move<T>(List<T> list, T item, int index)
+    {
+        list.Remove(item);
+        list.Insert(Math.Clamp(index, 0, list.Count), item);
+    }
+}

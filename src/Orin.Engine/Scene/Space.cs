@@ -1,0 +1,7 @@
+namespace Orin.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}

@@ -1,0 +1,70 @@
+namespace Orin.Engine.Tests;
+
+public sealed class FrameTests : EngineTest
+{
+    [Fact]
+    public void The_frame_driver_runs_fixed_frames_and_quits_through_the_quit_path()
+    {
+        Probe.Make("p");
+        Journal.Clear();
+        int frames = new FrameDriver { FixedDelta = 0.02f, MaxFrames = 3 }.Run();
+        Assert.Equal(3, frames);
+        Assert.Equal(3, Time.frameCount);
+        Assert.Equal(0.06f, Time.time, 1e-5f);
+        Assert.Equal(3, Backend.FramesRendered);
+        Assert.False(Engine.isRunning);
+        Assert.False(Application.isPlaying);
+        Assert.Equal(["p.OnApplicationQuit", "p.OnDisable", "p.OnDestroy"], Journal.Entries.TakeLast(3));
+        Assert.Throws<InvalidOperationException>(() => Engine.Step(0.1f));
+    }
+
+    [Fact]
+    public void The_frame_driver_stops_when_the_window_asks_to_close()
+    {
+        var p = Probe.Make("p");
+        p.onUpdate = _ =>
+        {
+            if (Time.frameCount == 2)
+                Backend.RequestClose();
+        };
+        Assert.Equal(2, new FrameDriver { FixedDelta = 0.02f, MaxFrames = 100 }.Run());
+        Assert.Contains("p.OnApplicationQuit", Journal.Entries);
+    }
+
+    [Fact]
+    public void Hooks_run_after_input_before_updates_in_their_order()
+    {
+        Probe.Make("p");
+        Journal.Clear();
+        Engine.AddFrameHook(FramePhase.AfterInput, () => Journal.Add($"late hook sees touches={Orin.Engine.Input.touchCount}"), order: 10);
+        Engine.AddFrameHook(FramePhase.AfterInput, () => Journal.Add("early hook"), order: -1);
+        Input.TouchDown(0, Vector2.zero);
+        Step();
+        Assert.Equal(["early hook", "late hook sees touches=1", "p.Start", "p.Update", "p.LateUpdate"], Journal.Take());
+    }
+
+    [Fact]
+    public void Application_state_and_urls()
+    {
+        Assert.Equal(Path.GetFullPath(DataDir), Application.dataPath);
+        Assert.Equal(Path.Combine(Path.GetFullPath(DataDir), "StreamingAssets"), Application.streamingAssetsPath);
+        Assert.Equal(RuntimePlatform.LinuxPlayer, Application.platform);
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+
+        Application.OpenURL("https://example.org/update?x=1");
+        Application.OpenURL("file:///etc/passwd");
+        Application.OpenURL("not a url");
+        Assert.Equal(["https://example.org/update?x=1"], Backend.OpenedUrls);
+        Assert.Equal(2, Recorder.Errors.Length);
+    }
+
+    [Fact]
+    public void Step_is_refused_from_inside_a_frame()
+    {
+        var p = Probe.Make("p");
+        p.onUpdate = _ => Engine.Step(0.1f);
+        Step();
+        Assert.Contains(Recorder.Errors, e => e.Contains("inside a frame", StringComparison.Ordinal));
+        Assert.Throws<InvalidOperationException>(() => Engine.Start(new EngineOptions()));
+    }
+}
