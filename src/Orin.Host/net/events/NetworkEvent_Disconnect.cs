@@ -1,0 +1,18 @@
+namespace Network;
+
+public sealed class NetworkEvent_Disconnect : NetworkActiveEvent
+{
+    public NetworkEvent_Disconnect(long connectID)
+        : base(NetworkEventType.NetworkEvent_Disconnect, connectID)
+    {
+    }
+
+    public override void HandleEvent()
+    {
+        TCPConnect? conn = TCPConnectMgr.Instance.FindTCPConnect(m_connectID);
+        if (conn is not null)
+        {
+            conn.State = ConnectState.waitclose;
+        }
+    }
+}
