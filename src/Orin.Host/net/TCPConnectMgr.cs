@@ -41,6 +41,8 @@ public sealed class TCPConnectMgr
     /// <summary>Whether the network thread is running.</summary>
     public bool IsRunning => m_thread is not null;
 
+    internal Thread? NetworkThread => m_thread;
+
     /// <summary>Number of connections in the table. Network thread, or while it is stopped.</summary>
     public int Count => m_connectDict.Count;
 
