@@ -21,6 +21,7 @@ public sealed class TCPConnect
     private Socket? m_socket;
     private int m_state;
     private long m_startConnectTime;
+    private bool m_closeWhenConnected;
     private readonly MessageStream m_sendbuf = new();
     private readonly MessageStream m_recvbuf = new();
 
@@ -110,6 +111,20 @@ public sealed class TCPConnect
             m_socket = null;
             LogFailure(e);
             OnConnectFail();
+        }
+    }
+
+    /// <summary>The script's disconnect. A connect still pending first runs to its end, so a
+    /// connect that fails still ends in ConnectFail and one that succeeds goes to waitclose.</summary>
+    public void RequestClose()
+    {
+        if (State == ConnectState.connecting)
+        {
+            m_closeWhenConnected = true;
+        }
+        else
+        {
+            State = ConnectState.waitclose;
         }
     }
 
@@ -296,6 +311,11 @@ public sealed class TCPConnect
         if (PendingSocketError() != SocketError.Success)
         {
             FailPendingConnect();
+            return;
+        }
+        if (m_closeWhenConnected)
+        {
+            State = ConnectState.waitclose;
             return;
         }
         OnConnectOK();

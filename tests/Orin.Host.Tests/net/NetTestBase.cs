@@ -107,9 +107,14 @@ public abstract class NetTestBase : IDisposable
 
     protected bool Has(long id, NetworkEventType type) => Delivered.Any(d => d.ConnectID == id && d.Type == type);
 
+    protected virtual void OnDispose()
+    {
+    }
+
     public void Dispose()
     {
         NetworkEventMgr.Reset();
+        OnDispose();
         NetworkEventMgr.ScriptCallback = null;
         NetLog.Sink = NetLog.StandardError;
         GC.SuppressFinalize(this);

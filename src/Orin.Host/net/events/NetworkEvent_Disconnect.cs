@@ -9,10 +9,6 @@ public sealed class NetworkEvent_Disconnect : NetworkActiveEvent
 
     public override void HandleEvent()
     {
-        TCPConnect? conn = TCPConnectMgr.Instance.FindTCPConnect(m_connectID);
-        if (conn is not null)
-        {
-            conn.State = ConnectState.waitclose;
-        }
+        TCPConnectMgr.Instance.FindTCPConnect(m_connectID)?.RequestClose();
     }
 }
