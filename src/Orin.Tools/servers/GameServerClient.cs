@@ -8,6 +8,7 @@ internal sealed class GameServerClient : IDisposable
 {
     private readonly GameServer m_server;
     private readonly Socket m_socket;
+    private readonly BufferedStream m_input;
     private readonly SemaphoreSlim m_writeLock = new(1, 1);
     private volatile PeerBehaviour m_behaviour;
 
@@ -16,6 +17,8 @@ internal sealed class GameServerClient : IDisposable
         m_server = server;
         m_socket = socket;
         m_socket.NoDelay = true;
+        // Frames are read header first, then payload: buffer so that is not two system calls each.
+        m_input = new BufferedStream(new NetworkStream(socket, ownsSocket: false), 65536);
         Number = number;
         m_behaviour = behaviour;
     }
@@ -149,20 +152,13 @@ internal sealed class GameServerClient : IDisposable
 
     private async Task<bool> ReadExactlyAsync(Memory<byte> buffer, CancellationToken ct)
     {
-        while (buffer.Length > 0)
-        {
-            int read = await m_socket.ReceiveAsync(buffer, SocketFlags.None, ct);
-            if (read == 0)
-            {
-                return false;
-            }
-            buffer = buffer[read..];
-        }
-        return true;
+        int read = await m_input.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, ct);
+        return read == buffer.Length;
     }
 
     public void Dispose()
     {
+        m_input.Dispose();
         m_socket.Dispose();
         m_writeLock.Dispose();
     }
