@@ -195,6 +195,38 @@ public class NetworkEventMgrTests : NetTestBase
     }
 
     [Fact]
+    public void ConnectionError_alone_keeps_the_connection_and_Disconnect_still_closes_it()
+    {
+        using var peer = new LoopbackPeer();
+        long id = NetworkEventMgr.StartConnect("127.0.0.1", peer.Port, Callback);
+        FramesUntil(() => NetworkEventMgr.IsConnected(id), "ConnectOK");
+        peer.Accept();
+        peer.Reset();
+        FramesUntil(() => Has(id, T.NetworkEvent_ConnectionError), "ConnectionError");
+        Assert.True(NetworkEventMgr.IsConnected(id));
+        Assert.False(Has(id, T.NetworkEvent_ConnectionLost));
+
+        NetworkEventMgr.Disconnect(id);
+        FramesUntil(() => Has(id, T.NetworkEvent_SocketClosed), "SocketClosed");
+        int closedAt = Delivered.Count;
+        for (int i = 0; i < 5; i++)
+        {
+            Frame();
+        }
+        Assert.Equal(closedAt, Delivered.Count);
+    }
+
+    [Fact]
+    public void An_IPv6_loopback_server_is_reached()
+    {
+        using var server = new GameServer(new GameServerOptions { Address = System.Net.IPAddress.IPv6Loopback });
+        server.Start();
+        long id = NetworkEventMgr.StartConnect("::1", server.Port, Callback);
+        FramesUntil(() => Has(id, T.NetworkEvent_ReceivedMessage), "the welcome");
+        Assert.Equal(GameServerProtocol.Welcome, Of(id).Single(d => d.Type == T.NetworkEvent_ReceivedMessage).ProtoID);
+    }
+
+    [Fact]
     public void Without_a_callback_the_connection_still_works_and_nothing_is_called()
     {
         long id = NetworkEventMgr.StartConnect("127.0.0.1", m_server.Port, null);
