@@ -1,0 +1,8 @@
+namespace Network;
+
+internal enum NetLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

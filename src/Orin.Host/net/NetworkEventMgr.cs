@@ -1,0 +1,172 @@
+using Network;
+using Orin.Host;
+
+/// <summary>The scripts' and the main loop's face of TCP networking. Requests go to the network thread
+/// as active events; what happens to connections comes back as passive events, delivered by
+/// <see cref="Update"/> once per frame. The two locked queues are the only place the threads meet.</summary>
+public sealed class NetworkEventMgr
+{
+    private static NetworkEventMgr? m_instance;
+    private static readonly Lock s_instanceLock = new();
+
+    private long m_globalConnectID;
+    private long m_connectTimtout = 5000;
+    private readonly Queue<NetworkActiveEvent> m_activeEvents = new();
+    private readonly Queue<NetworkPassiveEvent> m_passiveEvents = new();
+    private readonly Lock m_activeLock = new();
+    private readonly Lock m_passiveLock = new();
+    private readonly HashSet<long> m_closingConnection = [];
+    private readonly HashSet<long> m_connectedConnection = [];
+
+    private NetworkEventMgr()
+    {
+    }
+
+    public static NetworkEventMgr Instance
+    {
+        get
+        {
+            NetworkEventMgr? instance = Volatile.Read(ref m_instance);
+            if (instance is not null)
+            {
+                return instance;
+            }
+            lock (s_instanceLock)
+            {
+                return m_instance ??= new NetworkEventMgr();
+            }
+        }
+    }
+
+    /// <summary>Where passive events are handed to the script state. Does nothing while unset
+    /// (no script state). Main thread.</summary>
+    public static NetworkScriptCallback? ScriptCallback { get; set; }
+
+    /// <summary>Connect time-out in milliseconds; written by the main thread, read by the poller.</summary>
+    public long ConnectTimeOut
+    {
+        get => Interlocked.Read(ref m_connectTimtout);
+        set => Interlocked.Exchange(ref m_connectTimtout, value);
+    }
+
+    public static void Start()
+    {
+        _ = Instance;
+        TCPConnectMgr.Instance.Start();
+    }
+
+    public static void Stop()
+    {
+        TCPConnectMgr.Instance.Stop();
+    }
+
+    /// <summary>Delivers the queued passive events in order. Main thread, once per frame before the scripts' tick.</summary>
+    public static void Update()
+    {
+        NetworkEventMgr mgr = Instance;
+        foreach (NetworkPassiveEvent ev in mgr.PopAllPassiveEvent())
+        {
+            long id = ev.ConnectID;
+            if (ev.EventType == NetworkEventType.NetworkEvent_SocketClosed)
+            {
+                mgr.m_closingConnection.Remove(id);
+            }
+            else if (mgr.m_closingConnection.Contains(id))
+            {
+                continue;
+            }
+            else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectionLost)
+            {
+                mgr.m_connectedConnection.Remove(id);
+            }
+            else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectOK)
+            {
+                mgr.m_connectedConnection.Add(id);
+            }
+            try
+            {
+                ev.RunLuaCallback();
+            }
+            catch (Exception e)
+            {
+                // The events after this one are already taken from the queue: deliver them anyway.
+                NetLog.Error("NetworkEventMgr callback for " + ev.EventType + " of connection " + id + " failed: " + e);
+            }
+        }
+    }
+
+    public static long StartConnect(string host, int port, LUACALLBACKFUNC? luaCallback)
+    {
+        NetworkEventMgr mgr = Instance;
+        long id = mgr.AssignUniqueConnectID();
+        mgr.AddActiveEvent(new NetworkEvent_StartConnect(id, host, port, luaCallback));
+        return id;
+    }
+
+    public static void Disconnect(long iConnID)
+    {
+        NetworkEventMgr mgr = Instance;
+        mgr.m_closingConnection.Add(iConnID);
+        mgr.m_connectedConnection.Remove(iConnID);
+        mgr.AddActiveEvent(new NetworkEvent_Disconnect(iConnID));
+    }
+
+    /// <summary>Queues one message; a null <paramref name="msg"/> is sent as an empty payload.
+    /// Dropped by the connection unless it is connected.</summary>
+    public static void SendMessage(long iConnID, int iProtoID, byte[]? msg)
+    {
+        Instance.AddActiveEvent(new NetworkEvent_SendMessage(iConnID, iProtoID, msg));
+    }
+
+    public static bool IsConnected(long iConnID) => Instance.m_connectedConnection.Contains(iConnID);
+
+    public long AssignUniqueConnectID() => ++m_globalConnectID;
+
+    public void AddActiveEvent(NetworkActiveEvent ev)
+    {
+        lock (m_activeLock)
+        {
+            m_activeEvents.Enqueue(ev);
+        }
+    }
+
+    public List<NetworkActiveEvent> PopAllActiveEvent()
+    {
+        lock (m_activeLock)
+        {
+            var events = new List<NetworkActiveEvent>(m_activeEvents);
+            m_activeEvents.Clear();
+            return events;
+        }
+    }
+
+    public void AddPassiveEvent(NetworkPassiveEvent ev)
+    {
+        lock (m_passiveLock)
+        {
+            m_passiveEvents.Enqueue(ev);
+        }
+    }
+
+    public List<NetworkPassiveEvent> PopAllPassiveEvent()
+    {
+        lock (m_passiveLock)
+        {
+            var events = new List<NetworkPassiveEvent>(m_passiveEvents);
+            m_passiveEvents.Clear();
+            return events;
+        }
+    }
+
+    /// <summary>Stops the network and starts over with a fresh manager: ids from 1, empty queues
+    /// and id sets, default time-out. For a host that boots more than one game in a process.</summary>
+    internal static void Reset()
+    {
+        // The network thread is joined outside the lock: it may still ask for the instance.
+        TCPConnectMgr.Reset();
+        lock (s_instanceLock)
+        {
+            m_instance = null;
+        }
+    }
+}

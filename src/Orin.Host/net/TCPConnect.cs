@@ -1,0 +1,351 @@
+using System.Net;
+using System.Net.Sockets;
+using Network.Message;
+using Orin.Host;
+
+namespace Network;
+
+/// <summary>One client connection to a game server. Every operation runs on the network thread;
+/// changes reach the scripts only as passive events.</summary>
+/// <remarks>Frame on the wire: total length (u16 LE, header included), protocol id (u16 LE), payload.</remarks>
+public sealed class TCPConnect
+{
+    public const int HeaderSize = 4;
+    public const int MaxFrameLength = ushort.MaxValue;
+    public const int MaxPayloadLength = MaxFrameLength - HeaderSize;
+
+    private readonly string m_host = "";
+    private readonly int m_port;
+    private long m_connectID;
+    private readonly LUACALLBACKFUNC? m_luaCallback;
+    private Socket? m_socket;
+    private int m_state;
+    private long m_startConnectTime;
+    private bool m_closeWhenConnected;
+    private readonly MessageStream m_sendbuf = new();
+    private readonly MessageStream m_recvbuf = new();
+
+    public TCPConnect(long connID, string host, int port, LUACALLBACKFUNC? callback)
+    {
+        m_connectID = connID;
+        m_host = host ?? "";
+        m_port = port;
+        m_luaCallback = callback;
+        State = ConnectState.closed;
+    }
+
+    public long ConnectID
+    {
+        get => m_connectID;
+        set => m_connectID = value;
+    }
+
+    public LUACALLBACKFUNC? LuaCallback => m_luaCallback;
+
+    public ConnectState State
+    {
+        get
+        {
+            int state = Volatile.Read(ref m_state);
+            Interlocked.MemoryBarrier();
+            return (ConnectState)state;
+        }
+        set => Interlocked.Exchange(ref m_state, (int)value);
+    }
+
+    public Socket? Sock => m_socket;
+
+    internal MessageStream SendBuffer => m_sendbuf;
+
+    internal MessageStream RecvBuffer => m_recvbuf;
+
+    /// <summary>Milliseconds since the connect was started; 0 before.</summary>
+    public long ConnectDuration
+    {
+        get
+        {
+            long duration = NowMilliseconds() - m_startConnectTime;
+            return m_startConnectTime > 0 && duration > 0 ? duration : 0;
+        }
+    }
+
+    public bool HasDataToSend => m_sendbuf.size() > 0;
+
+    /// <summary>Starts the connect and enters the table. The connect does not block the network
+    /// thread: the poller sees the outcome (writable, or an error) or the time-out.</summary>
+    public void Open()
+    {
+        Socket? socket = null;
+        try
+        {
+            IPAddress[] addresses = Dns.GetHostAddresses(m_host);
+            if (addresses.Length == 0)
+            {
+                throw new SocketException((int)SocketError.HostNotFound);
+            }
+            IPAddress address = addresses[0];
+            AddressFamily family = address.AddressFamily == AddressFamily.InterNetwork
+                ? AddressFamily.InterNetwork
+                : AddressFamily.InterNetworkV6;
+            socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+            socket.Blocking = false;
+            try
+            {
+                socket.Connect(address, m_port);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+            {
+            }
+            m_socket = socket;
+            m_startConnectTime = NowMilliseconds();
+            State = ConnectState.connecting;
+            if (!TCPConnectMgr.Instance.AddTCPConnect(this))
+            {
+                m_socket = null;
+                throw new InvalidOperationException($"TCPConnect connection id {m_connectID} is already open");
+            }
+        }
+        catch (Exception e)
+        {
+            socket?.Dispose();
+            m_socket = null;
+            LogFailure(e);
+            OnConnectFail();
+        }
+    }
+
+    /// <summary>The script's disconnect. A connect still pending first runs to its end, so a
+    /// connect that fails still ends in ConnectFail and one that succeeds goes to waitclose.</summary>
+    public void RequestClose()
+    {
+        if (State == ConnectState.connecting)
+        {
+            m_closeWhenConnected = true;
+        }
+        else
+        {
+            State = ConnectState.waitclose;
+        }
+    }
+
+    public void Close(bool bActive)
+    {
+        TCPConnectMgr.Instance.RemoveTCPConnect(m_connectID);
+        if (m_socket is not null)
+        {
+            m_socket.Dispose();
+            m_socket = null;
+        }
+        State = ConnectState.closed;
+        if (!bActive)
+        {
+            Raise(new NetworkEvent_ConnectionLost(this));
+        }
+    }
+
+    public void AddSendData(int iProtoID, byte[]? data)
+    {
+        if (State != ConnectState.connected)
+        {
+            return;
+        }
+        data ??= [];
+        int frameLength = data.Length + HeaderSize;
+        if (frameLength >= 65536)
+        {
+            NetLog.Warning("TCPConnect AddSendData protoid:" + iProtoID + " length:" + frameLength + " >= 65536");
+            return;
+        }
+        m_sendbuf.push_ushort((ushort)frameLength);
+        m_sendbuf.push_ushort(unchecked((ushort)iProtoID));
+        m_sendbuf.push_bytes(data);
+    }
+
+    /// <summary>The socket is writable: completes a pending connect, or writes what is queued.</summary>
+    public void Send()
+    {
+        ConnectState state = State;
+        if (state == ConnectState.connecting)
+        {
+            CompleteConnect();
+            return;
+        }
+        if ((state != ConnectState.connected && state != ConnectState.waitclose) || m_socket is null || !HasDataToSend)
+        {
+            return;
+        }
+        try
+        {
+            int written = m_socket.Send(m_sendbuf.buffer(), 0, m_sendbuf.size(), SocketFlags.None, out SocketError result);
+            if (result != SocketError.Success && result != SocketError.WouldBlock)
+            {
+                throw new SocketException((int)result);
+            }
+            if (written > 0)
+            {
+                m_sendbuf.erase(0, written);
+            }
+        }
+        catch (Exception e)
+        {
+            LogFailure(e);
+            OnOccurError();
+            Close(false);
+        }
+    }
+
+    /// <summary>The socket is readable: takes what is there and cuts frames; nothing there means the peer closed.</summary>
+    public void Recv()
+    {
+        if (State != ConnectState.connected || m_socket is null)
+        {
+            return;
+        }
+        try
+        {
+            int available = m_socket.Available;
+            if (available == 0)
+            {
+                Close(false);
+                return;
+            }
+            byte[] data = new byte[available];
+            int received = m_socket.Receive(data, 0, available, SocketFlags.None, out SocketError result);
+            if (result != SocketError.Success && result != SocketError.WouldBlock)
+            {
+                throw new SocketException((int)result);
+            }
+            if (received <= 0)
+            {
+                return;
+            }
+            m_recvbuf.insert(m_recvbuf.size(), data, 0, received);
+            Parse();
+        }
+        catch (Exception e)
+        {
+            LogFailure(e);
+            OnOccurError();
+            Close(false);
+        }
+    }
+
+    /// <summary>Raises one message per complete frame, in wire order; an incomplete frame stays queued.
+    /// The consumed bytes are erased once per pass, so a burst of small frames costs linear time.</summary>
+    public void Parse()
+    {
+        int consumed = 0;
+        try
+        {
+            byte[] bytes = m_recvbuf.buffer();
+            while (m_recvbuf.size() - consumed >= HeaderSize)
+            {
+                int length = bytes[consumed] | (bytes[consumed + 1] << 8);
+                ushort protoID = (ushort)(bytes[consumed + 2] | (bytes[consumed + 3] << 8));
+                if (length < HeaderSize)
+                {
+                    // Cannot be cut and would hold up every later byte: the stream is broken.
+                    NetLog.Warning("TCPConnect connection " + m_connectID + " received frame length:" + length + " < 4");
+                    OnOccurError();
+                    Close(false);
+                    return;
+                }
+                if (m_recvbuf.size() - consumed < length)
+                {
+                    break;
+                }
+                byte[] payload = bytes.AsSpan(consumed + HeaderSize, length - HeaderSize).ToArray();
+                consumed += length;
+                Raise(new NetworkEvent_ReceivedMessage(this, protoID, payload));
+            }
+        }
+        catch (Exception e)
+        {
+            NetLog.Info(e.Message);
+        }
+        finally
+        {
+            if (consumed > 0 && State != ConnectState.closed)
+            {
+                m_recvbuf.erase(0, consumed);
+            }
+            m_recvbuf.reset_pos();
+        }
+    }
+
+    public void OnConnectOK()
+    {
+        State = ConnectState.connected;
+        Raise(new NetworkEvent_ConnectOK(this));
+    }
+
+    public void OnConnectFail()
+    {
+        State = ConnectState.closed;
+        Raise(new NetworkEvent_ConnectFail(this));
+    }
+
+    public void OnOccurError()
+    {
+        State = ConnectState.error;
+        Raise(new NetworkEvent_ConnectionError(this));
+    }
+
+    public void OnSocketClosed()
+    {
+        State = ConnectState.closed;
+        Raise(new NetworkEvent_SocketClosed(this));
+    }
+
+    /// <summary>A pending connect was reported in the error set: it was refused or is unreachable.</summary>
+    internal void FailPendingConnect()
+    {
+        SocketError error = PendingSocketError();
+        NetLog.Warning("TCPConnect connect to " + m_host + ":" + m_port + " failed: " + new SocketException((int)error).Message);
+        OnConnectFail();
+        Close(true);
+    }
+
+    private void CompleteConnect()
+    {
+        if (PendingSocketError() != SocketError.Success)
+        {
+            FailPendingConnect();
+            return;
+        }
+        if (m_closeWhenConnected)
+        {
+            State = ConnectState.waitclose;
+            return;
+        }
+        OnConnectOK();
+    }
+
+    private SocketError PendingSocketError()
+    {
+        try
+        {
+            object? value = m_socket?.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error);
+            return value is int code ? (SocketError)code : SocketError.NotSocket;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode;
+        }
+        catch (ObjectDisposedException)
+        {
+            return SocketError.NotSocket;
+        }
+    }
+
+    private static void Raise(NetworkPassiveEvent ev) => NetworkEventMgr.Instance.AddPassiveEvent(ev);
+
+    private static void LogFailure(Exception e)
+    {
+        NetLog.Warning(e.StackTrace ?? "");
+        NetLog.Warning(e.Message);
+    }
+
+    /// <summary>A monotonic clock, so a change of the wall clock cannot fire or hold up a connect time-out.</summary>
+    private static long NowMilliseconds() => Environment.TickCount64;
+}

@@ -1,0 +1,29 @@
+using Orin.Host;
+
+namespace Network;
+
+/// <summary>A change of a connection, raised on the network thread and delivered to the
+/// connection's script callback on the main thread. Keeps no reference to the connection.</summary>
+public abstract class NetworkPassiveEvent : NetworkBaseEvent
+{
+    protected LUACALLBACKFUNC? m_luaCallback;
+
+    protected NetworkPassiveEvent(NetworkEventType type, TCPConnect conn)
+        : base(type, conn.ConnectID)
+    {
+        m_luaCallback = conn.LuaCallback;
+    }
+
+    public LUACALLBACKFUNC? LuaCallback => m_luaCallback;
+
+    public abstract void RunLuaCallback();
+
+    protected void DoLuaCallback(int iProtoID, byte[]? msg)
+    {
+        if (m_luaCallback is null || m_luaCallback.funcRef == LUAREF.LUA_NOREF)
+        {
+            return;
+        }
+        NetworkEventMgr.ScriptCallback?.Invoke(m_luaCallback, m_type, m_connectID, iProtoID, msg);
+    }
+}
