@@ -2,20 +2,26 @@ namespace Orin.Bench;
 
 internal static class Program
 {
+    private static readonly Dictionary<string, (string Summary, Func<string[], int> Run)> s_benchmarks = new()
+    {
+        ["boundary"] = ("cost of a host function called from a script, against the same function in C", BoundaryBench.Run),
+        ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
+    };
+
     private static int Main(string[] args)
     {
-        if (args.Length == 0)
+        string[] names = args.Length > 0 ? [args[0]] : [.. s_benchmarks.Keys];
+        foreach (string name in names)
         {
-            Console.Error.WriteLine("usage: Orin.Bench <entry> [options]; entries: net");
-            return 2;
-        }
-        switch (args[0])
-        {
-            case "net":
-                return NetBench.Run(args[1..]);
-            default:
-                Console.Error.WriteLine("Orin.Bench: unknown entry \"" + args[0] + "\"; entries: net");
+            if (!s_benchmarks.TryGetValue(name, out var bench))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", s_benchmarks.Keys)}");
                 return 2;
+            }
+            Console.WriteLine($"== {name}: {bench.Summary}");
+            int status = bench.Run(args.Length > 1 ? args[1..] : []);
+            if (status != 0) return status;
         }
+        return 0;
     }
 }

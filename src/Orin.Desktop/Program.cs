@@ -4,7 +4,22 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("orin: the player is not assembled yet");
-        return 2;
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("orin: " + e.Message);
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(PlayerOptions.Usage);
+            return 0;
+        }
+        return Player.Run(options);
     }
 }

@@ -1,18 +1,27 @@
+using Orin.Engine;
+
 namespace Network;
 
-/// <summary>Log lines of the networking code. Writes to standard error until a host points
-/// <see cref="Sink"/> at its own log. Called from the network thread: a sink must be thread-safe.</summary>
+/// <summary>Log lines of the networking code, written to the engine log unless a test points
+/// <see cref="Sink"/> elsewhere. Called from the network thread: a sink must be thread-safe.</summary>
 internal static class NetLog
 {
-    public static readonly Action<NetLogLevel, string> StandardError =
-        (level, text) => Console.Error.WriteLine($"[{level}] {text}");
+    public static readonly Action<NetLogLevel, string> EngineLog = (level, text) =>
+    {
+        switch (level)
+        {
+            case NetLogLevel.Info: Log.Info(text); break;
+            case NetLogLevel.Warning: Log.Warning(text); break;
+            default: Log.Error(text); break;
+        }
+    };
 
-    private static volatile Action<NetLogLevel, string> s_sink = StandardError;
+    private static volatile Action<NetLogLevel, string> s_sink = EngineLog;
 
     public static Action<NetLogLevel, string> Sink
     {
         get => s_sink;
-        set => s_sink = value ?? StandardError;
+        set => s_sink = value ?? EngineLog;
     }
 
     public static void Info(string text) => s_sink(NetLogLevel.Info, text);

@@ -116,7 +116,7 @@ public abstract class NetTestBase : IDisposable
         NetworkEventMgr.Reset();
         OnDispose();
         NetworkEventMgr.ScriptCallback = null;
-        NetLog.Sink = NetLog.StandardError;
+        NetLog.Sink = NetLog.EngineLog;
         GC.SuppressFinalize(this);
     }
 }

@@ -2,12 +2,12 @@ using Orin.Engine;
 
 namespace Orin.Host.Tests;
 
-/// <summary>Collects what the engine log receives while it is alive.</summary>
-public sealed class LogCapture : IDisposable
+/// <summary>Collects every message the engine log receives while it is alive, from any thread.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> m_lines = [];
 
-    public LogCapture() => Log.MessageLogged += OnMessage;
+    public LogCapture() => Log.AddSink(this);
 
     public IReadOnlyList<(LogLevel Level, string Text)> Lines
     {
@@ -24,9 +24,9 @@ public sealed class LogCapture : IDisposable
         lock (m_lines) m_lines.Clear();
     }
 
-    public void Dispose() => Log.MessageLogged -= OnMessage;
+    public void Dispose() => Log.RemoveSink(this);
 
-    private void OnMessage(string message, string stackTrace, LogLevel level)
+    public void Write(LogLevel level, string message, string stackTrace)
     {
         lock (m_lines) m_lines.Add((level, message));
     }

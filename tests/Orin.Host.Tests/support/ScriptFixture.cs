@@ -9,7 +9,7 @@ namespace Orin.Host.Tests;
 public sealed class ScriptFixture : IDisposable
 {
     public readonly string Root;
-    public readonly LogCapture Log = new();
+    public readonly LogCapture Log;
     public readonly LuaState State;
 
     public ScriptFixture(bool setupMemberAccess = true)
@@ -17,7 +17,14 @@ public sealed class ScriptFixture : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "orin-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "app", "Data"));
         Directory.CreateDirectory(Path.Combine(Root, "Lua"));
-        Application.dataPath = Path.Combine(Root, "app", "Data");
+        Engine.Engine.Reset();
+        Engine.Engine.Start(new EngineOptions
+        {
+            DataPath = Path.Combine(Root, "app", "Data"),
+            UserDataPath = Path.Combine(Root, "user"),
+            ComponentAssemblies = [typeof(EntryPoint).Assembly],
+        });
+        Log = new LogCapture();
         ResourcesManager.ResourceMode = ResourceMode.Local;
         OrinGlobal.IsDebug = true;
         ANativeRuntime.Init();
@@ -62,6 +69,7 @@ public sealed class ScriptFixture : IDisposable
         if (wLua.L == State) wLua.L = null;
         ANativeRuntime.exp_clear_luastate();
         Log.Dispose();
+        Engine.Engine.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

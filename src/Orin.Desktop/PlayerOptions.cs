@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Orin.Desktop;
+
+/// <summary>The player's command line.</summary>
+internal sealed class PlayerOptions
+{
+    public const string Usage =
+        "usage: orin [GAME_DIR] [options]\n" +
+        "  GAME_DIR              the game folder (default: samples/tessel)\n" +
+        "  --headless            run without a window\n" +
+        "  --frames N            quit through the normal quit path after N frames\n" +
+        "  --dt SECONDS          fixed frame time instead of real time\n" +
+        "  --scene NAME          the first scene (default: Default)\n" +
+        "  --mode MODE           resource mode: local, internet or simulate\n" +
+        "  --log FILE|-          write the engine log to FILE, or - for standard output (default: -)\n" +
+        "  --user-data DIR       the per-user data directory (default: ~/.local/share/orin/<product>)\n" +
+        "  -h, --help            show this text";
+
+    public string GameDir { get; private set; } = Path.Combine("samples", "tessel");
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public float? FixedDelta { get; private set; }
+    public string Scene { get; private set; } = "Default";
+    public string? Mode { get; private set; }
+    public string Log { get; private set; } = "-";
+    public string? UserData { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line reason.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayerOptions();
+        bool gameDirGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "-h" or "--help": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    string frames = Value();
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new FormatException($"--frames needs a whole number of at least 1, got '{frames}'");
+                    o.Frames = n;
+                    break;
+                case "--dt":
+                    string dt = Value();
+                    if (!float.TryParse(dt, NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !(d > 0) || float.IsInfinity(d))
+                        throw new FormatException($"--dt needs a number of seconds above 0, got '{dt}'");
+                    o.FixedDelta = d;
+                    break;
+                case "--scene": o.Scene = Value(); break;
+                case "--mode":
+                    string mode = Value();
+                    if (mode is not ("local" or "internet" or "simulate"))
+                        throw new FormatException($"--mode must be local, internet or simulate, got '{mode}'");
+                    o.Mode = mode;
+                    break;
+                case "--log": o.Log = Value(); break;
+                case "--user-data": o.UserData = Value(); break;
+                default:
+                    if (a.StartsWith('-') && a != "-") throw new FormatException($"unknown option {a}");
+                    if (gameDirGiven) throw new FormatException($"only one game folder may be given, got '{o.GameDir}' and '{a}'");
+                    o.GameDir = a;
+                    gameDirGiven = true;
+                    break;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Reflection;
+using System.Text.Json;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>
+/// A game folder's settings file, game.json. Its "OrinGlobal" object gives the initial values of
+/// the build settings by field name; service ids and keys are set only here. "platform" makes the
+/// player act as another platform; "assetBundleSecret" gives the four integers of the bundle key.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "game.json";
+
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.LinuxPlayer;
+
+    public int[]? AssetBundleSecret { get; private set; }
+
+    /// <summary>The raw document, for settings that other parts of the player read (window, layers).</summary>
+    public JsonElement Document { get; private set; }
+
+    private readonly Dictionary<string, JsonElement> m_globals = new(StringComparer.Ordinal);
+
+    /// <summary>Reads the settings file; a missing file gives the defaults, a malformed one an error naming the problem.</summary>
+    public static GameSettings Load(string gameFolder)
+    {
+        string path = Path.Combine(gameFolder, FileName);
+        var settings = new GameSettings();
+        if (!File.Exists(path)) return settings;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not valid JSON: {e.Message}");
+        }
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: the settings must be a JSON object");
+        settings.Document = root.Clone();
+
+        if (root.TryGetProperty("OrinGlobal", out JsonElement globals))
+        {
+            if (globals.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: \"OrinGlobal\" must be an object");
+            foreach (JsonProperty p in globals.EnumerateObject()) settings.m_globals[p.Name] = p.Value.Clone();
+        }
+        if (root.TryGetProperty("platform", out JsonElement platform))
+        {
+            settings.Platform = ParsePlatform(platform.GetString() ?? "", path);
+        }
+        if (root.TryGetProperty("assetBundleSecret", out JsonElement secret))
+        {
+            int[] values = secret.ValueKind == JsonValueKind.Array ? [.. secret.EnumerateArray().Select(e => e.TryGetInt32(out int v) ? v : -1)] : [];
+            if (values.Length != 4 || values.Any(v => v < 0))
+                throw new InvalidDataException($"{path}: \"assetBundleSecret\" must be four non-negative integers");
+            settings.AssetBundleSecret = values;
+        }
+        return settings;
+    }
+
+    /// <summary>Platform names as resource folders use them ("Linux", "Android", ...).</summary>
+    public static RuntimePlatform ParsePlatform(string name, string source) => name switch
+    {
+        "Linux" => RuntimePlatform.LinuxPlayer,
+        "Android" => RuntimePlatform.Android,
+        "iOS" => RuntimePlatform.IPhonePlayer,
+        "OSX" => RuntimePlatform.OSXPlayer,
+        "Windows" => RuntimePlatform.WindowsPlayer,
+        "WebGL" => RuntimePlatform.WebGLPlayer,
+        _ => throw new InvalidDataException($"{source}: unknown platform \"{name}\"; expected Linux, Android, iOS, OSX, Windows or WebGL"),
+    };
+
+    /// <summary>Writes the settings into <see cref="OrinGlobal"/> and the native runtime. Unknown names are refused.</summary>
+    public void Apply()
+    {
+        bool channelGiven = false;
+        bool analyticsChannelGiven = false;
+        foreach (var (name, value) in m_globals)
+        {
+            FieldInfo? field = typeof(OrinGlobal).GetField(name, BindingFlags.Public | BindingFlags.Static);
+            if (field == null || field.IsLiteral)
+                throw new InvalidDataException($"{FileName}: \"OrinGlobal\" has no setting \"{name}\"");
+            field.SetValue(null, Convert(name, value, field.FieldType));
+            channelGiven |= name == nameof(OrinGlobal.mChannelType);
+            analyticsChannelGiven |= name == nameof(OrinGlobal.AnalyticsAppChannel);
+        }
+        // The analytics channel is the channel's name as first set, unless the settings name it.
+        if (channelGiven && !analyticsChannelGiven) OrinGlobal.AnalyticsAppChannel = OrinGlobal.mChannelType.ToString();
+        if (AssetBundleSecret is { } s) ANativeRuntime.SetAssetBundleSecret(s[0], s[1], s[2], s[3]);
+    }
+
+    private static object Convert(string name, JsonElement value, Type type)
+    {
+        try
+        {
+            if (type == typeof(string)) return value.GetString() ?? throw new InvalidOperationException();
+            if (type == typeof(bool)) return value.GetBoolean();
+            if (type == typeof(int)) return value.GetInt32();
+            if (type.IsEnum)
+            {
+                return value.ValueKind == JsonValueKind.Number
+                    ? Enum.ToObject(type, value.GetInt32())
+                    : Enum.Parse(type, value.GetString() ?? "", ignoreCase: false);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            // fall through to the error below
+        }
+        throw new InvalidDataException($"{FileName}: \"OrinGlobal.{name}\" must be a {TypeWord(type)}, got {value.GetRawText()}");
+    }
+
+    private static string TypeWord(Type type) =>
+        type == typeof(string) ? "string" : type == typeof(bool) ? "boolean" : type == typeof(int) ? "whole number"
+        : type.IsEnum ? "name of " + string.Join(", ", Enum.GetNames(type)) : type.Name;
+}
