@@ -90,6 +90,7 @@ public sealed class EntryPoint : ScriptComponent
         CallGlobal(state, "StartGame");
         LuaDLL.lua_settop(L, 0);
 
+        NetworkEventMgr.ScriptCallback ??= NetworkScriptDelivery.Deliver;
         NetworkEventMgr.Start();
         SceneManager.sceneLoaded += OnSceneLoaded;
         Log.MessageLogged += OnHostLog;

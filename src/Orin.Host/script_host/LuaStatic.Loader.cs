@@ -42,12 +42,16 @@ public static unsafe partial class LuaStatic
             chunkName = "@" + asset;
         }
 
-        IntPtr block = (IntPtr)NativeMemory.Alloc((nuint)Math.Max(bytes.Length, 1));
+        // Editors on some systems save a byte-order mark, which the compiler rejects.
+        ReadOnlySpan<byte> source = bytes.AsSpan();
+        if (source.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) source = source[3..];
+
+        IntPtr block = (IntPtr)NativeMemory.Alloc((nuint)Math.Max(source.Length, 1));
         try
         {
-            bytes.CopyTo(new Span<byte>((void*)block, bytes.Length));
+            source.CopyTo(new Span<byte>((void*)block, source.Length));
             // On a compile error the message stands where the chunk would.
-            LuaDLL.luaL_loadbufferPtr(L, block, (nuint)bytes.Length, chunkName);
+            LuaDLL.luaL_loadbufferPtr(L, block, (nuint)source.Length, chunkName);
         }
         finally
         {

@@ -187,6 +187,13 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Searcher_skips_a_byte_order_mark()
+    {
+        File.WriteAllText(Path.Combine(m_f.Root, "Lua", "bom.lua"), "return 'with mark'", new System.Text.UTF8Encoding(true));
+        Assert.Equal("with mark", m_f.Eval("require('bom')"));
+    }
+
+    [Fact]
     public void Searcher_hands_back_the_compile_error()
     {
         m_f.WriteScript("broken.lua", "local = 1");
