@@ -252,6 +252,7 @@ public sealed class EntryPoint : ScriptComponent
     private static void CallGlobal(LuaState state, string name, params ReadOnlySpan<object> args)
     {
         IntPtr L = state.L;
+        int top = LuaStackCheck.Begin(L);
         LuaDLL.lua_getglobal(L, name);
         foreach (object arg in args)
         {
@@ -266,5 +267,6 @@ public sealed class EntryPoint : ScriptComponent
             }
         }
         state.Call(args.Length);
+        if (state.L != IntPtr.Zero) LuaStackCheck.End(L, top, 0, "calling " + name);
     }
 }

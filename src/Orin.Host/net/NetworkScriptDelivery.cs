@@ -9,6 +9,7 @@ public static class NetworkScriptDelivery
     {
         if (wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
         IntPtr L = state.L;
+        int top = LuaStackCheck.Begin(L);
         LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
         LuaDLL.lua_pushnumber(L, (int)eventType);
         LuaDLL.lua_pushnumber(L, connectID);
@@ -16,5 +17,6 @@ public static class NetworkScriptDelivery
         if (msg != null) LuaDLL.lua_pushbytes(L, msg);
         else LuaDLL.lua_pushnil(L);
         state.Call(4);
+        LuaStackCheck.End(L, top, 0, "a network callback");
     }
 }

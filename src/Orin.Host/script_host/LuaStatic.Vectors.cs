@@ -27,6 +27,7 @@ public static partial class LuaStatic
     // A missing or failing constructor leaves its error value in the vector's place; nothing is logged.
     private static void WriteValue(IntPtr L, string ctor, params ReadOnlySpan<float> components)
     {
+        int top = LuaStackCheck.Begin(L);
         LuaDLL.lua_getglobal(L, ctor);
         foreach (float c in components) LuaDLL.lua_pushnumber(L, c);
         if (wLua.L != null && wLua.L.L == L)
@@ -37,6 +38,7 @@ public static partial class LuaStatic
         {
             LuaDLL.lua_pcall(L, components.Length, 1, 0);
         }
+        LuaStackCheck.End(L, top, 1, ctor);
     }
 
     // Each step pops what it pushed, so negative positions stay valid.

@@ -213,6 +213,19 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Stack_check_reports_a_leak()
+    {
+        IntPtr L = m_f.L;
+        int top = LuaStackCheck.Begin(L);
+        LuaDLL.lua_pushnil(L);
+        LuaStackCheck.End(L, top, 1, "balanced");
+        LuaDLL.lua_pushnil(L);
+        var e = Assert.Throws<InvalidOperationException>(() => LuaStackCheck.End(L, top, 1, "leaky"));
+        Assert.Equal("unbalanced script stack in leaky: expected +1 values, found +2", e.Message);
+        LuaDLL.lua_settop(L, 0);
+    }
+
+    [Fact]
     public void Strings_cross_as_utf8_with_explicit_length()
     {
         IntPtr L = m_f.L;
