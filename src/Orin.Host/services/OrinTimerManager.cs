@@ -45,10 +45,17 @@ public sealed class OrinTimerManager : ScriptComponent
     /// so the time scale never stops timers and headless runs with fixed frames are exact.</summary>
     private static float Now => (float)Time.unscaledTimeAsDouble;
 
+    // The firing pass reads the clock once; a timer created by one of its callbacks was created
+    // after that reading, so it counts from just past it (an interval of 0 is due next frame).
+    private bool m_inPass;
+    private float m_passTime;
+
+    private float CreationTime => m_inPass ? MathF.BitIncrement(m_passTime) : Now;
+
     public int AddTimer(float ttl, bool bOnce, int cb)
     {
         int id = Interlocked.Increment(ref _uniqueid);
-        m_List.Add(new Timer { id = id, ttl = ttl, end_time = Now + ttl, callback = cb, bOnce = bOnce });
+        m_List.Add(new Timer { id = id, ttl = ttl, end_time = CreationTime + ttl, callback = cb, bOnce = bOnce });
         return id;
     }
 
@@ -97,13 +104,22 @@ public sealed class OrinTimerManager : ScriptComponent
 
         float t = Now;
         IntPtr L = state.L;
-        for (int i = 0; i < m_List.Count; i++)
+        m_inPass = true;
+        m_passTime = t;
+        try
         {
-            Timer timer = m_List[i];
-            if (t < timer.end_time) continue;
-            Fire(state, L, timer);
-            if (timer.bOnce) timer.bRemove = true;
-            else timer.end_time = t + timer.ttl;
+            for (int i = 0; i < m_List.Count; i++)
+            {
+                Timer timer = m_List[i];
+                if (t < timer.end_time) continue;
+                Fire(state, L, timer);
+                if (timer.bOnce) timer.bRemove = true;
+                else timer.end_time = t + timer.ttl;
+            }
+        }
+        finally
+        {
+            m_inPass = false;
         }
     }
 
