@@ -19,6 +19,14 @@ public sealed class GameUtilUtilityTests
     }
 
     [Fact]
+    public void The_boot_registers_the_library_for_the_game_scripts()
+    {
+        using var f = new BootFixture("seen = type(GameUtil) == 'table' and type(GameUtil.AddGlobalTimer)\nreturn function() return true end");
+        f.Boot();
+        Assert.Equal("function", f.Eval("seen"));
+    }
+
+    [Fact]
     public void Xor_works_unit_by_unit_undoes_itself_and_needs_a_key_for_data()
     {
         using var f = new GameUtilFixture();
