@@ -66,7 +66,7 @@ public sealed class GameUtilUtilityTests
         Assert.Equal("\ufffd", f.Eval("GameUtil.Base64ToString('/w==')"));
         Assert.StartsWith("Base64ToString: ", f.Error("GameUtil.Base64ToString, 'not base64!'"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", f.Eval("GameUtil.GetMD5('abc')"));
-        Assert.Equal("0d0b2d5b3a4e2d3d3e8b1ac8b61e4d1d".Length, f.Eval("GameUtil.GetMD5('\u00e9')")!.Length);
+        Assert.Equal(32, f.Eval("GameUtil.GetMD5('\u00e9')")!.Length);
         Assert.Equal(GameLuaInterface.MD5("\u00e9"), f.Eval("GameUtil.GetMD5('\u00e9')"));
         string guid = f.Eval("GameUtil.NewGUID()")!;
         Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$"), guid);
