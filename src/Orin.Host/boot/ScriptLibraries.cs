@@ -5,6 +5,7 @@ public static class ScriptLibraries
 {
     public static void Register(LuaState state)
     {
+        GameLuaInterface.Register(state);
         state.RegisterCSFuncs();
     }
 }

@@ -1,0 +1,39 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Orin.Host;
+
+/// <summary>Compression of texts for storage and transfer.</summary>
+public static unsafe partial class GameLuaInterface
+{
+    [UnmanagedCallersOnly]
+    internal static int CompressString(IntPtr L) => LuaBoundary.Run(L, &CompressStringBody);
+
+    private static int CompressStringBody(IntPtr L)
+    {
+        if (LuaDLL.lua_isstring(L, 1) == 0) return LuaBoundary.Raise(L, "CompressString: param  must be string");
+        byte[]? compressed = BrotliText.Compress(LuaDLL.lua_tobytes(L, 1));
+        LuaDLL.lua_pushboolean(L, compressed != null);
+        LuaDLL.lua_pushbytes(L, compressed ?? []);
+        return 2;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int DecompressString(IntPtr L) => LuaBoundary.Run(L, &DecompressStringBody);
+
+    private static int DecompressStringBody(IntPtr L)
+    {
+        if (LuaDLL.lua_isstring(L, 1) == 0) return LuaBoundary.Raise(L, "DecompressString: param  must be string");
+        byte[] bytes;
+        try
+        {
+            bytes = BrotliText.Decompress(LuaDLL.lua_tobytes(L, 1));
+        }
+        catch (InvalidDataException e)
+        {
+            return Fail(L, "DecompressString", e);
+        }
+        PushText(L, Encoding.UTF8.GetString(bytes));
+        return 1;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Orin.Host;
+
+/// <summary>Directories and files. Paths are used as the scripts give them; scripts build them from
+/// "GetUserFilesDirectory". A failing file operation is raised as a script error naming the function.</summary>
+public static unsafe partial class GameLuaInterface
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    [UnmanagedCallersOnly]
+    internal static int GetUserFilesDirectory(IntPtr L) => LuaBoundary.Run(L, &GetUserFilesDirectoryBody);
+
+    private static int GetUserFilesDirectoryBody(IntPtr L)
+    {
+        PushText(L, OrinGlobal.UserFilesDownloadPath());
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int IsExistDirectory(IntPtr L) => LuaBoundary.Run(L, &IsExistDirectoryBody);
+
+    private static int IsExistDirectoryBody(IntPtr L)
+    {
+        LuaDLL.lua_pushboolean(L, Directory.Exists(RequirePath(L, "IsExistDirectory")));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int IsExistFile(IntPtr L) => LuaBoundary.Run(L, &IsExistFileBody);
+
+    private static int IsExistFileBody(IntPtr L)
+    {
+        LuaDLL.lua_pushboolean(L, File.Exists(RequirePath(L, "IsExistFile")));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int CreateDirectory(IntPtr L) => LuaBoundary.Run(L, &CreateDirectoryBody);
+
+    private static int CreateDirectoryBody(IntPtr L)
+    {
+        string path = RequirePath(L, "CreateDirectory");
+        try
+        {
+            if (!Directory.Exists(path)) Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            return Fail(L, "CreateDirectory", e);
+        }
+        LuaDLL.lua_pushboolean(L, true);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int DeleteDirectoryOrFile(IntPtr L) => LuaBoundary.Run(L, &DeleteDirectoryOrFileBody);
+
+    private static int DeleteDirectoryOrFileBody(IntPtr L)
+    {
+        string path = RequirePath(L, "DeleteDirectoryOrFile");
+        bool existed;
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+                existed = true;
+            }
+            else if (Directory.Exists(path))
+            {
+                Directory.Delete(path, recursive: true);
+                existed = true;
+            }
+            else
+            {
+                existed = false;
+            }
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            return Fail(L, "DeleteDirectoryOrFile", e);
+        }
+        LuaDLL.lua_pushboolean(L, existed);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int GetFileBytes(IntPtr L) => LuaBoundary.Run(L, &GetFileBytesBody);
+
+    private static int GetFileBytesBody(IntPtr L)
+    {
+        string path = RequirePath(L, "GetFileBytes");
+        if (!File.Exists(path)) return 0;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            return Fail(L, "GetFileBytes", e);
+        }
+        LuaDLL.lua_pushbytes(L, bytes);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int GetFileTxt(IntPtr L) => LuaBoundary.Run(L, &GetFileTxtBody);
+
+    private static int GetFileTxtBody(IntPtr L)
+    {
+        string path = RequirePath(L, "GetFileTxt");
+        if (!File.Exists(path)) return 0;
+        string text;
+        try
+        {
+            // A byte-order mark chooses the encoding, UTF-8 otherwise.
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            return Fail(L, "GetFileTxt", e);
+        }
+        PushText(L, text);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int GetAllFileAndDirectory(IntPtr L) => LuaBoundary.Run(L, &GetAllFileAndDirectoryBody);
+
+    private static int GetAllFileAndDirectoryBody(IntPtr L)
+    {
+        string path = RequirePath(L, "GetAllFileAndDirectory");
+        List<string> names = [];
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                foreach (string f in Directory.GetFiles(path)) names.Add(Path.GetFileName(f));
+                foreach (string d in Directory.GetDirectories(path)) names.Add(Path.GetFileName(d));
+            }
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            return Fail(L, "GetAllFileAndDirectory", e);
+        }
+        LuaDLL.lua_createtable(L, names.Count, 0);
+        for (int i = 0; i < names.Count; i++)
+        {
+            PushText(L, names[i]);
+            LuaDLL.lua_rawseti(L, -2, i + 1);
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int WriteStringToFile(IntPtr L) => LuaBoundary.Run(L, &WriteStringToFileBody);
+
+    private static int WriteStringToFileBody(IntPtr L)
+    {
+        if (LuaDLL.lua_isstring(L, 1) == 0 || LuaDLL.lua_isstring(L, 2) == 0)
+        {
+            return LuaBoundary.Raise(L, "WriteStringToFile: param 1 or 2 must be string");
+        }
+        string path = LuaDLL.lua_tostring(L, 1)!;
+        byte[] bytes = Utf8NoBom.GetBytes(LuaDLL.lua_tostring(L, 2)!);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            fs.Write(bytes);
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            return Fail(L, "WriteStringToFile", e);
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int WriteStringAsync(IntPtr L) => LuaBoundary.Run(L, &WriteStringAsyncBody);
+
+    private static int WriteStringAsyncBody(IntPtr L)
+    {
+        if (LuaDLL.lua_isstring(L, 1) == 0 || LuaDLL.lua_isstring(L, 2) == 0)
+        {
+            return LuaBoundary.Raise(L, "WriteStringAsync: param 1 or 2 must be string");
+        }
+        string path = LuaDLL.lua_tostring(L, 1)!;
+        byte[] bytes = Utf8NoBom.GetBytes(LuaDLL.lua_tostring(L, 2)!);
+        OrinThreadManager.GetInstance().WriteAsync(bytes, path);
+        return 0;
+    }
+
+    private static string RequirePath(IntPtr L, string function) => RequireText(L, 1, function, "path");
+
+    private static bool IsFileFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
+}
