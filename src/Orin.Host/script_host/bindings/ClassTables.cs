@@ -31,11 +31,38 @@ public static unsafe class ClassTables
         // No handler and no check: on failure the class table gets no usable static-access table.
         if (LuaDLL.lua_pcall(L, 3, 0, 0) == 0)
         {
+            SetConstructorCall(L, methods, staticAccess, className);
             LuaDLL.lua_pushvalue(L, staticAccess);
             LuaDLL.lua_setmetatable(L, classTable);
         }
         LuaDLL.lua_settop(L, classTable);
         LuaDLL.lua_setglobal(L, className);
         LuaDLL.lua_settop(L, top);
+    }
+
+    private static readonly byte[] s_callChunk = System.Text.Encoding.UTF8.GetBytes("local ctor = ... return function(_, ...) return ctor(...) end");
+
+    // Calling the class table, as in Color(1, 0, 0), runs the constructor named after the class.
+    private static void SetConstructorCall(IntPtr L, int methods, int staticAccess, string className)
+    {
+        LuaDLL.lua_pushstring(L, className);
+        LuaDLL.lua_rawget(L, methods);
+        if (!LuaDLL.lua_isfunction(L, -1))
+        {
+            LuaDLL.lua_pop(L, 1);
+            return;
+        }
+        if (LuaDLL.luaL_loadbuffer(L, s_callChunk, "ctor") != 0)
+        {
+            LuaDLL.lua_pop(L, 2);
+            return;
+        }
+        LuaDLL.lua_insert(L, -2);
+        if (LuaDLL.lua_pcall(L, 1, 1, 0) != 0)
+        {
+            LuaDLL.lua_pop(L, 1);
+            return;
+        }
+        LuaDLL.lua_setfield(L, staticAccess, "__call");
     }
 }
