@@ -25,12 +25,26 @@ public static unsafe partial class LuaStatic
         if (LuaDLL.lua_isnil(L, -1))
         {
             LuaDLL.lua_pop(L, 1);
+            PushBareHandleMetatable(L);
         }
-        else
-        {
-            LuaDLL.lua_setmetatable(L, -2);
-        }
+        LuaDLL.lua_setmetatable(L, -2);
         return 1;
+    }
+
+    private const string BareHandleKey = "orin.barehandle";
+
+    // A handle of a class without a class table still needs __gc, or its entry would outlive it
+    // (and the state): it gets a metatable that holds only that.
+    private static void PushBareHandleMetatable(IntPtr L)
+    {
+        LuaDLL.lua_getfield(L, LuaDLL.LUA_REGISTRYINDEX, BareHandleKey);
+        if (!LuaDLL.lua_isnil(L, -1)) return;
+        LuaDLL.lua_pop(L, 1);
+        LuaDLL.lua_createtable(L, 0, 1);
+        LuaDLL.lua_pushstdcallcfunction(L, &removeObjectFrameCache);
+        LuaDLL.lua_setfield(L, -2, "__gc");
+        LuaDLL.lua_pushvalue(L, -1);
+        LuaDLL.lua_setfield(L, LuaDLL.LUA_REGISTRYINDEX, BareHandleKey);
     }
 
     /// <summary>Pushes a handle whose class is that of the object's actual type.</summary>
