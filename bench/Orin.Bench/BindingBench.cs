@@ -35,6 +35,10 @@ internal static class BindingBench
         double stat = Median(state, "static", $"local f = Screen.SetSize for i = 1, {Calls} do f(i, 2) end");
         double prop = Median(state, "property", $"local n, x = node, 0 for i = 1, {Calls} do x = n.childCount end");
         double call = Median(state, "getter", $"local n, x = node, 0 for i = 1, {Calls} do x = n:get_childCount() end");
+        double sprop = Median(state, "static property", $"local S, x = Screen, 0 for i = 1, {Calls} do x = S.width end");
+        double sget = Median(state, "static getter", $"local f, x = Screen.get_width, 0 for i = 1, {Calls} do x = f() end");
+        Console.WriteLine($"Class.number static property      {sprop:F1} ns per call   ratio to C {sprop / c:F2}");
+        Console.WriteLine($"static getter called directly     {sget:F1} ns per call   ratio to C {sget / c:F2}");
         double vec = Median(state, "vector", $"local n, x = node, 0 for i = 1, {Calls} do x = n.localPosition end");
 
         Console.WriteLine($"C function (two numbers)          {c:F1} ns per call");

@@ -156,7 +156,10 @@ internal sealed class ModuleWriter
             return "        var self = global::Orin.Host.Funcs.SelfValue<" + m_bound + ">(L, out " + (getter ? "_" : "long key") + ");\n";
         }
         string lookup = m_module.DirectLookup ? "SelfDirect" : "Self";
-        return "        var self = global::Orin.Host.Funcs." + lookup + "<" + m_bound + ">(L);\n";
+        // Fast path with an exact cast; the slow path only to raise the right error.
+        string dead = m_module.IsEngineObject ? " || self == null" : "";
+        return "        var self = global::Orin.Host.Funcs.HandleObject(L) as " + m_bound + ";\n"
+            + "        if (self is null" + dead + ") self = global::Orin.Host.Funcs." + lookup + "<" + m_bound + ">(L);\n";
     }
 
     // A value-type copy changed by the call goes back under the handle's key.

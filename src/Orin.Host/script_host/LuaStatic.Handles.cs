@@ -21,7 +21,7 @@ public static unsafe partial class LuaStatic
         }
         key = (long)LuaDLL.lua_newuserdata(L, 1);
         objs[key] = obj;
-        LuaDLL.lua_getglobal(L, className);
+        PushGlobal(L, className);
         if (LuaDLL.lua_isnil(L, -1))
         {
             LuaDLL.lua_pop(L, 1);
@@ -29,6 +29,16 @@ public static unsafe partial class LuaStatic
         }
         LuaDLL.lua_setmetatable(L, -2);
         return 1;
+    }
+
+    // A raw read of the global first: every push looks its class table up.
+    private static void PushGlobal(IntPtr L, string name)
+    {
+        LuaDLL.lua_pushstring(L, name);
+        LuaDLL.lua_rawget(L, LuaDLL.LUA_GLOBALSINDEX);
+        if (!LuaDLL.lua_isnil(L, -1) || LuaDLL.lua_getmetatable(L, LuaDLL.LUA_GLOBALSINDEX) == 0) return;
+        LuaDLL.lua_pop(L, 2);
+        LuaDLL.lua_getglobal(L, name);
     }
 
     private const string BareHandleKey = "orin.barehandle";

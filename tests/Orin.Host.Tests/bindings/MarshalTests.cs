@@ -26,11 +26,15 @@ public sealed class MarshalTests : IDisposable
         Assert.Equal("SceneNode", m_f.Eval("getmetatable(node).name"));
     }
 
-    [Fact]
-    public void A_missing_z_reads_as_zero()
+    [Theory]
+    [InlineData("{ x = 4, y = 5 }", 4, 5, 0)]                                       // a missing z reads as 0
+    [InlineData("{ x = 4, y = 'five', z = 6 }", 4, 0, 6)]                           // so does a non-number
+    [InlineData("setmetatable({ x = 1 }, { __index = { y = 2, z = 3 } })", 1, 2, 3)] // fields behind __index
+    [InlineData("42", 0, 0, 0)]
+    public void Vectors_are_read_field_by_field(string value, float x, float y, float z)
     {
-        m_f.Run("node = SceneObject('v').node node.localPosition = { x = 4, y = 5 }");
-        Assert.Equal(new Vector3(4, 5, 0), SceneObject.Find("v")!.node.localPosition);
+        m_f.Run("node = SceneObject('v').node node.localPosition = " + value);
+        Assert.Equal(new Vector3(x, y, z), SceneObject.Find("v")!.node.localPosition);
     }
 
     [Fact]

@@ -32,6 +32,15 @@ public static class Funcs
         }
     }
 
+    /// <summary>The object of the handle at argument 1, or null when argument 1 is not a live handle;
+    /// the generated bodies' fast path, with <see cref="Self{T}"/> giving the error.</summary>
+    public static object? HandleObject(IntPtr L)
+    {
+        if (LuaDLL.lua_type(L, 1) != LuaDLL.LUA_TUSERDATA) return null;
+        LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, 1), out object? obj);
+        return obj;
+    }
+
     /// <summary>Argument 1 of an instance function, taken through <see cref="GetObj"/>; anything that is
     /// not a live <typeparamref name="T"/> raises "nullobj call".</summary>
     public static T Self<T>(IntPtr L) where T : class
