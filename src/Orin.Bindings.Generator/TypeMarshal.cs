@@ -68,6 +68,9 @@ internal sealed class TypeMarshal
         }
         switch (full)
         {
+            case "global::Orin.Host.LUACALLBACKFUNC":
+                return new("global::Orin.Host.Funcs.GetCallback(L, {0})!", "global::Orin.Host.Funcs.PushAny(L, {0});",
+                    "global::Orin.Host.LuaDLL.lua_isfunction(L, {0})");
             case "global::Orin.Engine.Vector2":
             case "global::Orin.Engine.Vector3":
             case "global::Orin.Engine.Vector4":

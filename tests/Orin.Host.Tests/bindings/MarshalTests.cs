@@ -95,4 +95,25 @@ public sealed class MarshalTests : IDisposable
         Assert.Equal("string", m_f.Eval("type(node.position)"));
         Assert.Empty(m_f.Script.Log.Texts(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_kept_script_function_is_called_later_through_its_reference()
+    {
+        IntPtr L = m_f.Script.L;
+        m_f.Run("function remember(v) got = v end");
+        LuaDLL.lua_getglobal(L, "remember");
+        LuaDLL.lua_pushnumber(L, 1);
+        Assert.Null(Funcs.GetCallback(L, -1));
+        LUACALLBACKFUNC? callback = Funcs.GetCallback(L, -2);
+        LuaDLL.lua_settop(L, 0);
+        Assert.NotNull(callback);
+        m_f.Run("remember = nil");
+        m_f.Collect();
+
+        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
+        LuaDLL.lua_pushstring(L, "later");
+        m_f.Script.State.Call(1);
+        Assert.Equal("later", m_f.Eval("got"));
+        Assert.Equal(0, LuaDLL.lua_gettop(L));
+    }
 }
