@@ -35,6 +35,7 @@ internal static class BindingBench
         double stat = Median(state, "static", $"local f = Screen.SetSize for i = 1, {Calls} do f(i, 2) end");
         double prop = Median(state, "property", $"local n, x = node, 0 for i = 1, {Calls} do x = n.childCount end");
         double call = Median(state, "getter", $"local n, x = node, 0 for i = 1, {Calls} do x = n:get_childCount() end");
+        double local = Median(state, "local getter", $"local n, g, x = node, node.get_childCount, 0 for i = 1, {Calls} do x = g(n) end");
         double sprop = Median(state, "static property", $"local S, x = Screen, 0 for i = 1, {Calls} do x = S.width end");
         double sget = Median(state, "static getter", $"local f, x = Screen.get_width, 0 for i = 1, {Calls} do x = f() end");
         Console.WriteLine($"Class.number static property      {sprop:F1} ns per call   ratio to C {sprop / c:F2}");
@@ -45,6 +46,7 @@ internal static class BindingBench
         Console.WriteLine($"static host fn, two numbers       {stat:F1} ns per call   ratio to C {stat / c:F2}   (target at most 2)");
         Console.WriteLine($"handle.number property            {prop:F1} ns per call   ratio to C {prop / c:F2}   (target at most 2)");
         Console.WriteLine($"handle:get_number() direct        {call:F1} ns per call   ratio to C {call / c:F2}");
+        Console.WriteLine($"getter kept in a local, g(handle)  {local:F1} ns per call   ratio to C {local / c:F2}");
         Console.WriteLine($"handle.vector3 property           {vec:F1} ns per call   ratio to C {vec / c:F2}");
         state.Close();
         wLua.L = null;

@@ -75,4 +75,28 @@ public static partial class LuaStatic
 
     public static Component[] GetComponentsInChildren(SceneObject obj, string typeName, bool includeInactive) =>
         obj.GetComponentsInChildren(ScriptTypes.RequireComponentType(typeName), includeInactive);
+
+    /// <summary>Switches every renderer on the object and its active descendants off (or on again).</summary>
+    public static void RenderHide(SceneObject obj, bool hide)
+    {
+        foreach (Component c in obj.GetComponents<Component>())
+        {
+            if (c is Behaviour b && IsRenderer(c.GetType())) b.enabled = !hide;
+        }
+        for (int i = 0; i < obj.node.childCount; i++)
+        {
+            SceneObject child = obj.node.GetChild(i).sceneObject;
+            if (child.activeSelf) RenderHide(child, hide);
+        }
+    }
+
+    // The renderer kinds (mesh, sprite, line, ...) share the name ending whatever their base.
+    private static bool IsRenderer(Type type)
+    {
+        for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            if (t.Name.EndsWith("Renderer", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
 }

@@ -13,7 +13,8 @@ public static class ScriptTypes
     {
         if (s_cache.TryGetValue(name, out Type? cached)) return cached;
         Type? found = FindIn(typeof(ScriptTypes).Assembly, name) ?? ComponentTypes.Find(name) ?? FindIn(typeof(Component).Assembly, name);
-        s_cache[name] = found;
+        // only hits are kept: assemblies added later may still supply the name
+        if (found is not null) s_cache[name] = found;
         return found;
     }
 

@@ -75,4 +75,29 @@ public sealed class SceneTreeLookupTests : IDisposable
         Assert.Contains("no component kind named 'Nope'", m_f.Error("root:GetComponents('Nope')"));
         Assert.Null(m_f.Eval("SceneObject.Find('nothing here')"));
     }
+
+    [Fact]
+    public void RenderHide_switches_renderers_of_active_objects_only()
+    {
+        SceneObject root = SceneObject.Find("root")!;
+        SceneObject a = root.node.Find("a")!.sceneObject;
+        SceneObject x = root.node.Find("x")!.sceneObject;
+        var own = root.AddComponent<TestSpriteRenderer>();
+        var below = a.node.Find("b/deep")!.sceneObject.AddComponent<TestSpriteRenderer>();
+        var hidden = x.AddComponent<TestSpriteRenderer>();
+        var other = root.AddComponent<NotDrawn>();
+        x.SetActive(false);
+
+        m_f.Run("root:RenderHide(true)");
+        Assert.False(own.enabled);
+        Assert.False(below.enabled);
+        Assert.True(hidden.enabled);
+        Assert.True(other.enabled);
+        m_f.Run("root:RenderHide(false)");
+        Assert.True(own.enabled && below.enabled);
+    }
+
+    public sealed class TestSpriteRenderer : Behaviour;
+
+    public sealed class NotDrawn : Behaviour;
 }

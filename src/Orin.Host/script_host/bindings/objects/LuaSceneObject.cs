@@ -64,6 +64,16 @@ internal static unsafe partial class LuaSceneObject
         return 0;
     }
 
+    [LuaFunction("RenderHide"), UnmanagedCallersOnly]
+    private static int RenderHide(IntPtr L) => LuaBoundary.Run(L, &RenderHideBody);
+
+    private static int RenderHideBody(IntPtr L)
+    {
+        SceneObject self = Funcs.SelfDirect<SceneObject>(L);
+        LuaStatic.RenderHide(self, Funcs.GetBool(L, 2));
+        return 0;
+    }
+
     [LuaFunction("GetComponentInChildren"), UnmanagedCallersOnly]
     private static int GetComponentInChildren(IntPtr L) => LuaBoundary.Run(L, &GetComponentInChildrenBody);
 
