@@ -262,22 +262,83 @@ static int push_accessor(lua_State *L, const char *prefix, int key)
     return lua_type(L, -1) == LUA_TFUNCTION;
 }
 
+/* The host function behind a trampoline, or NULL for any other C function. Scanned once per
+ * class and member, when the accessor is first cached. */
+static hal_hostfn host_of(lua_CFunction f)
+{
+    for (int i = 0; i < g_slots_used; i++) {
+        if (g_trampolines[i] == f) return g_slots[i];
+    }
+    return NULL;
+}
+
+/* Caches the accessor on top under the key at 2 in the closure's cache (upvalue 2): a host
+ * accessor as its host pointer, so later accesses call it in this frame without a second
+ * Lua call; anything else as the function itself. The accessor stays on top. */
+static void cache_accessor(lua_State *L)
+{
+    lua_CFunction cf = lua_tocfunction(L, -1);
+    hal_hostfn host = cf ? host_of(cf) : NULL;
+    lua_pushvalue(L, 2);
+    if (host) lua_pushlightuserdata(L, (void *)host);
+    else lua_pushvalue(L, -2);
+    lua_rawset(L, lua_upvalueindex(2));
+}
+
+/* Calls the getter on top (a cached host pointer or a function) for self at 1. */
+static int call_getter(lua_State *L, int is_class)
+{
+    if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
+        hal_hostfn fn = (hal_hostfn)lua_touserdata(L, -1);
+        lua_settop(L, is_class ? 0 : 1); /* a static getter takes no arguments */
+        return hal_dispatch(L, fn);
+    }
+    if (is_class) {
+        lua_call(L, 0, 1);
+    } else {
+        lua_pushvalue(L, 1);
+        lua_call(L, 1, 1);
+    }
+    return 1;
+}
+
+/* Calls the setter on top for self at 1 and the value at 3. */
+static int call_setter(lua_State *L, int is_class)
+{
+    if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
+        hal_hostfn fn = (hal_hostfn)lua_touserdata(L, -1);
+        lua_settop(L, 3);
+        lua_remove(L, 2); /* self, value */
+        if (is_class) lua_remove(L, 1); /* value */
+        hal_dispatch(L, fn);
+        return 0;
+    }
+    if (is_class) {
+        lua_pushvalue(L, 3);
+        lua_call(L, 1, 0);
+    } else {
+        lua_pushvalue(L, 1);
+        lua_pushvalue(L, 3);
+        lua_call(L, 2, 0);
+    }
+    return 0;
+}
+
 static int member_read(lua_State *L, int is_class)
 {
     /* self, key */
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(2));
+    if (!lua_isnil(L, -1)) return call_getter(L, is_class);
+    lua_pop(L, 1);
     lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(1));
     if (!lua_isnil(L, -1)) return 1;
     lua_pop(L, 1);
     if (lua_type(L, 2) == LUA_TSTRING) {
         if (push_accessor(L, "get_", 2)) {
-            if (is_class) {
-                lua_call(L, 0, 1);
-            } else {
-                lua_pushvalue(L, 1);
-                lua_call(L, 1, 1);
-            }
-            return 1;
+            cache_accessor(L);
+            return call_getter(L, is_class);
         }
         lua_pop(L, 1);
     }
@@ -298,17 +359,15 @@ static int member_read(lua_State *L, int is_class)
 static int member_write(lua_State *L, int is_class)
 {
     /* self, key, value */
+    lua_settop(L, 3);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(2));
+    if (!lua_isnil(L, -1)) return call_setter(L, is_class);
+    lua_pop(L, 1);
     if (lua_type(L, 2) == LUA_TSTRING) {
         if (push_accessor(L, "set_", 2)) {
-            if (is_class) {
-                lua_pushvalue(L, 3);
-                lua_call(L, 1, 0);
-            } else {
-                lua_pushvalue(L, 1);
-                lua_pushvalue(L, 3);
-                lua_call(L, 2, 0);
-            }
-            return 0;
+            cache_accessor(L);
+            return call_setter(L, is_class);
         }
         lua_pop(L, 1);
     }
@@ -335,7 +394,8 @@ static int make_accessor(lua_State *L, lua_CFunction f)
 {
     luaL_checktype(L, 1, LUA_TTABLE);
     lua_settop(L, 1);
-    lua_pushcclosure(L, f, 1);
+    lua_newtable(L); /* accessors found so far, by member name */
+    lua_pushcclosure(L, f, 2);
     return 1;
 }
 

@@ -2,33 +2,48 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-public static partial class LuaStatic
+public static unsafe partial class LuaStatic
 {
-    public static void WriteVector2ToLua(IntPtr L, Vector2 v) => WriteValue(L, "_Vector2Ctor_", v.x, v.y);
+    public static void WriteVector2ToLua(IntPtr L, Vector2 v) => WriteValue(L, "_Vector2Ctor_"u8, v.x, v.y);
 
-    public static void WriteVector3ToLua(IntPtr L, Vector3 v) => WriteValue(L, "_Vector3Ctor_", v.x, v.y, v.z);
+    public static void WriteVector3ToLua(IntPtr L, Vector3 v) => WriteValue(L, "_Vector3Ctor_"u8, v.x, v.y, v.z);
 
-    public static void WriteVector4ToLua(IntPtr L, Vector4 v) => WriteValue(L, "_Vector4Ctor_", v.x, v.y, v.z, v.w);
+    public static void WriteVector4ToLua(IntPtr L, Vector4 v) => WriteValue(L, "_Vector4Ctor_"u8, v.x, v.y, v.z, v.w);
 
-    public static void WriteRectToLua(IntPtr L, Rect r) => WriteValue(L, "_RectCtor_", r.x, r.y, r.width, r.height);
+    public static void WriteRectToLua(IntPtr L, Rect r) => WriteValue(L, "_RectCtor_"u8, r.x, r.y, r.width, r.height);
 
     public static Vector2 ReadVector2FromLua(IntPtr L, int pos) =>
-        new(ReadField(L, pos, "x"), ReadField(L, pos, "y"));
+        new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8));
 
     public static Vector3 ReadVector3FromLua(IntPtr L, int pos) =>
-        new(ReadField(L, pos, "x"), ReadField(L, pos, "y"), ReadField(L, pos, "z"));
+        new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8), ReadField(L, pos, "z"u8));
 
     public static Vector4 ReadVector4FromLua(IntPtr L, int pos) =>
-        new(ReadField(L, pos, "x"), ReadField(L, pos, "y"), ReadField(L, pos, "z"), ReadField(L, pos, "w"));
+        new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8), ReadField(L, pos, "z"u8), ReadField(L, pos, "w"u8));
 
     public static Rect ReadRectFromLua(IntPtr L, int pos) =>
-        new(ReadField(L, pos, "x"), ReadField(L, pos, "y"), ReadField(L, pos, "width"), ReadField(L, pos, "height"));
+        new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8), ReadField(L, pos, "width"u8), ReadField(L, pos, "height"u8));
+
+    /// <summary>Pushes t[name] for the table at <paramref name="pos"/>: a raw read when the field is
+    /// there (the common case, and free of metamethods), else the full read with metamethods.</summary>
+    internal static void PushField(IntPtr L, int pos, ReadOnlySpan<byte> name)
+    {
+        if (pos < 0 && pos > LuaDLL.LUA_REGISTRYINDEX) pos = LuaDLL.lua_gettop(L) + pos + 1;
+        if (LuaDLL.lua_type(L, pos) == LuaDLL.LUA_TTABLE)
+        {
+            fixed (byte* p = name) LuaDLL.lua_pushlstring(L, p, (nuint)name.Length);
+            LuaDLL.lua_rawget(L, pos);
+            if (!LuaDLL.lua_isnil(L, -1) || LuaDLL.lua_getmetatable(L, pos) == 0) return;
+            LuaDLL.lua_pop(L, 2);
+        }
+        LuaDLL.lua_getfield(L, pos, System.Text.Encoding.UTF8.GetString(name));
+    }
 
     // A missing or failing constructor leaves its error value in the vector's place; nothing is logged.
-    private static void WriteValue(IntPtr L, string ctor, params ReadOnlySpan<float> components)
+    private static void WriteValue(IntPtr L, ReadOnlySpan<byte> ctor, params ReadOnlySpan<float> components)
     {
         int top = LuaStackCheck.Begin(L);
-        LuaDLL.lua_getglobal(L, ctor);
+        PushField(L, LuaDLL.LUA_GLOBALSINDEX, ctor);
         foreach (float c in components) LuaDLL.lua_pushnumber(L, c);
         if (wLua.L != null && wLua.L.L == L)
         {
@@ -38,17 +53,17 @@ public static partial class LuaStatic
         {
             LuaDLL.lua_pcall(L, components.Length, 1, 0);
         }
-        LuaStackCheck.End(L, top, 1, ctor);
+        LuaStackCheck.End(L, top, 1, "a vector constructor");
     }
 
     // Each step pops what it pushed, so negative positions stay valid.
-    private static float ReadField(IntPtr L, int pos, string field)
+    private static float ReadField(IntPtr L, int pos, ReadOnlySpan<byte> field)
     {
         if (!LuaDLL.lua_istable(L, pos) && LuaDLL.lua_type(L, pos) != LuaDLL.LUA_TUSERDATA)
         {
             return 0f;
         }
-        LuaDLL.lua_getfield(L, pos, field);
+        PushField(L, pos, field);
         float value = LuaDLL.lua_type(L, -1) == LuaDLL.LUA_TNUMBER ? (float)LuaDLL.lua_tonumber(L, -1) : 0f;
         LuaDLL.lua_pop(L, 1);
         return value;

@@ -1,0 +1,41 @@
+using System.Collections.Immutable;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Text;
+
+namespace Orin.Bindings.Generator;
+
+/// <summary>Writes every binding module declared with LuaBinding, and the registration list that
+/// runs their two passes.</summary>
+[Generator(LanguageNames.CSharp)]
+public sealed class BindingGenerator : IIncrementalGenerator
+{
+    private const string AttributeName = "Orin.Host.LuaBindingAttribute";
+
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        IncrementalValuesProvider<INamedTypeSymbol> declarations = context.SyntaxProvider.ForAttributeWithMetadataName(
+            AttributeName,
+            static (node, _) => node is Microsoft.CodeAnalysis.CSharp.Syntax.ClassDeclarationSyntax,
+            static (ctx, _) => (INamedTypeSymbol)ctx.TargetSymbol);
+
+        context.RegisterSourceOutput(declarations.Collect(), static (spc, decls) => Emit(spc, decls));
+    }
+
+    private static void Emit(SourceProductionContext spc, ImmutableArray<INamedTypeSymbol> decls)
+    {
+        ImmutableArray<ModuleModel> modules = [.. decls
+            .Select(ModuleModel.From)
+            .Where(m => m is not null)
+            .Select(m => m!)
+            .OrderBy(m => m.ClassName, System.StringComparer.Ordinal)];
+        var catalog = new BindingCatalog(modules);
+        foreach (ModuleModel module in modules)
+        {
+            string text = new ModuleWriter(module, catalog).Write();
+            spc.AddSource(module.Declaration.Name + ".g.cs", SourceText.From(text, Encoding.UTF8));
+        }
+        spc.AddSource("Lua_Register.g.cs", SourceText.From(RegisterWriter.Write(modules), Encoding.UTF8));
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Orin.Bindings.Generator;
+
+/// <summary>Writes one module: Register, SetMtLink, and a host function per script function. Every
+/// body runs inside LuaBoundary.Run, so host errors reach the script as errors with a traceback.</summary>
+internal sealed class ModuleWriter
+{
+    private const string Dll = "global::Orin.Host.LuaDLL";
+
+    private static readonly HashSet<string> s_objectMembers = ["ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone", "CompareTo"];
+
+    private static readonly Dictionary<string, (string Metadata, string Symbol)> s_operators = new()
+    {
+        ["__eq"] = ("op_Equality", "=="),
+        ["__mul"] = ("op_Multiply", "*"),
+        ["__add"] = ("op_Addition", "+"),
+        ["__sub"] = ("op_Subtraction", "-"),
+        ["__div"] = ("op_Division", "/"),
+    };
+
+    private readonly ModuleModel m_module;
+    private readonly BindingCatalog m_catalog;
+    private readonly string m_bound;
+    private readonly List<(string Script, string Pointer)> m_table = [];
+    private readonly List<(string Script, string Pointer)> m_classFields = [];
+    private readonly HashSet<string> m_names = [];
+    private readonly StringBuilder m_bodies = new();
+
+    public ModuleWriter(ModuleModel module, BindingCatalog catalog)
+    {
+        m_module = module;
+        m_catalog = catalog;
+        m_bound = module.Bound.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+    }
+
+    public string Write()
+    {
+        foreach (var (script, method) in m_module.HandWritten)
+        {
+            m_names.Add(script);
+            (script.StartsWith("__", System.StringComparison.Ordinal) ? m_classFields : m_table).Add((script, "&" + method));
+        }
+        if (m_module.Creatable) AddConstructor();
+        AddMembers();
+        if (m_module.IsEngineObject && !m_names.Contains("get_isnil"))
+        {
+            AddFunction("get_isnil", "        " + Dll + ".lua_pushboolean(L, global::Orin.Host.Funcs.IsNil(L, 1));\n        return 1;\n", m_table);
+        }
+        foreach (string op in m_module.Operators) AddOperator(op);
+        return Assemble();
+    }
+
+    // ---- members ---------------------------------------------------------------------------
+
+    private void AddMembers()
+    {
+        var overloads = new Dictionary<string, int>();
+        foreach (ISymbol member in m_module.Bound.GetMembers())
+        {
+            if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared) continue;
+            if (!m_module.Wants(member.Name) || member.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute")) continue;
+            switch (member)
+            {
+                case IPropertySymbol { IsIndexer: false } property:
+                    AddProperty(property);
+                    break;
+                case IFieldSymbol field:
+                    AddField(field);
+                    break;
+                case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method when !s_objectMembers.Contains(method.Name):
+                    if (!method.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is not null)) break;
+                    if (!method.ReturnsVoid && TypeMarshal.For(method.ReturnType, m_catalog) is null) break;
+                    overloads.TryGetValue(method.Name, out int seen);
+                    overloads[method.Name] = seen + 1;
+                    string name = seen == 0 ? method.Name : method.Name + "_" + (seen + 1).ToString(CultureInfo.InvariantCulture);
+                    if (!m_names.Contains(name)) AddFunction(name, MethodBody(method), m_table);
+                    break;
+            }
+        }
+    }
+
+    private void AddProperty(IPropertySymbol property)
+    {
+        TypeMarshal? marshal = TypeMarshal.For(property.Type, m_catalog);
+        if (marshal is null) return;
+        string target = property.IsStatic ? m_bound : "self";
+        if (property.GetMethod is { DeclaredAccessibility: Accessibility.Public } && !m_names.Contains("get_" + property.Name))
+        {
+            AddFunction("get_" + property.Name, Self(property.IsStatic, getter: true) + "        " + marshal.Push(target + "." + property.Name) + "\n        return 1;\n", m_table);
+        }
+        if (property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !m_names.Contains("set_" + property.Name))
+        {
+            string pos = property.IsStatic ? "1" : "2";
+            AddFunction("set_" + property.Name, Self(property.IsStatic, getter: false) + "        " + target + "." + property.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(property.IsStatic) + "        return 0;\n", m_table);
+        }
+    }
+
+    private void AddField(IFieldSymbol field)
+    {
+        TypeMarshal? marshal = TypeMarshal.For(field.Type, m_catalog);
+        if (marshal is null) return;
+        bool isStatic = field.IsStatic || field.IsConst;
+        string target = isStatic ? m_bound : "self";
+        if (!m_names.Contains("get_" + field.Name))
+        {
+            AddFunction("get_" + field.Name, Self(isStatic, getter: true) + "        " + marshal.Push(target + "." + field.Name) + "\n        return 1;\n", m_table);
+        }
+        if (!field.IsReadOnly && !field.IsConst && !m_names.Contains("set_" + field.Name))
+        {
+            string pos = isStatic ? "1" : "2";
+            AddFunction("set_" + field.Name, Self(isStatic, getter: false) + "        " + target + "." + field.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(isStatic) + "        return 0;\n", m_table);
+        }
+    }
+
+    private string MethodBody(IMethodSymbol method)
+    {
+        var body = new StringBuilder(Self(method.IsStatic, getter: method.IsReadOnly));
+        int first = method.IsStatic ? 1 : 2;
+        if (method.Parameters.Any(p => p.HasExplicitDefaultValue))
+        {
+            body.Append("        int top = ").Append(Dll).Append(".lua_gettop(L);\n");
+        }
+        var args = new List<string>();
+        foreach (IParameterSymbol p in method.Parameters)
+        {
+            string pos = (first + p.Ordinal).ToString(CultureInfo.InvariantCulture);
+            string read = TypeMarshal.For(p.Type, m_catalog)!.Read(pos);
+            if (p.HasExplicitDefaultValue) read = "top >= " + pos + " ? " + read + " : " + DefaultLiteral(p);
+            body.Append("        var a").Append(p.Ordinal).Append(" = ").Append(read).Append(";\n");
+            args.Add("a" + p.Ordinal.ToString(CultureInfo.InvariantCulture));
+        }
+        string call = (method.IsStatic ? m_bound : "self") + "." + method.Name + "(" + string.Join(", ", args) + ")";
+        if (method.ReturnsVoid)
+        {
+            body.Append("        ").Append(call).Append(";\n").Append(method.IsReadOnly ? "" : StoreBack(method.IsStatic)).Append("        return 0;\n");
+        }
+        else
+        {
+            body.Append("        var r = ").Append(call).Append(";\n").Append(method.IsReadOnly ? "" : StoreBack(method.IsStatic));
+            body.Append("        ").Append(TypeMarshal.For(method.ReturnType, m_catalog)!.Push("r")).Append("\n        return 1;\n");
+        }
+        return body.ToString();
+    }
+
+    private string Self(bool isStatic, bool getter)
+    {
+        if (isStatic) return "";
+        if (m_module.IsValueType)
+        {
+            return "        var self = global::Orin.Host.Funcs.SelfValue<" + m_bound + ">(L, out " + (getter ? "_" : "long key") + ");\n";
+        }
+        string lookup = m_module.DirectLookup ? "SelfDirect" : "Self";
+        // Fast path with an exact cast; the slow path only to raise the right error.
+        string dead = m_module.IsEngineObject ? " || self == null" : "";
+        return "        var self = global::Orin.Host.Funcs.HandleObject(L) as " + m_bound + ";\n"
+            + "        if (self is null" + dead + ") self = global::Orin.Host.Funcs." + lookup + "<" + m_bound + ">(L);\n";
+    }
+
+    // A value-type copy changed by the call goes back under the handle's key.
+    private string StoreBack(bool isStatic) =>
+        m_module.IsValueType && !isStatic ? "        global::Orin.Host.LuaStatic.objs[key] = self;\n" : "";
+
+    private static string DefaultLiteral(IParameterSymbol p)
+    {
+        object? v = p.ExplicitDefaultValue;
+        string type = p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        if (v is null) return "default(" + type + ")!";
+        if (p.Type.TypeKind == TypeKind.Enum) return "(" + type + ")" + System.Convert.ToInt64(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        return v switch
+        {
+            bool b => b ? "true" : "false",
+            string s => SymbolDisplay.FormatLiteral(s, true),
+            float f => f.ToString("R", CultureInfo.InvariantCulture) + "f",
+            double d => d.ToString("R", CultureInfo.InvariantCulture) + "d",
+            _ => "(" + type + ")" + System.Convert.ToString(v, CultureInfo.InvariantCulture),
+        };
+    }
+
+    // ---- constructor and operators -----------------------------------------------------------
+
+    private void AddConstructor()
+    {
+        if (m_names.Contains(m_module.ClassName)) return;
+        var body = new StringBuilder("        int top = " + Dll + ".lua_gettop(L);\n");
+        bool hasEmpty = false;
+        foreach (IMethodSymbol ctor in m_module.Bound.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public))
+        {
+            if (!ctor.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is not null)) continue;
+            int n = ctor.Parameters.Length;
+            hasEmpty |= n == 0;
+            body.Append("        if (top == ").Append(n).Append(")\n        {\n");
+            var args = new List<string>();
+            foreach (IParameterSymbol p in ctor.Parameters)
+            {
+                args.Add(TypeMarshal.For(p.Type, m_catalog)!.Read((p.Ordinal + 1).ToString(CultureInfo.InvariantCulture)));
+            }
+            body.Append("            global::Orin.Host.LuaStatic.addObject2Lua(L, new ").Append(m_bound).Append("(").Append(string.Join(", ", args)).Append("), \"").Append(m_module.ClassName).Append("\");\n            return 1;\n        }\n");
+        }
+        if (m_module.IsValueType && !hasEmpty)
+        {
+            body.Append("        if (top == 0)\n        {\n            global::Orin.Host.LuaStatic.addObject2Lua(L, default(").Append(m_bound).Append("), \"").Append(m_module.ClassName).Append("\");\n            return 1;\n        }\n");
+        }
+        body.Append("        throw new global::System.ArgumentException(\"no constructor of ").Append(m_module.ClassName).Append(" takes \" + top + \" arguments\");\n");
+        AddFunction(m_module.ClassName, body.ToString(), m_table);
+    }
+
+    private void AddOperator(string op)
+    {
+        if (m_names.Contains(op) || !s_operators.TryGetValue(op, out var info)) return;
+        var body = new StringBuilder();
+        foreach (IMethodSymbol method in m_module.Bound.GetMembers(info.Metadata).OfType<IMethodSymbol>())
+        {
+            if (method.Parameters.Length != 2) continue;
+            TypeMarshal? left = TypeMarshal.For(method.Parameters[0].Type, m_catalog);
+            TypeMarshal? right = TypeMarshal.For(method.Parameters[1].Type, m_catalog);
+            TypeMarshal? result = TypeMarshal.For(method.ReturnType, m_catalog);
+            if (left is null || right is null || result is null) continue;
+            body.Append("        if (").Append(left.Test("1")).Append(" && ").Append(right.Test("2")).Append(")\n        {\n");
+            body.Append("            var r = ").Append(left.Read("1")).Append(' ').Append(info.Symbol).Append(' ').Append(right.Read("2")).Append(";\n");
+            body.Append("            ").Append(result.Push("r")).Append("\n            return 1;\n        }\n");
+        }
+        body.Append("        throw new global::System.ArgumentException(\"operator ").Append(info.Symbol).Append(" of ").Append(m_module.ClassName)
+            .Append(" does not take \" + ").Append(Dll).Append(".lua_typename(L, ").Append(Dll).Append(".lua_type(L, 1)) + \" and \" + ")
+            .Append(Dll).Append(".lua_typename(L, ").Append(Dll).Append(".lua_type(L, 2)));\n");
+        AddFunction(op, body.ToString(), m_classFields);
+    }
+
+    // ---- output ------------------------------------------------------------------------------
+
+    private void AddFunction(string script, string body, List<(string Script, string Pointer)> target)
+    {
+        m_names.Add(script);
+        string id = "Fn_" + script;
+        target.Add((script, "&" + id));
+        m_bodies.Append("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]\n");
+        m_bodies.Append("    private static int ").Append(id).Append("(global::System.IntPtr L) => global::Orin.Host.LuaBoundary.Run(L, &Body_").Append(script).Append(");\n\n");
+        m_bodies.Append("    private static int Body_").Append(script).Append("(global::System.IntPtr L)\n    {\n").Append(body).Append("    }\n\n");
+    }
+
+    private string Assemble()
+    {
+        string c = m_module.ClassName;
+        string? baseClass = m_catalog.BaseClassOf(m_module);
+        var sb = new StringBuilder();
+        sb.Append("// <auto-generated/>\n#nullable enable\n");
+        string ns = m_module.Declaration.ContainingNamespace.ToDisplayString();
+        sb.Append("namespace ").Append(ns).Append(";\n\n");
+        sb.Append("unsafe partial class ").Append(m_module.Declaration.Name).Append("\n{\n");
+        sb.Append("    public const string ClassName = \"").Append(c).Append("\";\n\n");
+        sb.Append("    public const int FunctionCount = ").Append(m_table.Count).Append(";\n\n");
+        sb.Append("    public static void Register(global::System.IntPtr L)\n    {\n");
+        sb.Append("        ").Append(Dll).Append(".lua_createtable(L, 0, ").Append(m_table.Count).Append(");\n");
+        foreach (var (script, pointer) in m_table)
+        {
+            sb.Append("        ").Append(Dll).Append(".lua_pushstdcallcfunction(L, ").Append(pointer).Append(");\n");
+            sb.Append("        ").Append(Dll).Append(".lua_setfield(L, -2, \"").Append(script).Append("\");\n");
+        }
+        sb.Append("        ").Append(Dll).Append(".lua_pushvalue(L, -1);\n");
+        sb.Append("        ").Append(Dll).Append(".lua_setglobal(L, \"mt").Append(c).Append("\");\n");
+        sb.Append("        ").Append(Dll).Append(".lua_createtable(L, 0, 1);\n");
+        sb.Append("        ").Append(Dll).Append(".lua_pushvalue(L, -2);\n");
+        sb.Append("        ").Append(Dll).Append(".lua_setfield(L, -2, \"__index\");\n");
+        sb.Append("        ").Append(Dll).Append(".lua_setglobal(L, \"mtp").Append(c).Append("\");\n");
+        sb.Append("        ").Append(Dll).Append(".lua_pop(L, 1);\n    }\n\n");
+
+        sb.Append("    public static void SetMtLink(global::System.IntPtr L)\n    {\n");
+        sb.Append("        global::Orin.Host.ClassTables.Link(L, \"").Append(c).Append("\", ")
+            .Append(baseClass is null ? "null" : "\"" + baseClass + "\"").Append(", &PushOperators);\n    }\n\n");
+        sb.Append("    private static void PushOperators(global::System.IntPtr L)\n    {\n");
+        foreach (var (script, pointer) in m_classFields)
+        {
+            sb.Append("        ").Append(Dll).Append(".lua_pushstdcallcfunction(L, ").Append(pointer).Append(");\n");
+            sb.Append("        ").Append(Dll).Append(".lua_setfield(L, -2, \"").Append(script).Append("\");\n");
+        }
+        sb.Append("    }\n\n");
+        sb.Append(m_bodies);
+        sb.Append("}\n");
+        return sb.ToString();
+    }
+}

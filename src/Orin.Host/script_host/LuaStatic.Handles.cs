@@ -1,0 +1,92 @@
+using System.Runtime.InteropServices;
+
+namespace Orin.Host;
+
+public static unsafe partial class LuaStatic
+{
+    private static readonly Dictionary<Type, string> s_classNameCache = new();
+
+    /// <summary>Pushes a new handle for <paramref name="obj"/> with the class table named
+    /// <paramref name="className"/> as metatable, or nil for nothing.</summary>
+    public static int addObject2Lua(IntPtr L, object? obj, string className) => addObject2LuaPtr(L, obj, className, out _);
+
+    /// <summary>As <see cref="addObject2Lua"/>, giving the new handle's key (0 for nothing).</summary>
+    public static int addObject2LuaPtr(IntPtr L, object? obj, string className, out long key)
+    {
+        key = 0;
+        if (obj is null)
+        {
+            LuaDLL.lua_pushnil(L);
+            return 1;
+        }
+        key = (long)LuaDLL.lua_newuserdata(L, 1);
+        objs[key] = obj;
+        PushGlobal(L, className);
+        if (LuaDLL.lua_isnil(L, -1))
+        {
+            LuaDLL.lua_pop(L, 1);
+            PushBareHandleMetatable(L);
+        }
+        LuaDLL.lua_setmetatable(L, -2);
+        return 1;
+    }
+
+    // A raw read of the global first: every push looks its class table up.
+    private static void PushGlobal(IntPtr L, string name)
+    {
+        LuaDLL.lua_pushstring(L, name);
+        LuaDLL.lua_rawget(L, LuaDLL.LUA_GLOBALSINDEX);
+        if (!LuaDLL.lua_isnil(L, -1) || LuaDLL.lua_getmetatable(L, LuaDLL.LUA_GLOBALSINDEX) == 0) return;
+        LuaDLL.lua_pop(L, 2);
+        LuaDLL.lua_getglobal(L, name);
+    }
+
+    private const string BareHandleKey = "orin.barehandle";
+
+    // A handle of a class without a class table still needs __gc, or its entry would outlive it
+    // (and the state): it gets a metatable that holds only that.
+    private static void PushBareHandleMetatable(IntPtr L)
+    {
+        LuaDLL.lua_getfield(L, LuaDLL.LUA_REGISTRYINDEX, BareHandleKey);
+        if (!LuaDLL.lua_isnil(L, -1)) return;
+        LuaDLL.lua_pop(L, 1);
+        LuaDLL.lua_createtable(L, 0, 1);
+        LuaDLL.lua_pushstdcallcfunction(L, &removeObjectFrameCache);
+        LuaDLL.lua_setfield(L, -2, "__gc");
+        LuaDLL.lua_pushvalue(L, -1);
+        LuaDLL.lua_setfield(L, LuaDLL.LUA_REGISTRYINDEX, BareHandleKey);
+    }
+
+    /// <summary>Pushes a handle whose class is that of the object's actual type.</summary>
+    public static int addObject2Lua(IntPtr L, object? obj) =>
+        obj is null ? addObject2Lua(L, null, "") : addObject2Lua(L, obj, ClassNameOf(obj.GetType()));
+
+    public static bool GetObj(long key, out object? obj) => objs.TryGetValue(key, out obj);
+
+    /// <summary>The script class of a host type: its own module's, else the nearest base type's
+    /// that has one, else the type's name.</summary>
+    public static string ClassNameOf(Type type)
+    {
+        if (s_classNameCache.TryGetValue(type, out string? cached)) return cached;
+        string name = type.Name;
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            if (Lua_Register.ClassNames.TryGetValue(t, out string? bound))
+            {
+                name = bound;
+                break;
+            }
+        }
+        s_classNameCache[type] = name;
+        return name;
+    }
+
+    /// <summary>The __gc function of every class table: drops the handle's entry.</summary>
+    [UnmanagedCallersOnly]
+    public static int removeObjectFrameCache(IntPtr L)
+    {
+        IntPtr block = LuaDLL.lua_touserdata(L, 1);
+        if (block != IntPtr.Zero) objs.Remove((long)block);
+        return 0;
+    }
+}

@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(Resources), "Resources", Only = ["Load"])]
+internal static partial class LuaResources;

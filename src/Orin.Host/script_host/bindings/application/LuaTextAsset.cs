@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(TextAsset), "TextAsset")]
+internal static partial class LuaTextAsset;

@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(SceneNode), "SceneNode")]
+internal static partial class LuaSceneNode;

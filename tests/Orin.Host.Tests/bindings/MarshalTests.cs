@@ -1,0 +1,119 @@
+using Orin.Engine;
+
+namespace Orin.Host.Tests;
+
+/// <summary>Vectors, arrays and member syntax through the generated modules.</summary>
+public sealed class MarshalTests : IDisposable
+{
+    private readonly BindingFixture m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    [Fact]
+    public void Member_syntax_reads_and_writes_properties_and_calls_methods()
+    {
+        m_f.Run(@"
+            go = SceneObject('mover')
+            node = go.node
+            node.position = { x = 1, y = 2, z = 3 }
+            local p = node.position
+            px, py, pz = p.x, p.y, p.z
+            -- overloads in declaration order: Translate(vector, space), then Translate(x, y, z, space)
+            node:Translate_2(1, 0, 0)");
+        Assert.Equal("2 2 3", m_f.Eval("node.position.x .. ' ' .. py .. ' ' .. pz"));
+        Assert.Equal(new Vector3(2, 2, 3), SceneObject.Find("mover")!.node.position);
+        Assert.Equal("0", m_f.Eval("node.childCount"));
+        Assert.Equal("SceneNode", m_f.Eval("getmetatable(node).name"));
+    }
+
+    [Theory]
+    [InlineData("{ x = 4, y = 5 }", 4, 5, 0)]                                       // a missing z reads as 0
+    [InlineData("{ x = 4, y = 'five', z = 6 }", 4, 0, 6)]                           // so does a non-number
+    [InlineData("setmetatable({ x = 1 }, { __index = { y = 2, z = 3 } })", 1, 2, 3)] // fields behind __index
+    [InlineData("42", 0, 0, 0)]
+    public void Vectors_are_read_field_by_field(string value, float x, float y, float z)
+    {
+        m_f.Run("node = SceneObject('v').node node.localPosition = " + value);
+        Assert.Equal(new Vector3(x, y, z), SceneObject.Find("v")!.node.localPosition);
+    }
+
+    [Fact]
+    public void Static_members_go_through_the_class_table()
+    {
+        Screen.SetSize(640, 480);
+        Assert.Equal("640", m_f.Eval("Screen.width"));
+        m_f.Run("Application.targetFrameRate = 30");
+        Assert.Equal(30, Application.targetFrameRate);
+        Engine.Engine.Step(0.5f);
+        Assert.Equal("0.5", m_f.Eval("Time.deltaTime"));
+        Assert.Equal("number", m_f.Eval("type(Time.frameCount)"));
+    }
+
+    [Theory]
+    [InlineData("return SceneObject('x').nosuch", "unknown member 'nosuch' read on class 'SceneObject'")]
+    [InlineData("SceneObject('x').node.nosuch = 1", "unknown member 'nosuch' written on class 'SceneNode'")]
+    [InlineData("return Time.nosuch", "unknown member 'nosuch' read on class 'Time'")]
+    public void Unknown_members_name_member_and_class(string chunk, string expected)
+    {
+        Assert.Contains(expected, m_f.Error(chunk));
+    }
+
+    [Fact]
+    public void Functions_of_a_base_class_are_found_through_the_proxy_chain()
+    {
+        m_f.Run("ui = SceneObject('panel') node = Object.Instantiate(ui).node");
+        // RectNode has no "name" of its own: RectNode -> SceneNode -> Component -> Object
+        var rect = new SceneObject("rect", rect: true);
+        IntPtr L = m_f.Script.L;
+        LuaStatic.addObject2Lua(L, rect.node, "RectNode");
+        LuaDLL.lua_setglobal(L, "r");
+        Assert.Null(m_f.Eval("rawget(mtRectNode, 'get_name')"));
+        Assert.Equal("rect", m_f.Eval("r.name"));
+        Assert.Equal("0", m_f.Eval("r.childCount"));
+        m_f.Run("r.sizeDelta = { x = 10, y = 20 }");
+        Assert.Equal(new Vector2(10, 20), ((RectNode)rect.node).sizeDelta);
+        Assert.Equal("true", m_f.Eval("tostring(getmetatable(mtRectNode) == mtpSceneNode)"));
+    }
+
+    [Fact]
+    public void Host_arrays_become_sequences()
+    {
+        m_f.Run(@"
+            root = SceneObject('root')
+            for i = 1, 2 do SceneObject('child' .. i).node:SetParent(root.node) end
+            list = root:GetComponentsInChildren('SceneNode', false)");
+        Assert.Equal("3", m_f.Eval("#list"));
+        Assert.Equal("root child1 child2", m_f.Eval("list[1].name .. ' ' .. list[2].name .. ' ' .. list[3].name"));
+        Assert.Equal("SceneNode", m_f.Eval("getmetatable(list[3]).name"));
+        Assert.Null(m_f.Eval("list[4]"));
+    }
+
+    [Fact]
+    public void Writing_a_vector_without_its_constructor_leaves_the_error_value()
+    {
+        m_f.Run("_Vector3Ctor_ = nil node = SceneObject('n').node");
+        Assert.Equal("string", m_f.Eval("type(node.position)"));
+        Assert.Empty(m_f.Script.Log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_kept_script_function_is_called_later_through_its_reference()
+    {
+        IntPtr L = m_f.Script.L;
+        m_f.Run("function remember(v) got = v end");
+        LuaDLL.lua_getglobal(L, "remember");
+        LuaDLL.lua_pushnumber(L, 1);
+        Assert.Null(Funcs.GetCallback(L, -1));
+        LUACALLBACKFUNC? callback = Funcs.GetCallback(L, -2);
+        LuaDLL.lua_settop(L, 0);
+        Assert.NotNull(callback);
+        m_f.Run("remember = nil");
+        m_f.Collect();
+
+        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
+        LuaDLL.lua_pushstring(L, "later");
+        m_f.Script.State.Call(1);
+        Assert.Equal("later", m_f.Eval("got"));
+        Assert.Equal(0, LuaDLL.lua_gettop(L));
+    }
+}
