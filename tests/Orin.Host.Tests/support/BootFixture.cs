@@ -55,6 +55,7 @@ public sealed class BootFixture : IDisposable
             ComponentAssemblies = [typeof(EntryPoint).Assembly],
         });
         Log = new LogCapture();
+        NetworkEventMgr.Reset();
         ResourcesManager.ResourceMode = ResourceMode.Local;
         OrinGlobal.IsDebug = true;
 
@@ -107,7 +108,7 @@ public sealed class BootFixture : IDisposable
         IntPtr L = state.L;
         int top = LuaDLL.lua_gettop(L);
         Assert.Equal(0, LuaDLL.luaL_loadbuffer(L, Encoding.UTF8.GetBytes("return " + expression), "eval"));
-        Assert.True(state.PCall(0, 1));
+        Assert.True(state.PCall(0, 1), "eval failed: " + LuaDLL.lua_tostring(L, -1));
         string? value = LuaDLL.lua_isnil(L, -1) ? null : LuaDLL.lua_tostring(L, -1);
         LuaDLL.lua_settop(L, top);
         return value;
@@ -122,6 +123,7 @@ public sealed class BootFixture : IDisposable
             wLua.L = null;
         }
         Log.Dispose();
+        NetworkEventMgr.Reset();
         Engine.Engine.Reset();
         try
         {
