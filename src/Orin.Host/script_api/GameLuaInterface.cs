@@ -50,6 +50,9 @@ public static unsafe partial class GameLuaInterface
             new("BeginSamp", &BeginSamp),
             new("EndSamp", &EndSamp),
             new("ReleaseGame", &ReleaseGame),
+            new("DetachObjectFromLuaUserdata", &DetachObjectFromLuaUserdata),
+            new("Equals", &Equals),
+            new("IsSameSceneObject", &IsSameSceneObject),
             // files
             new("GetUserFilesDirectory", &GetUserFilesDirectory),
             new("IsExistDirectory", &IsExistDirectory),

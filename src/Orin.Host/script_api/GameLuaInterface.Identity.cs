@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>Object identity across handles, and detaching a handle from its object.</summary>
+public static unsafe partial class GameLuaInterface
+{
+    /// <summary>The host's table of object handles, the same map as <see cref="LuaStatic.objs"/>.</summary>
+    public static readonly Dictionary<long, object> objs = LuaStatic.objs;
+
+    [UnmanagedCallersOnly]
+    internal static int DetachObjectFromLuaUserdata(IntPtr L) => LuaBoundary.Run(L, &DetachBody);
+
+    // The handle stays a script value but is dead from now on; other handles of the object keep their entries.
+    private static int DetachBody(IntPtr L)
+    {
+        IntPtr block = LuaDLL.lua_touserdata(L, 1);
+        if (block != IntPtr.Zero) objs.Remove((long)block);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int Equals(IntPtr L) => LuaBoundary.Run(L, &EqualsBody);
+
+    // The two topmost values are compared, so a third argument shifts the pair.
+    private static int EqualsBody(IntPtr L)
+    {
+        object? a = Funcs.GetObj(L, -1);
+        object? b = Funcs.GetObj(L, -2);
+        LuaDLL.lua_pushboolean(L, ReferenceEquals(a, b));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int IsSameSceneObject(IntPtr L)
+    {
+        try
+        {
+            if (objs.TryGetValue((long)LuaDLL.lua_touserdata(L, 1), out object? a)
+                && objs.TryGetValue((long)LuaDLL.lua_touserdata(L, 2), out object? b))
+            {
+                // The same object, or two that have both been destroyed.
+                bool same = ReferenceEquals(a, b) || (a is EngineObject ea && b is EngineObject eb && ea == null && eb == null);
+                LuaDLL.lua_pushboolean(L, same);
+                return 1;
+            }
+            LuaStatic.traceback(L, "Lua traceback:");
+        }
+        catch (Exception e)
+        {
+            LuaStatic.traceback(L, e.Message);
+        }
+        return LuaDLL.HOST_ERROR;
+    }
+}
