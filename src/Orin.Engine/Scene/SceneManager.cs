@@ -9,7 +9,7 @@ namespace Orin.Engine;
 public static class SceneManager
 {
     private static readonly Dictionary<string, string> registered = new(StringComparer.Ordinal);
-    private static readonly List<(string Name, LoadSceneMode Mode)> pending = [];
+    private static readonly List<(string Name, LoadSceneMode Mode, int Frame)> pending = [];
 
     /// <summary>Raised after a scene's objects have been built and awoken; Start comes in the next frame.</summary>
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
@@ -27,8 +27,9 @@ public static class SceneManager
 
     public static string scenesFolder => Path.Combine(Application.dataPath, "Scenes");
 
-    /// <summary>Asks for a load at the next scene change point. A name without a document is logged
-    /// as an error and changes nothing.</summary>
+    /// <summary>Asks for a load, which happens in the next frame, at its scene change point: the frame
+    /// that asked still runs to its end in the old scene. A name without a document is logged as an
+    /// error and changes nothing.</summary>
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -42,7 +43,7 @@ public static class SceneManager
             Log.Error($"Scene '{name}' couldn't be loaded: there is no scene document {DocumentFile(name)}");
             return;
         }
-        pending.Add((name, mode));
+        pending.Add((name, mode, Time.frameCount));
     }
 
     /// <summary>A scene document held in memory; wins over a file of the same name.</summary>
@@ -58,9 +59,10 @@ public static class SceneManager
     {
         if (pending.Count == 0)
             return;
-        var loads = pending.ToArray();
-        pending.Clear();
-        foreach (var (name, mode) in loads)
+        int frame = Time.frameCount;
+        var loads = pending.Where(p => p.Frame < frame).ToArray();
+        pending.RemoveAll(p => p.Frame < frame);
+        foreach (var (name, mode, _) in loads)
             Load(name, mode);
     }
 

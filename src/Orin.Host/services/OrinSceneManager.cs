@@ -1,0 +1,69 @@
+using System.Collections;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>Switches the active scene by name and tells the scripts, through a callback, of every scene
+/// that finishes loading. Lives on the object "OrinSceneManager", which survives scene loads.</summary>
+public sealed class OrinSceneManager : ScriptComponent
+{
+    public LUACALLBACKFUNC? callback;
+    private static OrinSceneManager? m_Instance;
+
+    public static OrinSceneManager GetInstance()
+    {
+        if (m_Instance == null)
+        {
+            m_Instance = FindObjectOfType<OrinSceneManager>(includeInactive: true);
+            if (m_Instance == null)
+            {
+                m_Instance = new SceneObject(nameof(OrinSceneManager)).AddComponent<OrinSceneManager>();
+            }
+        }
+        DontDestroyOnLoad(m_Instance.sceneObject);
+        return m_Instance;
+    }
+
+    /// <summary>Replaces the callback (also with none) and starts the load two frames from now.</summary>
+    public void LoadScene(string sceneName, LUACALLBACKFUNC? callback)
+    {
+        this.callback = callback;
+        StartRoutine(Loading(sceneName));
+    }
+
+    public void EnableSceneEvents() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+    public void DisableSceneEvents() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+    protected override void Awake()
+    {
+        if (m_Instance == null) m_Instance = this;
+    }
+
+    protected override void OnEnable() => EnableSceneEvents();
+
+    protected override void OnDisable() => DisableSceneEvents();
+
+    protected override void OnDestroy()
+    {
+        if (m_Instance == this) m_Instance = null;
+    }
+
+    private static IEnumerator Loading(string sceneName)
+    {
+        yield return null;
+        yield return null;
+        SceneManager.LoadScene(sceneName, LoadSceneMode.Single);
+        yield return null;
+        yield return null;
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (callback == null || wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
+        IntPtr L = state.L;
+        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
+        LuaDLL.lua_pushstring(L, scene.name);
+        state.Call(1);
+    }
+}
