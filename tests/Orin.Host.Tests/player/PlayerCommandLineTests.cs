@@ -5,7 +5,7 @@ namespace Orin.Host.Tests;
 /// <summary>The player executable as people and tests start it.</summary>
 public sealed class PlayerCommandLineTests
 {
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Orin.slnx"))) dir = Path.GetDirectoryName(dir);
