@@ -33,8 +33,10 @@ internal static class Gjk
             Vector3 a = shapeA.Support(-v);
             Vector3 b = shapeB.Support(v);
             Vector3 p = a - b;
-            // no point of the difference lies nearer than v along -v by more than the tolerance: v is the answer
-            if (vv - Vector3.Dot(v, p) <= 1e-6f * vv || Contains(w, n, p))
+            // no point of the difference lies nearer than v along -v by more than the tolerance: v is the
+            // answer. The tolerance has a floor from the shapes' size, as float sums cannot resolve less.
+            float tolerance = 1e-5f * MathF.Max(vv, MathF.Sqrt(vv) * scale);
+            if (vv - Vector3.Dot(v, p) <= tolerance || Contains(w, n, p, 1e-5f * scale))
                 break;
             w[n] = p;
             sa[n] = a;
@@ -56,11 +58,13 @@ internal static class Gjk
         return (pointA - pointB).magnitude;
     }
 
-    private static bool Contains(Span<Vector3> w, int n, Vector3 p)
+    /// <summary>Whether p is (nearly) a point of the simplex already: adding it would only make the
+    /// weights, and so the closest points on the shapes, arbitrary.</summary>
+    private static bool Contains(Span<Vector3> w, int n, Vector3 p, float tolerance)
     {
         for (int i = 0; i < n; i++)
         {
-            if ((w[i] - p).sqrMagnitude < 1e-14f)
+            if ((w[i] - p).sqrMagnitude <= tolerance * tolerance)
                 return true;
         }
         return false;

@@ -25,17 +25,19 @@ internal static class ShapeSweep
             Vector3 between = pa - pb;
             float length = between.magnitude;
             Vector3 n = length > 1e-12f ? between / length : -direction;
+            float closing = -Vector3.Dot(n, direction);
             if (gap <= ContactTolerance)
             {
-                distance = t;
+                // stopped just short of the contact, where the closest points are still well defined
+                distance = t + (closing > 1e-3f ? MathF.Max(0f, gap) / closing : 0f);
                 normal = n;
                 point = pb + n * target.radius;
                 return true;
             }
-            float closing = -Vector3.Dot(n, direction);
             if (closing <= 1e-6f)
                 return false;
-            t += gap / closing;
+            // aim a little short of where the tangent meets zero: touching cores have no unique closest points
+            t += (gap - ContactTolerance * 0.5f) / closing;
             if (t > maxDistance)
                 return false;
         }
