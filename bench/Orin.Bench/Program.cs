@@ -5,6 +5,7 @@ internal static class Program
     private static readonly Dictionary<string, (string Summary, Func<string[], int> Run)> s_benchmarks = new()
     {
         ["boundary"] = ("cost of a host function called from a script, against the same function in C", BoundaryBench.Run),
+        ["physics"] = ("ray casts per second against 100, 1,000 and 10,000 colliders, against testing every collider", PhysicsBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
     };
 

@@ -44,6 +44,35 @@ internal sealed class BoundsTree
             BuildNode(0, n);
     }
 
+    /// <summary>Takes the colliders' new bounds, keeping the tree's shape (the same colliders, in the
+    /// same order, as at the last <see cref="Build"/>): children come after their parents, so one pass
+    /// from the end brings every box up to date.</summary>
+    public void Refit(IReadOnlyList<Collider> colliders)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+            boxes[i] = colliders[i].worldBounds;
+        for (int index = nodeCount - 1; index >= 0; index--)
+        {
+            ref Node node = ref nodes[index];
+            if (node.left < 0)
+            {
+                Vector3 lo = boxes[items[node.start]].min, hi = boxes[items[node.start]].max;
+                for (int i = node.start + 1; i < node.start + node.count; i++)
+                {
+                    lo = Vector3.Min(lo, boxes[items[i]].min);
+                    hi = Vector3.Max(hi, boxes[items[i]].max);
+                }
+                node.min = lo;
+                node.max = hi;
+            }
+            else
+            {
+                node.min = Vector3.Min(nodes[node.left].min, nodes[node.right].min);
+                node.max = Vector3.Max(nodes[node.left].max, nodes[node.right].max);
+            }
+        }
+    }
+
     private int BuildNode(int start, int count)
     {
         int index = nodeCount++;

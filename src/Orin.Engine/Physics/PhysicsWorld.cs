@@ -3,13 +3,17 @@ namespace Orin.Engine;
 /// <summary>The colliders that take part (enabled, on active objects) and their broad phase. World
 /// shapes are refreshed lazily before a query when any node placement, parent or collider shape has
 /// changed since the last refresh; colliders on rectangle nodes (whose placement follows their
-/// layout) are refreshed before every query. Main thread only.</summary>
+/// layout) are refreshed before every query. The broad phase is rebuilt when colliders come or go
+/// and every so many refreshes, and otherwise only refitted to the new bounds. Main thread only.</summary>
 internal static class PhysicsWorld
 {
     private static readonly List<Collider> colliders = [];
     private static readonly BoundsTree tree = new();
     private static int syncedPlacement = -1;
+    private const int RefitsBeforeRebuild = 30;
     private static bool dirty = true;
+    private static bool membershipChanged = true;
+    private static int refits;
     private static int rectColliders;
 
     public static IReadOnlyList<Collider> Colliders => colliders;
@@ -21,6 +25,7 @@ internal static class PhysicsWorld
         colliders.Clear();
         rectColliders = 0;
         dirty = true;
+        membershipChanged = true;
     }
 
     public static void Add(Collider c)
@@ -32,6 +37,7 @@ internal static class PhysicsWorld
         if (c.node is RectNode)
             rectColliders++;
         dirty = true;
+        membershipChanged = true;
     }
 
     public static void Remove(Collider c)
@@ -47,6 +53,7 @@ internal static class PhysicsWorld
         if (c.node is RectNode)
             rectColliders--;
         dirty = true;
+        membershipChanged = true;
     }
 
     public static void ShapeChanged() => dirty = true;
@@ -58,7 +65,16 @@ internal static class PhysicsWorld
             return;
         foreach (Collider c in colliders)
             c.Refresh();
-        tree.Build(colliders);
+        if (membershipChanged || ++refits >= RefitsBeforeRebuild)
+        {
+            tree.Build(colliders);
+            refits = 0;
+            membershipChanged = false;
+        }
+        else
+        {
+            tree.Refit(colliders);
+        }
         syncedPlacement = SceneNode.placementVersion;
         dirty = false;
     }
