@@ -2,7 +2,8 @@ namespace Orin.Engine;
 
 /// <summary>Runs the frame. One frame, in order: time; log messages queued by other threads; input
 /// (backend, then input source); <see cref="FramePhase.AfterInput"/> hooks; Start of components
-/// not yet started, then Update; routines, then delayed calls; LateUpdate;
+/// not yet started, then Update; routines, then delayed calls; <see cref="FramePhase.AfterUpdate"/>
+/// hooks (animations); LateUpdate;
 /// <see cref="FramePhase.AfterLateUpdate"/> hooks (trigger notifications); the scene change point
 /// (due destroys, then pending scene loads); drawing; audio; and, when a quit was asked for,
 /// OnApplicationQuit on every component and the end of the loop.</summary>
@@ -31,6 +32,7 @@ public static class Engine
         foreach (var assembly in options.ComponentAssemblies)
             ComponentTypes.AddAssembly(assembly);
         Physics.Configure(options);
+        AnimationSystem.Configure();
         quitRequested = false;
         running = true;
     }
@@ -54,6 +56,7 @@ public static class Engine
             SceneWorld.RunStartAndUpdate();
             RoutineScheduler.ResumeAll();
             DelayedCalls.RunDue();
+            RunHooks(FramePhase.AfterUpdate);
             SceneWorld.RunLateUpdate();
             RunHooks(FramePhase.AfterLateUpdate);
             SceneWorld.ApplyDueDestroys();
@@ -100,6 +103,7 @@ public static class Engine
         Resources.Reset();
         ComponentTypes.Reset();
         Physics.Reset();
+        AnimationSystem.Reset();
         Time.Reset();
         Input.Reset();
         Screen.Reset();
