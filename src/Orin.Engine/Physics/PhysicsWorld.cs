@@ -14,7 +14,7 @@ internal static class PhysicsWorld
     private static bool dirty = true;
     private static bool membershipChanged = true;
     private static int refits;
-    private static int rectColliders;
+    private static readonly List<Collider> rectColliders = [];
 
     public static IReadOnlyList<Collider> Colliders => colliders;
 
@@ -23,7 +23,7 @@ internal static class PhysicsWorld
         foreach (Collider c in colliders)
             c.worldIndex = -1;
         colliders.Clear();
-        rectColliders = 0;
+        rectColliders.Clear();
         dirty = true;
         membershipChanged = true;
     }
@@ -35,7 +35,7 @@ internal static class PhysicsWorld
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         if (c.node is RectNode)
-            rectColliders++;
+            rectColliders.Add(c);
         dirty = true;
         membershipChanged = true;
     }
@@ -51,7 +51,7 @@ internal static class PhysicsWorld
         colliders.RemoveAt(colliders.Count - 1);
         c.worldIndex = -1;
         if (c.node is RectNode)
-            rectColliders--;
+            rectColliders.Remove(c);
         dirty = true;
         membershipChanged = true;
     }
@@ -61,8 +61,16 @@ internal static class PhysicsWorld
     /// <summary>Brings every world shape and the broad phase up to date.</summary>
     public static void Sync()
     {
-        if (!dirty && rectColliders == 0 && syncedPlacement == SceneNode.placementVersion)
+        if (!dirty && syncedPlacement == SceneNode.placementVersion)
+        {
+            if (rectColliders.Count == 0)
+                return;
+            // nothing else changed: only the layout-driven colliders, and a refit
+            foreach (Collider c in rectColliders)
+                c.Refresh();
+            tree.Refit(colliders);
             return;
+        }
         foreach (Collider c in colliders)
             c.Refresh();
         if (membershipChanged || ++refits >= RefitsBeforeRebuild)

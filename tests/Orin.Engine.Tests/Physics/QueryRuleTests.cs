@@ -149,6 +149,22 @@ public sealed class QueryRuleTests : EngineTest
     }
 
     [Fact]
+    public void Colliders_on_rectangle_nodes_follow_their_layout()
+    {
+        BoxAt(20f, name: "plain");
+        var panel = new SceneObject("panel", rect: true);
+        var box = panel.AddComponent<BoxCollider>();
+        var rect = (RectNode)panel.node;
+        Vector3 start = rect.position + From;
+        Assert.True(Physics.Raycast(start, Vector3.forward, out RaycastHit hit));
+        Assert.Same(box, hit.collider);
+        rect.anchoredPosition += new Vector2(5f, 0f);
+        Assert.True(Physics.Raycast(start + new Vector3(5f, 0f, 0f), Vector3.forward, out hit));
+        Assert.Same(box, hit.collider);
+        Assert.False(Physics.Raycast(start, Vector3.forward, 25f));
+    }
+
+    [Fact]
     public void Colliders_come_from_scene_documents_and_copies()
     {
         SceneManager.RegisterScene("Field", """
