@@ -41,6 +41,24 @@ public abstract class Collider : Behaviour
         return RaycastWorld(ray.origin, ray.direction, maxDistance, out hitInfo);
     }
 
+    /// <summary>The point of the collider nearest <paramref name="position"/>: the position itself when it
+    /// lies inside a primitive collider; for a mesh collider, the nearest point of its surface.</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        Refresh();
+        return ClosestPointWorld(position);
+    }
+
+    internal virtual Vector3 ClosestPointWorld(Vector3 position) => ClosestOn(shape, position);
+
+    internal static Vector3 ClosestOn(in ConvexShape shape, Vector3 position)
+    {
+        float core = Gjk.Distance(ConvexShape.Sphere(position, 0f), shape, out _, out Vector3 onCore);
+        if (core <= shape.radius)
+            return position;
+        return onCore + (position - onCore) / core * shape.radius;
+    }
+
     internal void Refresh() => UpdateWorld(node.localToWorldMatrix);
 
     /// <summary>Recomputes the world-space shape and <see cref="worldBounds"/> from the node's world matrix.</summary>

@@ -125,6 +125,24 @@ public sealed class MeshCollider : Collider
         return false;
     }
 
+    internal override Vector3 ClosestPointWorld(Vector3 position)
+    {
+        Vector3 best = worldBounds.center;
+        float bestDistance = float.PositiveInfinity;
+        int[] tris = triangles;
+        foreach (int t in valid)
+        {
+            Vector3 p = ClosestOn(ConvexShape.Triangle(world[tris[t]], world[tris[t + 1]], world[tris[t + 2]]), position);
+            float d = (p - position).sqrMagnitude;
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = p;
+            }
+        }
+        return best;
+    }
+
     private Vector3 Front(Vector3 v0, Vector3 v1, Vector3 v2)
     {
         // a mirroring scale turns the winding over; the front stays the same side of the surface

@@ -110,6 +110,26 @@ public sealed class ShapeQueryTests : EngineTest
     }
 
     [Fact]
+    public void Closest_points_lie_on_the_surface_or_are_the_point_inside()
+    {
+        var box = Make<BoxCollider>("box", Vector3.zero, Quaternion.Euler(0f, 0f, 45f));
+        box.size = new Vector3(2f, 2f, 2f);
+        var sphere = Make<SphereCollider>("sphere", new Vector3(10f, 0f, 0f));
+        var capsule = Make<CapsuleCollider>("capsule", new Vector3(0f, 10f, 0f));
+        var mesh = Make<MeshCollider>("mesh", new Vector3(0f, 0f, 10f));
+        mesh.vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0)];
+        mesh.triangles = [0, 1, 2];
+
+        AssertNear(new Vector3(MathF.Sqrt(2f), 0f, 0f), box.ClosestPoint(new Vector3(5f, 0f, 0f)));
+        AssertNear(new Vector3(0.1f, 0.2f, 0f), box.ClosestPoint(new Vector3(0.1f, 0.2f, 0f)));
+        AssertNear(new Vector3(10f, 0.5f, 0f), sphere.ClosestPoint(new Vector3(10f, 4f, 0f)));
+        AssertNear(new Vector3(0.5f, 10.3f, 0f), capsule.ClosestPoint(new Vector3(3f, 10.3f, 0f)));
+        AssertNear(new Vector3(0f, 11f, 0f), capsule.ClosestPoint(new Vector3(0f, 15f, 0f)));
+        AssertNear(new Vector3(0f, 0f, 10f), mesh.ClosestPoint(new Vector3(1f, -1f, 10f)));
+        AssertNear(new Vector3(-0.5f, 0.5f, 10f), mesh.ClosestPoint(new Vector3(-0.5f, 0.5f, 7f)));
+    }
+
+    [Fact]
     public void Overlap_and_check_queries_find_what_touches_the_shape()
     {
         var box = Make<BoxCollider>("box", Vector3.zero, Quaternion.Euler(0f, 0f, 45f));
