@@ -2,7 +2,9 @@ namespace Orin.Engine;
 
 /// <summary>Runs the frame. One frame, in order: time; log messages queued by other threads; input
 /// (backend, then input source); <see cref="FramePhase.AfterInput"/> hooks; Start of components
-/// not yet started, then Update; routines, then delayed calls; LateUpdate; the scene change point
+/// not yet started, then Update; routines, then delayed calls; <see cref="FramePhase.AfterUpdate"/>
+/// hooks (animations); LateUpdate;
+/// <see cref="FramePhase.AfterLateUpdate"/> hooks (trigger notifications); the scene change point
 /// (due destroys, then pending scene loads); drawing; audio; and, when a quit was asked for,
 /// OnApplicationQuit on every component and the end of the loop.</summary>
 public static class Engine
@@ -29,6 +31,8 @@ public static class Engine
         inputSource = options.InputSource;
         foreach (var assembly in options.ComponentAssemblies)
             ComponentTypes.AddAssembly(assembly);
+        Physics.Configure(options);
+        AnimationSystem.Configure();
         quitRequested = false;
         running = true;
     }
@@ -52,7 +56,9 @@ public static class Engine
             SceneWorld.RunStartAndUpdate();
             RoutineScheduler.ResumeAll();
             DelayedCalls.RunDue();
+            RunHooks(FramePhase.AfterUpdate);
             SceneWorld.RunLateUpdate();
+            RunHooks(FramePhase.AfterLateUpdate);
             SceneWorld.ApplyDueDestroys();
             SceneManager.ProcessPending();
             Guard(backend.Render);
@@ -96,6 +102,8 @@ public static class Engine
         SceneManager.Reset();
         Resources.Reset();
         ComponentTypes.Reset();
+        Physics.Reset();
+        AnimationSystem.Reset();
         Time.Reset();
         Input.Reset();
         Screen.Reset();

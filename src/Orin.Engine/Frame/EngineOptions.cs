@@ -20,4 +20,7 @@ public sealed class EngineOptions
 
     /// <summary>Assemblies whose component types documents may name, later ones winning.</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
+
+    /// <summary>The game's layer names by index (0 to 31), laid over the built-in names.</summary>
+    public IReadOnlyDictionary<int, string>? LayerNames { get; init; }
 }

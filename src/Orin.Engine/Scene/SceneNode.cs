@@ -10,6 +10,9 @@ public class SceneNode : Component
     private Quaternion localRotationValue = Quaternion.identity;
     private Vector3 localScaleValue = Vector3.one;
 
+    /// <summary>Counts placement changes of every node, so cached world data (physics) knows when to refresh.</summary>
+    internal static int placementVersion;
+
     internal SceneNode()
     {
     }
@@ -17,19 +20,31 @@ public class SceneNode : Component
     public virtual Vector3 localPosition
     {
         get => localPositionValue;
-        set => localPositionValue = value;
+        set
+        {
+            localPositionValue = value;
+            placementVersion++;
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set => localRotationValue = value.normalized;
+        set
+        {
+            localRotationValue = value.normalized;
+            placementVersion++;
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set => localScaleValue = value;
+        set
+        {
+            localScaleValue = value;
+            placementVersion++;
+        }
     }
 
     public Vector3 localEulerAngles
@@ -226,6 +241,7 @@ public class SceneNode : Component
         localPositionValue = source.localPositionValue;
         localRotationValue = source.localRotationValue;
         localScaleValue = source.localScaleValue;
+        placementVersion++;
     }
 
     private static void Move<T>(List<T> list, T item, int index)

@@ -97,6 +97,7 @@ internal static class SceneWorld
             obj.rootScene?.Roots.Remove(obj);
         obj.rootScene = null;
         node.parentNode = newParent;
+        SceneNode.placementVersion++;
         if (newParent is not null)
             newParent.children.Add(node);
         else if (sceneIfRoot is not null)
