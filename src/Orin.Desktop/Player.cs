@@ -47,6 +47,7 @@ internal static class Player
             DataPath = Path.Combine(gameDir, DataFolder),
             UserDataPath = options.UserData ?? DefaultUserData(),
             Platform = settings.Platform,
+            LayerNames = settings.LayerNames,
             InputSource = new ScriptedInput(),
             ComponentAssemblies = [typeof(EntryPoint).Assembly],
         });

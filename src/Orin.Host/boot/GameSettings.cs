@@ -17,6 +17,9 @@ public sealed class GameSettings
 
     public int[]? AssetBundleSecret { get; private set; }
 
+    /// <summary>The game's layer names by index, from "layers": { "8": "Plane", ... }.</summary>
+    public IReadOnlyDictionary<int, string> LayerNames { get; private set; } = new Dictionary<int, string>();
+
     /// <summary>The raw document, for settings that other parts of the player read (window, layers).</summary>
     public JsonElement Document { get; private set; }
 
@@ -49,6 +52,18 @@ public sealed class GameSettings
         if (root.TryGetProperty("platform", out JsonElement platform))
         {
             settings.Platform = ParsePlatform(platform.GetString() ?? "", path);
+        }
+        if (root.TryGetProperty("layers", out JsonElement layers))
+        {
+            if (layers.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: \"layers\" must map layer numbers to names");
+            var names = new Dictionary<int, string>();
+            foreach (JsonProperty p in layers.EnumerateObject())
+            {
+                if (!int.TryParse(p.Name, out int layer) || layer is < 0 or > 31 || p.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{path}: \"layers\" entry \"{p.Name}\" must be a layer number 0 to 31 with a name");
+                names[layer] = p.Value.GetString()!;
+            }
+            settings.LayerNames = names;
         }
         if (root.TryGetProperty("assetBundleSecret", out JsonElement secret))
         {

@@ -73,6 +73,7 @@ public sealed class SettingsTests : IDisposable
               // comments are allowed
               "OrinGlobal": { "Version": "2.5", "mChannelType": "Testing", "IsDebug": false, "Build": 7 },
               "platform": "Android",
+              "layers": { "8": "Plane" },
               "assetBundleSecret": [1234, 5678, 9012, 3456]
             }
             """);
@@ -88,6 +89,7 @@ public sealed class SettingsTests : IDisposable
             Assert.False(OrinGlobal.IsDebug);
             Assert.Equal(7, OrinGlobal.Build);
             Assert.Equal(RuntimePlatform.Android, settings.Platform);
+            Assert.Equal("Plane", settings.LayerNames[8]);
             Assert.Equal("1234567890123456", OrinGlobal.AssetBundlesSecret());
         }
         finally
@@ -102,6 +104,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{ "OrinGlobal": { "Build": "seven" } }""", "\"OrinGlobal.Build\" must be a whole number")]
     [InlineData("""{ "OrinGlobal": { "IMPORT_NAME": "x" } }""", "no setting \"IMPORT_NAME\"")]
     [InlineData("""{ "platform": "Amiga" }""", "unknown platform \"Amiga\"")]
+    [InlineData("""{ "layers": { "40": "Deep" } }""", "must be a layer number 0 to 31")]
     [InlineData("""{ "assetBundleSecret": [1, 2, 3] }""", "four non-negative integers")]
     [InlineData("""{ "OrinGlobal": """, "not valid JSON")]
     public void Bad_settings_are_refused_with_the_reason(string json, string reason)
