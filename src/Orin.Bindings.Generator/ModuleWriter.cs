@@ -74,7 +74,7 @@ internal sealed class ModuleWriter
                     AddField(field);
                     break;
                 case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method when !s_objectMembers.Contains(method.Name):
-                    if (!method.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is not null)) break;
+                    if (!method.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is { CanRead: true })) break;
                     if (!method.ReturnsVoid && TypeMarshal.For(method.ReturnType, m_catalog) is null) break;
                     overloads.TryGetValue(method.Name, out int seen);
                     overloads[method.Name] = seen + 1;
@@ -94,7 +94,7 @@ internal sealed class ModuleWriter
         {
             AddFunction("get_" + property.Name, Self(property.IsStatic, getter: true) + "        " + marshal.Push(target + "." + property.Name) + "\n        return 1;\n", m_table);
         }
-        if (property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !m_names.Contains("set_" + property.Name))
+        if (property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && marshal.CanRead && !m_names.Contains("set_" + property.Name))
         {
             string pos = property.IsStatic ? "1" : "2";
             AddFunction("set_" + property.Name, Self(property.IsStatic, getter: false) + "        " + target + "." + property.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(property.IsStatic) + "        return 0;\n", m_table);
@@ -111,7 +111,7 @@ internal sealed class ModuleWriter
         {
             AddFunction("get_" + field.Name, Self(isStatic, getter: true) + "        " + marshal.Push(target + "." + field.Name) + "\n        return 1;\n", m_table);
         }
-        if (!field.IsReadOnly && !field.IsConst && !m_names.Contains("set_" + field.Name))
+        if (!field.IsReadOnly && !field.IsConst && marshal.CanRead && !m_names.Contains("set_" + field.Name))
         {
             string pos = isStatic ? "1" : "2";
             AddFunction("set_" + field.Name, Self(isStatic, getter: false) + "        " + target + "." + field.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(isStatic) + "        return 0;\n", m_table);
@@ -176,7 +176,13 @@ internal sealed class ModuleWriter
         {
             bool b => b ? "true" : "false",
             string s => SymbolDisplay.FormatLiteral(s, true),
+            float f when float.IsPositiveInfinity(f) => "float.PositiveInfinity",
+            float f when float.IsNegativeInfinity(f) => "float.NegativeInfinity",
+            float f when float.IsNaN(f) => "float.NaN",
             float f => f.ToString("R", CultureInfo.InvariantCulture) + "f",
+            double d when double.IsPositiveInfinity(d) => "double.PositiveInfinity",
+            double d when double.IsNegativeInfinity(d) => "double.NegativeInfinity",
+            double d when double.IsNaN(d) => "double.NaN",
             double d => d.ToString("R", CultureInfo.InvariantCulture) + "d",
             _ => "(" + type + ")" + System.Convert.ToString(v, CultureInfo.InvariantCulture),
         };
@@ -191,7 +197,7 @@ internal sealed class ModuleWriter
         bool hasEmpty = false;
         foreach (IMethodSymbol ctor in m_module.Bound.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public))
         {
-            if (!ctor.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is not null)) continue;
+            if (!ctor.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is { CanRead: true })) continue;
             int n = ctor.Parameters.Length;
             hasEmpty |= n == 0;
             body.Append("        if (top == ").Append(n).Append(")\n        {\n");

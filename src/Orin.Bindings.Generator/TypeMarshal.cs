@@ -17,6 +17,9 @@ internal sealed class TypeMarshal
         m_test = test;
     }
 
+    /// <summary>Whether scripts can hand a value of this kind to the host (arrays travel one way only).</summary>
+    public bool CanRead => !m_read.StartsWith("throw ", System.StringComparison.Ordinal);
+
     /// <summary>Code reading the argument at stack position {0}.</summary>
     public string Read(string position) => string.Format(m_read, position);
 

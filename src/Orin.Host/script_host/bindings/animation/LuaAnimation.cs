@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(Animation), "Animation")]
+internal static partial class LuaAnimation;

@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(AnimationClip), "AnimationClip")]
+internal static partial class LuaAnimationClip;

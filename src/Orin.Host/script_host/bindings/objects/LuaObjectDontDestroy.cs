@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(ObjectDontDestroy), "ObjectDontDestroy")]
+internal static partial class LuaObjectDontDestroy;
