@@ -57,7 +57,8 @@ public static class NotificationScheduler
     public static void Tick()
     {
         double now = Time.unscaledTimeAsDouble;
-        foreach (Entry e in s_entries.Where(e => e.Due <= now).ToArray())
+        // frame times add up in floats: a due time within a microsecond counts as reached
+        foreach (Entry e in s_entries.Where(e => e.Due <= now + 1e-6).ToArray())
         {
             if (e.Repeat)
                 e.Due = now + e.Interval;

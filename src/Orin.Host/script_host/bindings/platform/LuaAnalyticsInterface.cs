@@ -28,7 +28,7 @@ internal static unsafe partial class LuaAnalyticsInterface
                 list.Add(item ?? throw new ArgumentException($"OnEvent: list element {i} must be a string, got {LuaDLL.lua_typename(L, type)}"));
             }
         }
-        else if (!LuaDLL.lua_isnil(L, 3))
+        else if (LuaDLL.lua_type(L, 3) > LuaDLL.LUA_TNIL)
         {
             throw new ArgumentException($"OnEvent: the third argument must be an array of strings, got {LuaDLL.lua_typename(L, LuaDLL.lua_type(L, 3))}");
         }
