@@ -86,7 +86,7 @@ public sealed class StoreLoginInterface : ScriptComponent
         step.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) MainThreadQueue.Post(() => { if (this != null) next(t.Result); });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void Attempt(Action step)
