@@ -25,6 +25,8 @@ public static class OrinGlobal
     public static int VersionCode = 1;
     public static string m_baseDownloadResourceURL = "";
     public static string StoreLogin_ClientID = "";
+    public static string StoreLogin_TestAccount = "tester";
+    public static string SimulatedLoginUserId = "508563";
     public static string APP_ID = "";
     public static string APP_KEY = "";
     public static string ApplestoreID = "";
