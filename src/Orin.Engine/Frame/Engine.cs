@@ -99,6 +99,12 @@ public static class Engine
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+        Camera.ResetAll();
+        Renderer.ResetAll();
+        Canvas.ResetAll();
+        Font.ResetAll();
+        Graphics.Reset();
+        RenderTexture.active = null;
         Application.Reset();
         Log.Reset();
     }
