@@ -56,6 +56,7 @@ public static class Engine
             SceneWorld.ApplyDueDestroys();
             SceneManager.ProcessPending();
             Guard(backend.Render);
+            Guard(() => AudioSystem.Update(deltaSeconds));
             Guard(() => backend.UpdateAudio(deltaSeconds));
             if (backend.CloseRequested)
                 quitRequested = true;
@@ -104,6 +105,7 @@ public static class Engine
         Canvas.ResetAll();
         Font.ResetAll();
         Graphics.Reset();
+        AudioSystem.Reset();
         RenderTexture.active = null;
         Application.Reset();
         Log.Reset();
