@@ -44,7 +44,7 @@ public sealed class Font : EngineObject
     public static Font FromBytes(string name, byte[] fontData)
     {
         ArgumentNullException.ThrowIfNull(fontData);
-        return new Font(name, null, fontData);
+        return new Font(name, null, TrueTypeCollection.ExtractFace(fontData) ?? fontData);
     }
 
     /// <summary>The face at that pixel size holding every code point of <paramref name="text"/>.</summary>
@@ -65,8 +65,10 @@ public sealed class Font : EngineObject
             try
             {
                 data = File.ReadAllBytes(path!);
+                if (TrueTypeCollection.IsCollection(data))
+                    data = TrueTypeCollection.ExtractFace(data) ?? throw new InvalidDataException("a malformed font collection");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 WarnOnce($"font '{path}' could not be read ({e.Message}); drawing with the built-in font");
             }
