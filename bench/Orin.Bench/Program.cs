@@ -5,6 +5,7 @@ internal static class Program
     private static readonly Dictionary<string, (string Summary, Func<string[], int> Run)> s_benchmarks = new()
     {
         ["boundary"] = ("cost of a host function called from a script, against the same function in C", BoundaryBench.Run),
+        ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
     };
 

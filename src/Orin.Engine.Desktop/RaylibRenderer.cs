@@ -8,7 +8,7 @@ namespace Orin.Engine.Desktop;
 /// (no depth test), as the lists are sorted from far to near.</summary>
 internal sealed class RaylibRenderer : IRenderDevice
 {
-    private const int ChunkVertices = 900;
+    private const int ChunkVertices = 1200;
     private readonly DrawList list = new();
 
     public GpuTextures Textures { get; } = new();
@@ -118,12 +118,19 @@ internal sealed class RaylibRenderer : IRenderDevice
                 int stop = Math.Min(end, start + ChunkVertices);
                 Rlgl.CheckRenderBatchLimit(stop - start);
                 // The texture goes after Begin: a change of primitive resets the draw's texture.
-                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Begin(batch.Quads ? DrawMode.Quads : DrawMode.Triangles);
                 Rlgl.SetTexture(textureId);
+                Color32 color = vertices[start].color;
+                Rlgl.Color4ub(color.r, color.g, color.b, color.a);
                 for (int i = start; i < stop; i++)
                 {
                     ref readonly DrawVertex v = ref vertices[i];
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    // The colour is state of the immediate-mode layer: sent only when it changes.
+                    if (v.color != color)
+                    {
+                        color = v.color;
+                        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+                    }
                     Rlgl.TexCoord2f(v.uv.x, v.uv.y);
                     Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
                 }

@@ -1,6 +1,6 @@
 namespace Orin.Engine;
 
-/// <summary>Triangles to draw in order, three vertices each, grouped into batches by texture and clip.</summary>
+/// <summary>Quads and triangles to draw in order, grouped into batches by kind, texture and clip.</summary>
 public sealed class DrawList
 {
     private DrawVertex[] vertices = new DrawVertex[1024];
@@ -17,34 +17,32 @@ public sealed class DrawList
         batches.Clear();
     }
 
-    /// <summary>Two triangles over corners given counter-clockwise from the bottom left.</summary>
+    /// <summary>A quad over corners given counter-clockwise from the bottom left.</summary>
     public void AddQuad(Texture? texture, Rect? clip, in DrawVertex bl, in DrawVertex br, in DrawVertex tr, in DrawVertex tl)
     {
-        Span<DrawVertex> v = Reserve(texture, clip, 6);
+        Span<DrawVertex> v = Reserve(texture, clip, 4, quads: true);
         v[0] = bl;
         v[1] = br;
         v[2] = tr;
-        v[3] = bl;
-        v[4] = tr;
-        v[5] = tl;
+        v[3] = tl;
     }
 
     public void AddTriangle(Texture? texture, Rect? clip, in DrawVertex a, in DrawVertex b, in DrawVertex c)
     {
-        Span<DrawVertex> v = Reserve(texture, clip, 3);
+        Span<DrawVertex> v = Reserve(texture, clip, 3, quads: false);
         v[0] = a;
         v[1] = b;
         v[2] = c;
     }
 
-    private Span<DrawVertex> Reserve(Texture? texture, Rect? clip, int n)
+    private Span<DrawVertex> Reserve(Texture? texture, Rect? clip, int n, bool quads)
     {
         if (count + n > vertices.Length)
             Array.Resize(ref vertices, Math.Max(vertices.Length * 2, count + n));
-        if (batches.Count > 0 && ReferenceEquals(batches[^1].Texture, texture) && batches[^1].Clip == clip)
+        if (batches.Count > 0 && ReferenceEquals(batches[^1].Texture, texture) && batches[^1].Clip == clip && batches[^1].Quads == quads)
             batches[^1] = batches[^1] with { VertexCount = batches[^1].VertexCount + n };
         else
-            batches.Add(new DrawBatch(texture, count, n, clip));
+            batches.Add(new DrawBatch(texture, count, n, clip, quads));
         Span<DrawVertex> span = vertices.AsSpan(count, n);
         count += n;
         return span;

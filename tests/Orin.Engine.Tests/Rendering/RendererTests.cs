@@ -69,12 +69,12 @@ public sealed class RendererTests : EngineTest
 
         var list = new DrawList();
         SceneDrawList.Build(cam, list);
-        Color32[] order = [.. Enumerable.Range(0, list.VertexCount / 6).Select(i => list.Vertices[i * 6].color)];
+        Color32[] order = [.. Enumerable.Range(0, list.VertexCount / 4).Select(i => list.Vertices[i * 4].color)];
         Assert.Equal([(Color32)Color.green, (Color32)Color.red, (Color32)Color.blue], order);
 
         hidden.enabled = true;
         SceneDrawList.Build(cam, list);
-        Assert.Equal(4, list.VertexCount / 6);
+        Assert.Equal(4, list.VertexCount / 4);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class RendererTests : EngineTest
         var list = new DrawList();
         SceneDrawList.Build(cam, list);
         Assert.Equal((Color32)Color.red, list.Vertices[0].color);
-        Assert.Equal(new Color32(128, 128, 128, 255), list.Vertices[6].color);
+        Assert.Equal(new Color32(128, 128, 128, 255), list.Vertices[4].color);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public sealed class UILayoutTests : EngineTest
 
         var list = new DrawList();
         UIDrawList.Build(list);
-        Assert.Equal(6, list.VertexCount);
+        Assert.Equal(4, list.VertexCount);
         Assert.Equal(new Vector3(1580f, 1180f, 0f), list.Vertices[2].position);
     }
 
@@ -86,7 +86,7 @@ public sealed class UILayoutTests : EngineTest
 
         var list = new DrawList();
         UIDrawList.Build(list);
-        Assert.Equal(9 * 6, list.VertexCount);
+        Assert.Equal(9 * 4, list.VertexCount);
         // The bottom-left part is 10×10 units and shows the sprite's first third.
         Assert.Equal(new Vector3(300f, 250f, 0f), list.Vertices[0].position);
         Assert.Equal(new Vector3(310f, 260f, 0f), list.Vertices[2].position);
@@ -94,7 +94,7 @@ public sealed class UILayoutTests : EngineTest
 
         img.fillCenter = false;
         UIDrawList.Build(list);
-        Assert.Equal(8 * 6, list.VertexCount);
+        Assert.Equal(8 * 4, list.VertexCount);
     }
 
     [Fact]
