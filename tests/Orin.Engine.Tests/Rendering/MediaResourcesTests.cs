@@ -16,6 +16,9 @@ public sealed class MediaResourcesTests : EngineTest
                   "orthographic": true, "orthographicSize": 3, "backgroundColor": [0, 0, 0, 1], "isMainCamera": true } } ] },
               { "name": "tile", "node": { "position": [1, 2, 0] }, "components": [ { "type": "SpriteRenderer", "fields": {
                   "sprite": { "asset": "Art/tile" }, "color": [1, 0.5, 0, 1], "flipX": true, "sortingOrder": 3 } } ] },
+              { "name": "wedge", "components": [
+                { "type": "MeshFilter", "fields": { "sharedMesh": { "vertices": [[0, 0, 0], [1, 0, 0], [0, 1, 0]], "triangles": [0, 1, 2] } } },
+                { "type": "MeshRenderer" } ] },
               { "name": "broken", "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "Art/bad" } } } ] }
             ] }
             """);
@@ -34,5 +37,8 @@ public sealed class MediaResourcesTests : EngineTest
         Assert.Null(Resources.Load<Texture2D>("Art/none"));
         Assert.Contains(Recorder.Errors, e => e.Contains("Art/bad", StringComparison.Ordinal));
         Assert.Null(Resources.Load<Texture2D>("../outside"));
+        Mesh mesh = SceneObject.Find("wedge")!.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal([0, 1, 2], mesh.triangles);
+        Assert.Equal(new Vector3(0f, 1f, 0f), mesh.vertices[2]);
     }
 }
