@@ -7,6 +7,7 @@ internal static class Program
         ["boundary"] = ("cost of a host function called from a script, against the same function in C", BoundaryBench.Run),
         ["binding"] = ("generated binding functions through handles, against the same C baseline", BindingBench.Run),
         ["physics"] = ("ray casts per second against 100, 1,000 and 10,000 colliders, against testing every collider", PhysicsBench.Run),
+        ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
     };
 

@@ -1,4 +1,5 @@
 using Orin.Engine;
+using Orin.Engine.Desktop;
 using Orin.Host;
 
 namespace Orin.Desktop;
@@ -42,19 +43,43 @@ internal static class Player
 
     private static int RunEngine(PlayerOptions options, string gameDir, GameSettings settings, TextWriter logWriter)
     {
+        DesktopBackend? window = null;
+        if (!options.Headless)
+        {
+            WindowSettings ws;
+            try
+            {
+                ws = GameWindowSettings.Load(gameDir, OrinGlobal.ProductName) with
+                {
+                    ScreenshotPath = options.Screenshot,
+                    ScreenshotFrame = options.ScreenshotFrame,
+                };
+            }
+            catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
+            {
+                Console.Error.WriteLine("orin: " + e.Message);
+                return 1;
+            }
+            window = new DesktopBackend(ws);
+        }
+        string userData = options.UserData ?? DefaultUserData();
         Engine.Engine.Start(new EngineOptions
         {
             DataPath = Path.Combine(gameDir, DataFolder),
-            UserDataPath = options.UserData ?? DefaultUserData(),
+            UserDataPath = userData,
             Platform = settings.Platform,
             LayerNames = settings.LayerNames,
-            InputSource = new ScriptedInput(),
+            // Headless runs take scripted input; the window's input would be overwritten by it.
+            InputSource = window is null ? new ScriptedInput() : null,
+            Backend = window,
             ComponentAssemblies = [typeof(EntryPoint).Assembly],
         });
         Log.AddSink(new TextLogSink(logWriter));
-        if (!options.Headless)
+        if (window is not null && !window.Open())
         {
-            Log.Warning("no window backend in this build; running headless");
+            Console.Error.WriteLine("orin: cannot open a window (no usable display); run with --headless to play without one");
+            Engine.Engine.Shutdown();
+            return 1;
         }
         if (options.Mode != null)
         {

@@ -15,6 +15,8 @@ internal sealed class PlayerOptions
         "  --mode MODE           resource mode: local, internet or simulate\n" +
         "  --log FILE|-          write the engine log to FILE, or - for standard output (default: -)\n" +
         "  --user-data DIR       the per-user data directory (default: ~/.local/share/orin/<product>)\n" +
+        "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
+        "  --screenshot-frame N  the frame after which --screenshot saves (default: 1)\n" +
         "  -h, --help            show this text";
 
     public string GameDir { get; private set; } = Path.Combine("samples", "tessel");
@@ -26,6 +28,8 @@ internal sealed class PlayerOptions
     public string Log { get; private set; } = "-";
     public string? UserData { get; private set; }
     public bool Help { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int ScreenshotFrame { get; private set; } = 1;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line reason.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -66,6 +70,13 @@ internal sealed class PlayerOptions
                     break;
                 case "--log": o.Log = Value(); break;
                 case "--user-data": o.UserData = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot-frame":
+                    string sf = Value();
+                    if (!int.TryParse(sf, NumberStyles.None, CultureInfo.InvariantCulture, out int shotFrame) || shotFrame < 1)
+                        throw new FormatException($"--screenshot-frame needs a whole number of at least 1, got '{sf}'");
+                    o.ScreenshotFrame = shotFrame;
+                    break;
                 default:
                     if (a.StartsWith('-') && a != "-") throw new FormatException($"unknown option {a}");
                     if (gameDirGiven) throw new FormatException($"only one game folder may be given, got '{o.GameDir}' and '{a}'");
@@ -74,6 +85,8 @@ internal sealed class PlayerOptions
                     break;
             }
         }
+        if (o.Screenshot is not null && o.Headless)
+            throw new FormatException("--screenshot needs the window; leave out --headless");
         return o;
     }
 }

@@ -109,6 +109,9 @@ internal static class FieldConverter
                 list.Add(Convert(item, element, resolvePath));
             return list;
         }
+        // A mesh is small data that documents may give inline: vertices, then triangles, uv and colors.
+        if (type == typeof(Mesh) && v.ValueKind == JsonValueKind.Object)
+            return PlainData(v, type, resolvePath);
         if (typeof(EngineObject).IsAssignableFrom(type))
             throw new FormatException($"expected {{ \"ref\": path }}, {{ \"asset\": path }} or null for {type.Name}, got {Describe(v)}");
         if (v.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
@@ -162,6 +165,8 @@ internal static class FieldConverter
             asset = Resources.Load(path);
         else if (typeof(Component).IsAssignableFrom(type))
             asset = Resources.Load(path)?.GetComponent(type);
+        else if (MediaResources.Handles(type))
+            asset = ContentPaths.IsSafe(path, allowFolders: true) ? MediaResources.Load(type, path) : null;
         else if (type.IsAssignableFrom(typeof(SceneObject)) || type.IsAssignableFrom(typeof(TextAsset)))
             asset = Resources.Load<EngineObject>(path);
         else

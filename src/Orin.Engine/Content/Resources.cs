@@ -66,6 +66,8 @@ public static class Resources
             return Load(path)?.GetComponent(typeof(T)) as T;
         if (typeof(T) == typeof(EngineObject))
             return (Load(path) ?? (EngineObject?)LoadText(path)) as T;
+        if (MediaResources.Handles(typeof(T)))
+            return CheckPath(path) ? MediaResources.Load(typeof(T), path) as T : null;
         return null;
     }
 
@@ -97,6 +99,7 @@ public static class Resources
         registeredTemplates.Clear();
         registeredTexts.Clear();
         loading.Clear();
+        MediaResources.Reset();
     }
 
     private static TextAsset? LoadText(string path)

@@ -62,6 +62,7 @@ public static class Engine
             SceneWorld.ApplyDueDestroys();
             SceneManager.ProcessPending();
             Guard(backend.Render);
+            Guard(() => AudioSystem.Update(deltaSeconds));
             Guard(() => backend.UpdateAudio(deltaSeconds));
             if (backend.CloseRequested)
                 quitRequested = true;
@@ -107,6 +108,13 @@ public static class Engine
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+        Camera.ResetAll();
+        Renderer.ResetAll();
+        Canvas.ResetAll();
+        Font.ResetAll();
+        Graphics.Reset();
+        AudioSystem.Reset();
+        RenderTexture.active = null;
         Application.Reset();
         Log.Reset();
     }

@@ -1,0 +1,171 @@
+using Raylib_cs;
+
+namespace Orin.Engine.Desktop;
+
+/// <summary>The window: input each frame, each camera by depth then the canvases, sound, and the
+/// operating system's focus, minimise and close. F11 toggles full screen, F12 saves a screenshot.</summary>
+public sealed class DesktopBackend : IPlatformBackend
+{
+    private readonly WindowSettings settings;
+    private readonly DesktopInput input = new();
+    private readonly RaylibRenderer renderer = new();
+    private RaylibAudioDevice? audio;
+    private bool open;
+    private bool everFocused;
+    private int shotCount;
+
+    public DesktopBackend(WindowSettings settings)
+    {
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+    }
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Where the last screenshot went.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Whether a window can be opened here: a display to connect to.</summary>
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window and the sound device and installs them in the engine; false (with the
+    /// reason logged) when no window could be opened.</summary>
+    public bool Open()
+    {
+        if (!DisplayAvailable())
+        {
+            Log.Error("cannot open a window: no display (DISPLAY is not set)");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("cannot open a window: the display refused it");
+            return false;
+        }
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (settings.Fullscreen)
+            Raylib.ToggleFullscreen();
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (settings.TargetFrameRate > 0)
+            Application.targetFrameRate = settings.TargetFrameRate;
+        Graphics.SetDevice(renderer);
+        Font.rasterizer = new RaylibFontRasterizer();
+        string? fontPath = FontLocator.Find(settings.FontPath);
+        if (fontPath is null)
+            Log.Warning("no TrueType font found (none set in the game's settings and none from fontconfig); texts use the built-in font");
+        else
+            Font.defaultFont = Font.FromFile(fontPath);
+
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioDevice();
+            AudioSystem.SetDevice(audio);
+        }
+        else
+        {
+            Log.Warning("no audio device; sounds are silent");
+        }
+        return true;
+    }
+
+    public void PollInput(InputFrame frame)
+    {
+        if (!open)
+            return;
+        if (Raylib.IsWindowResized())
+            Screen.SetSize(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        input.Poll(frame);
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        // A window that never had focus (a bare X server without a window manager) counts as focused.
+        if (everFocused)
+            Application.SetFocus(focused);
+        Application.SetPaused(Raylib.IsWindowMinimized());
+        if (frame.KeysDown.Contains(KeyCode.F11))
+            Raylib.ToggleFullscreen();
+        if (Raylib.WindowShouldClose())
+            CloseRequested = true;
+    }
+
+    public void Render()
+    {
+        if (!open)
+            return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        renderer.DrawFrame();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            SaveScreenshot(NextScreenshotPath());
+        if (settings.ScreenshotPath is { } path && Time.frameCount >= settings.ScreenshotFrame && LastScreenshot != Path.GetFullPath(path))
+        {
+            SaveScreenshot(path);
+            Application.Quit();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the picture drawn so far in this frame as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        try
+        {
+            (Color32[] pixels, int w, int h) = renderer.ReadPixels(null);
+            var shot = new Texture2D(w, h);
+            shot.SetPixels32(pixels);
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, shot.EncodeToPNG());
+            LastScreenshot = full;
+            Log.Info($"screenshot saved: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot not saved to '{path}': {e.Message}");
+        }
+    }
+
+    public void UpdateAudio(float unscaledDeltaSeconds)
+    {
+    }
+
+    public void OpenURL(string url)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(url);
+            System.Diagnostics.Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error($"OpenURL: could not start the system's handler: {e.Message}");
+        }
+    }
+
+    public void Shutdown()
+    {
+        if (!open)
+            return;
+        open = false;
+        audio?.Shutdown();
+        AudioSystem.SetDevice(new SilentAudioDevice());
+        renderer.Textures.Clear();
+        Graphics.SetDevice(new HeadlessRenderDevice());
+        Font.rasterizer = new BoxFontRasterizer();
+        Raylib.CloseWindow();
+    }
+
+    private string NextScreenshotPath()
+    {
+        string folder = settings.ScreenshotFolder ?? Path.Combine(Application.persistentDataPath, "screenshots");
+        return Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shotCount}.png");
+    }
+}

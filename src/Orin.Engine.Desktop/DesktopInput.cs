@@ -1,0 +1,82 @@
+using Raylib_cs;
+
+namespace Orin.Engine.Desktop;
+
+/// <summary>Reads the window's input into the engine's frame: the mouse is the primary pointer and
+/// touch 0 (while its left button is held); holding Ctrl while dragging adds touch 1 mirrored
+/// through the window's centre, for two-finger gestures.</summary>
+internal sealed class DesktopInput
+{
+    private Vector2 lastPointer;
+    private bool primaryDown;
+    private bool mirrorDown;
+    private Vector2 lastMirror;
+
+    public void Poll(InputFrame frame)
+    {
+        int h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
+        System.Numerics.Vector2 m = Raylib.GetMousePosition();
+        var pointer = new Vector2(m.X, h - m.Y);
+        frame.MousePosition = new Vector3(pointer.x, pointer.y, 0f);
+        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        frame.MouseScrollDelta += new Vector2(wheel.X, wheel.Y);
+        for (int b = 0; b < InputFrame.MouseButtonCount; b++)
+        {
+            var button = (MouseButton)b;
+            frame.MouseHeld[b] = Raylib.IsMouseButtonDown(button);
+            frame.MouseDown[b] |= Raylib.IsMouseButtonPressed(button);
+            frame.MouseUp[b] |= Raylib.IsMouseButtonReleased(button);
+        }
+
+        frame.KeysHeld.Clear();
+        foreach ((int rl, KeyCode key) in KeyMap.Keys)
+        {
+            var k = (KeyboardKey)rl;
+            if (Raylib.IsKeyDown(k))
+                frame.KeysHeld.Add(key);
+            if (Raylib.IsKeyPressed(k))
+                frame.KeysDown.Add(key);
+            if (Raylib.IsKeyReleased(k))
+                frame.KeysUp.Add(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                frame.Text.Append(char.ConvertFromUtf32(c));
+        }
+
+        bool down = frame.MouseHeld[0] || frame.MouseDown[0];
+        bool ctrl = frame.KeysHeld.Contains(KeyCode.LeftControl) || frame.KeysHeld.Contains(KeyCode.RightControl);
+        TouchPhase? primary = Phase(ref primaryDown, down || frame.MouseUp[0], frame.MouseUp[0], pointer, lastPointer);
+        if (primary is { } p)
+            frame.Touches.Add(new Touch(0, pointer, p == TouchPhase.Began ? Vector2.zero : pointer - lastPointer, p));
+        var mirror = new Vector2(w - pointer.x, h - pointer.y);
+        bool mirrorWanted = primaryDown && ctrl;
+        TouchPhase? second = Phase(ref mirrorDown, mirrorWanted || mirrorDown, !mirrorWanted || frame.MouseUp[0], mirror, lastMirror);
+        if (second is { } s)
+            frame.Touches.Add(new Touch(1, mirror, s == TouchPhase.Began ? Vector2.zero : mirror - lastMirror, s));
+        if (primary == TouchPhase.Ended)
+            primaryDown = false;
+        if (second == TouchPhase.Ended)
+            mirrorDown = false;
+        lastPointer = pointer;
+        lastMirror = mirror;
+    }
+
+    /// <summary>The phase of a finger this frame, or none when it is not down.</summary>
+    private static TouchPhase? Phase(ref bool wasDown, bool present, bool ending, Vector2 now, Vector2 before)
+    {
+        if (!present)
+            return null;
+        if (!wasDown)
+        {
+            if (ending)
+                return null;
+            wasDown = true;
+            return TouchPhase.Began;
+        }
+        if (ending)
+            return TouchPhase.Ended;
+        return now == before ? TouchPhase.Stationary : TouchPhase.Moved;
+    }
+}

@@ -1,0 +1,92 @@
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Orin.Engine.Desktop;
+
+/// <summary>The GPU copies of engine textures, uploaded again when a texture's version changes and
+/// freed once the texture is destroyed.</summary>
+internal sealed class GpuTextures
+{
+    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version, int W, int H)> textures = [];
+    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = [];
+
+    public uint Id(Texture? texture)
+    {
+        switch (texture)
+        {
+            case null:
+                return Rlgl.GetTextureIdDefault();
+            case Texture2D t:
+                return Upload(t).Id;
+            case RenderTexture rt:
+                return Target(rt).Texture.Id;
+            default:
+                return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    public RenderTexture2D Target(RenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out RenderTexture2D target))
+        {
+            target = Raylib.LoadRenderTexture(rt.width, rt.height);
+            targets[rt] = target;
+        }
+        return target;
+    }
+
+    public void Release(RenderTexture rt)
+    {
+        if (targets.Remove(rt, out RenderTexture2D target))
+            Raylib.UnloadRenderTexture(target);
+    }
+
+    /// <summary>Frees what belongs to destroyed textures.</summary>
+    public void Collect()
+    {
+        foreach (Texture2D t in textures.Keys.Where(t => t == null).ToArray())
+        {
+            Raylib.UnloadTexture(textures[t].Gpu);
+            textures.Remove(t);
+        }
+        foreach (RenderTexture rt in targets.Keys.Where(t => t == null).ToArray())
+            Release(rt);
+    }
+
+    public void Clear()
+    {
+        foreach (var e in textures.Values)
+            Raylib.UnloadTexture(e.Gpu);
+        foreach (RenderTexture2D t in targets.Values)
+            Raylib.UnloadRenderTexture(t);
+        textures.Clear();
+        targets.Clear();
+    }
+
+    private unsafe RlTexture Upload(Texture2D t)
+    {
+        if (textures.TryGetValue(t, out var e) && e.Version == t.version && e.W == t.width && e.H == t.height)
+            return e.Gpu;
+        byte[] pixels = t.GetRawTextureData();
+        RlTexture gpu;
+        fixed (byte* p = pixels)
+        {
+            if (textures.TryGetValue(t, out e) && e.W == t.width && e.H == t.height)
+            {
+                gpu = e.Gpu;
+                Raylib.UpdateTexture(gpu, p);
+            }
+            else
+            {
+                if (textures.TryGetValue(t, out e))
+                    Raylib.UnloadTexture(e.Gpu);
+                uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu = new RlTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+        }
+        Raylib.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        textures[t] = (gpu, t.version, t.width, t.height);
+        return gpu;
+    }
+}

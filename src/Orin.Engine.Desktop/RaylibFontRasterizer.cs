@@ -1,0 +1,85 @@
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
+
+namespace Orin.Engine.Desktop;
+
+/// <summary>Rasterises TrueType fonts with the window library's glyph baker; the built-in font is
+/// the library's own bitmap font, scaled to the asked size.</summary>
+internal sealed class RaylibFontRasterizer : IFontRasterizer
+{
+    private const int Padding = 2;
+
+    public unsafe RasterizedFont? Rasterize(byte[]? fontData, int pixelSize, IReadOnlyCollection<int> codepoints)
+    {
+        if (fontData is null)
+            return BuiltIn(pixelSize);
+        int[] cps = [.. codepoints];
+        GlyphInfo* glyphs;
+        fixed (byte* data = fontData)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, fontData.Length, pixelSize, cp, cps.Length, FontType.Default);
+        if (glyphs == null)
+            return null;
+        Rectangle* recs = null;
+        RlImage atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, pixelSize, Padding, 0);
+        try
+        {
+            Texture2D texture = ToTexture(ref atlas);
+            var result = new Dictionary<int, GlyphMetrics>(cps.Length);
+            for (int i = 0; i < cps.Length; i++)
+            {
+                GlyphInfo g = glyphs[i];
+                Rectangle r = recs[i];
+                var atlasRect = new Rect(r.X, atlas.Height - r.Y - r.Height, r.Width, r.Height);
+                result[cps[i]] = new GlyphMetrics(atlasRect, g.OffsetX, g.OffsetY, r.Width, r.Height, g.AdvanceX);
+            }
+            return new RasterizedFont(texture, result, pixelSize);
+        }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.MemFree(recs);
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+    }
+
+    private static unsafe RasterizedFont? BuiltIn(int pixelSize)
+    {
+        if (!Raylib.IsWindowReady())
+            return null;
+        RlFont font = Raylib.GetFontDefault();
+        RlImage image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            Texture2D texture = ToTexture(ref image);
+            texture.filterMode = FilterMode.Point;
+            float k = (float)pixelSize / font.BaseSize;
+            var result = new Dictionary<int, GlyphMetrics>(font.GlyphCount);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                GlyphInfo g = font.Glyphs[i];
+                Rectangle r = font.Recs[i];
+                float advance = (g.AdvanceX == 0 ? r.Width : g.AdvanceX) + 1f;
+                result[g.Value] = new GlyphMetrics(new Rect(r.X, image.Height - r.Y - r.Height, r.Width, r.Height),
+                    g.OffsetX * k, g.OffsetY * k, r.Width * k, r.Height * k, advance * k);
+            }
+            return new RasterizedFont(texture, result, pixelSize);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static unsafe Texture2D ToTexture(ref RlImage image)
+    {
+        fixed (RlImage* p = &image)
+            Raylib.ImageFormat(p, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        var t = new Texture2D(image.Width, image.Height) { name = "font atlas" };
+        t.SetPixels32(Texture2D.FromTopDownRgba(bytes, image.Width, image.Height));
+        t.Apply();
+        return t;
+    }
+}

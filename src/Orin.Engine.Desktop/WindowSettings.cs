@@ -1,0 +1,26 @@
+namespace Orin.Engine.Desktop;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowSettings
+{
+    public string Title { get; init; } = "Orin";
+    public int Width { get; init; } = Screen.DefaultWidth;
+    public int Height { get; init; } = Screen.DefaultHeight;
+    public bool Resizable { get; init; } = true;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second the player paces to; zero or less leaves the engine's default.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>A TrueType file for texts; none asks the system (fontconfig) for one that covers Chinese.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Saves a picture of the window after this frame, then quits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int ScreenshotFrame { get; init; } = 1;
+
+    /// <summary>Where the screenshot key saves pictures.</summary>
+    public string? ScreenshotFolder { get; init; }
+}

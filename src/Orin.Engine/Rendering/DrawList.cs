@@ -1,0 +1,50 @@
+namespace Orin.Engine;
+
+/// <summary>Quads and triangles to draw in order, grouped into batches by kind, texture and clip.</summary>
+public sealed class DrawList
+{
+    private DrawVertex[] vertices = new DrawVertex[1024];
+    private readonly List<DrawBatch> batches = [];
+    private int count;
+
+    public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, count);
+    public IReadOnlyList<DrawBatch> Batches => batches;
+    public int VertexCount => count;
+
+    public void Clear()
+    {
+        count = 0;
+        batches.Clear();
+    }
+
+    /// <summary>A quad over corners given counter-clockwise from the bottom left.</summary>
+    public void AddQuad(Texture? texture, Rect? clip, in DrawVertex bl, in DrawVertex br, in DrawVertex tr, in DrawVertex tl)
+    {
+        Span<DrawVertex> v = Reserve(texture, clip, 4, quads: true);
+        v[0] = bl;
+        v[1] = br;
+        v[2] = tr;
+        v[3] = tl;
+    }
+
+    public void AddTriangle(Texture? texture, Rect? clip, in DrawVertex a, in DrawVertex b, in DrawVertex c)
+    {
+        Span<DrawVertex> v = Reserve(texture, clip, 3, quads: false);
+        v[0] = a;
+        v[1] = b;
+        v[2] = c;
+    }
+
+    private Span<DrawVertex> Reserve(Texture? texture, Rect? clip, int n, bool quads)
+    {
+        if (count + n > vertices.Length)
+            Array.Resize(ref vertices, Math.Max(vertices.Length * 2, count + n));
+        if (batches.Count > 0 && ReferenceEquals(batches[^1].Texture, texture) && batches[^1].Clip == clip && batches[^1].Quads == quads)
+            batches[^1] = batches[^1] with { VertexCount = batches[^1].VertexCount + n };
+        else
+            batches.Add(new DrawBatch(texture, count, n, clip, quads));
+        Span<DrawVertex> span = vertices.AsSpan(count, n);
+        count += n;
+        return span;
+    }
+}

@@ -1,0 +1,76 @@
+namespace Orin.Engine;
+
+/// <summary>Base of everything a camera draws. A renderer draws while it is enabled and its object is
+/// active; the colour "_Color" and texture "_MainTex" of its property block win over its material's.</summary>
+public abstract class Renderer : Behaviour
+{
+    private static readonly List<Renderer> enabledRenderers = [];
+    private MaterialPropertyBlock? block;
+    private Material? instance;
+
+    public Material? sharedMaterial { get; set; }
+
+    /// <summary>This renderer's own copy of its material, made on first use.</summary>
+    public Material material
+    {
+        get
+        {
+            if (instance is null || !ReferenceEquals(sharedMaterial, instance))
+            {
+                instance = new Material(sharedMaterial ?? Material.defaultMaterial);
+                sharedMaterial = instance;
+            }
+            return instance;
+        }
+    }
+
+    /// <summary>Renderers draw by ascending sorting layer, then order, then from far to near.</summary>
+    public int sortingLayerID { get; set; }
+
+    public int sortingOrder { get; set; }
+
+    public bool HasPropertyBlock() => block is { isEmpty: false };
+
+    /// <summary>Copies the renderer's block into <paramref name="properties"/> (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties)
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        if (block is null)
+            properties.Clear();
+        else
+            properties.CopyFrom(block);
+    }
+
+    /// <summary>Keeps a copy of <paramref name="properties"/>; none removes the block.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null)
+        {
+            block = null;
+            return;
+        }
+        block ??= new MaterialPropertyBlock();
+        block.CopyFrom(properties);
+    }
+
+    /// <summary>Whether the renderer draws at all now.</summary>
+    public bool isVisible => isActiveAndEnabled;
+
+    /// <summary>The tint of the material or of the block.</summary>
+    public Color effectiveColor =>
+        block is not null && block.TryGetColor(Material.ColorProperty, out Color c) ? c : (sharedMaterial ?? Material.defaultMaterial).color;
+
+    internal Texture? EffectiveTexture(Texture? fallback) =>
+        block is not null && block.TryGetTexture(Material.MainTextureProperty, out Texture? t) ? t : (sharedMaterial?.mainTexture ?? fallback);
+
+    /// <summary>Adds this renderer's triangles in world space.</summary>
+    internal abstract void Emit(DrawList list, Camera camera);
+
+    internal static IReadOnlyList<Renderer> Enabled => enabledRenderers;
+
+    internal static void ResetAll() => enabledRenderers.Clear();
+
+    internal override void LifecycleEnable() => enabledRenderers.Add(this);
+
+    internal override void LifecycleDisable() => enabledRenderers.Remove(this);
+}

@@ -1,0 +1,66 @@
+namespace Orin.Engine;
+
+/// <summary>Draws a sprite as a quad in the node's x-y plane, tinted by <see cref="color"/> and the material colour.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? sprite;
+    public Color color = Color.white;
+    public bool flipX;
+    public bool flipY;
+
+    /// <summary>The quad's local corners (bottom left, bottom right, top right, top left) and their
+    /// texture coordinates; flipping mirrors the quad about the pivot.</summary>
+    public (Vector3[] Corners, Vector2[] Uv) GetLocalQuad()
+    {
+        if (sprite is null)
+            return ([], []);
+        Bounds b = sprite.bounds;
+        float x0 = b.min.x, x1 = b.max.x, y0 = b.min.y, y1 = b.max.y;
+        if (flipX)
+            (x0, x1) = (-x0, -x1);
+        if (flipY)
+            (y0, y1) = (-y0, -y1);
+        Vector4 uv = sprite.uv;
+        return ([new(x0, y0, 0f), new(x1, y0, 0f), new(x1, y1, 0f), new(x0, y1, 0f)],
+            [new(uv.x, uv.y), new(uv.z, uv.y), new(uv.z, uv.w), new(uv.x, uv.w)]);
+    }
+
+    public Bounds bounds
+    {
+        get
+        {
+            (Vector3[] c, _) = GetLocalQuad();
+            if (c.Length == 0)
+                return new Bounds(node.position, Vector3.zero);
+            Matrix4x4 m = node.localToWorldMatrix;
+            Vector3 min = m.MultiplyPoint3x4(c[0]), max = min;
+            foreach (Vector3 p in c)
+            {
+                Vector3 w = m.MultiplyPoint3x4(p);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return new Bounds((min + max) / 2f, max - min);
+        }
+    }
+
+    internal override void Emit(DrawList list, Camera camera)
+    {
+        if (sprite is null)
+            return;
+        Bounds b = sprite.bounds;
+        float x0 = b.min.x, x1 = b.max.x, y0 = b.min.y, y1 = b.max.y;
+        if (flipX)
+            (x0, x1) = (-x0, -x1);
+        if (flipY)
+            (y0, y1) = (-y0, -y1);
+        Vector4 uv = sprite.uv;
+        Matrix4x4 m = node.localToWorldMatrix;
+        Color32 c = color * effectiveColor;
+        list.AddQuad(EffectiveTexture(sprite.texture), null,
+            new DrawVertex(m.MultiplyPoint3x4(new Vector3(x0, y0, 0f)), new Vector2(uv.x, uv.y), c),
+            new DrawVertex(m.MultiplyPoint3x4(new Vector3(x1, y0, 0f)), new Vector2(uv.z, uv.y), c),
+            new DrawVertex(m.MultiplyPoint3x4(new Vector3(x1, y1, 0f)), new Vector2(uv.z, uv.w), c),
+            new DrawVertex(m.MultiplyPoint3x4(new Vector3(x0, y1, 0f)), new Vector2(uv.x, uv.w), c));
+    }
+}

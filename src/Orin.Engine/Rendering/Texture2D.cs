@@ -1,0 +1,211 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Orin.Engine;
+
+/// <summary>A texture whose pixels live in memory: rows from the bottom up, (0, 0) the bottom-left
+/// pixel. Changes made with SetPixel are uploaded after <see cref="Apply"/>.</summary>
+public sealed class Texture2D : Texture
+{
+    public const int MaxSize = 16384;
+
+    private int w;
+    private int h;
+    private Color32[] pixels;
+
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false)
+    {
+    }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain)
+    {
+        CheckSize(width, height);
+        w = width;
+        h = height;
+        this.format = format;
+        pixels = new Color32[width * height];
+        Array.Fill(pixels, new Color32(255, 255, 255, 255));
+        _ = mipChain;
+    }
+
+    public override int width => w;
+    public override int height => h;
+
+    public TextureFormat format { get; private set; }
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (pixels unchanged) when the
+    /// bytes are no picture of those kinds.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!IsPngOrJpeg(data))
+            return false;
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException)
+        {
+            return false;
+        }
+        if (image.Width <= 0 || image.Height <= 0 || image.Width > MaxSize || image.Height > MaxSize)
+            return false;
+        w = image.Width;
+        h = image.Height;
+        format = TextureFormat.RGBA32;
+        pixels = FromTopDownRgba(image.Data, w, h);
+        version++;
+        return true;
+    }
+
+    /// <summary>A new texture from PNG or JPEG bytes; none when they are not such a picture.</summary>
+    public static Texture2D? FromImage(byte[] data, string name = "")
+    {
+        var t = new Texture2D(1, 1) { name = name };
+        return t.LoadImage(data) ? t : null;
+    }
+
+    public Color GetPixel(int x, int y) => pixels[Index(x, y)];
+
+    public void SetPixel(int x, int y, Color color) => pixels[Index(x, y)] = color;
+
+    /// <summary>The colour at normalised coordinates, nearest pixel, clamped.</summary>
+    public Color GetPixelBilinear(float u, float v) =>
+        pixels[Index(Math.Clamp((int)(u * w), 0, w - 1), Math.Clamp((int)(v * h), 0, h - 1))];
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public Color[] GetPixels() => [.. pixels.Select(p => (Color)p)];
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != pixels.Length)
+            throw new ArgumentException($"SetPixels32 needs {pixels.Length} pixels for {w}×{h}, got {colors.Length}", nameof(colors));
+        colors.CopyTo(pixels, 0);
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        SetPixels32([.. colors.Select(c => (Color32)c)]);
+    }
+
+    /// <summary>RGBA bytes, rows from the bottom up.</summary>
+    public byte[] GetRawTextureData()
+    {
+        var bytes = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            bytes[i * 4] = pixels[i].r;
+            bytes[i * 4 + 1] = pixels[i].g;
+            bytes[i * 4 + 2] = pixels[i].b;
+            bytes[i * 4 + 3] = pixels[i].a;
+        }
+        return bytes;
+    }
+
+    public void LoadRawTextureData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length != pixels.Length * 4)
+            throw new ArgumentException($"raw data for {w}×{h} RGBA is {pixels.Length * 4} bytes, got {data.Length}", nameof(data));
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
+    }
+
+    /// <summary>Marks the pixels as changed so the backend uploads them.</summary>
+    public void Apply() => version++;
+
+    public void Apply(bool updateMipmaps) => Apply();
+
+    public bool Reinitialize(int width, int height)
+    {
+        CheckSize(width, height);
+        w = width;
+        h = height;
+        pixels = new Color32[width * height];
+        version++;
+        return true;
+    }
+
+    /// <summary>Copies pixels of <see cref="RenderTexture.active"/> (or the window when none) into this texture at (destX, destY).</summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
+        (Color32[] src, int srcW, int srcH) = Graphics.device.ReadPixels(RenderTexture.active);
+        for (int y = 0; y < sh; y++)
+        {
+            for (int x = 0; x < sw; x++)
+            {
+                int fx = sx + x, fy = sy + y, tx = destX + x, ty = destY + y;
+                if (fx < 0 || fy < 0 || fx >= srcW || fy >= srcH || tx < 0 || ty < 0 || tx >= w || ty >= h)
+                    continue;
+                pixels[ty * w + tx] = src[fy * srcW + fx];
+            }
+        }
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(ToTopDownRgba(), w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>JPEG of quality 1 to 100 (75 by default); alpha is dropped.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WriteJpg(ToTopDownRgba(), w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Math.Clamp(quality, 1, 100));
+        return stream.ToArray();
+    }
+
+    internal static Color32[] FromTopDownRgba(byte[] data, int width, int height)
+    {
+        var result = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int src = (height - 1 - y) * width * 4;
+            for (int x = 0; x < width; x++, src += 4)
+                result[y * width + x] = new Color32(data[src], data[src + 1], data[src + 2], data[src + 3]);
+        }
+        return result;
+    }
+
+    private byte[] ToTopDownRgba()
+    {
+        var data = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int dst = (h - 1 - y) * w * 4;
+            for (int x = 0; x < w; x++, dst += 4)
+            {
+                Color32 p = pixels[y * w + x];
+                data[dst] = p.r;
+                data[dst + 1] = p.g;
+                data[dst + 2] = p.b;
+                data[dst + 3] = p.a;
+            }
+        }
+        return data;
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)w || (uint)y >= (uint)h)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside the {w}×{h} texture");
+        return y * w + x;
+    }
+
+    private static bool IsPngOrJpeg(byte[] d) =>
+        (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G')
+        || (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF);
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size must be 1 to {MaxSize} on each side, got {width}×{height}");
+    }
+}

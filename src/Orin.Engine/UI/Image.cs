@@ -1,0 +1,78 @@
+namespace Orin.Engine;
+
+/// <summary>Draws a sprite (or plain colour) over the rectangle: stretched, or sliced so that the
+/// sprite's borders keep their size and only the middle stretches.</summary>
+public sealed class Image : Graphic
+{
+    public enum Type
+    {
+        Simple,
+        Sliced,
+    }
+
+    public Sprite? sprite;
+    public Type type = Type.Simple;
+    public bool fillCenter = true;
+    public bool preserveAspect;
+
+    /// <summary>The sliced grid's edges along one axis: [start, start + low, end − high, end]; borders
+    /// that together exceed the length shrink in proportion.</summary>
+    public static float[] SliceEdges(float start, float length, float low, float high)
+    {
+        float sum = low + high;
+        if (sum > length && sum > 0f)
+        {
+            float k = length / sum;
+            low *= k;
+            high *= k;
+        }
+        return [start, start + low, start + length - high, start + length];
+    }
+
+    internal override void Emit(DrawList list, Rect? clip, float pixelsPerUnit)
+    {
+        Rect r = rectNode.rect;
+        Matrix4x4 m = node.localToWorldMatrix;
+        Texture? tex = sprite?.texture;
+        Vector4 uv = sprite?.uv ?? new Vector4(0f, 0f, 1f, 1f);
+        if (sprite is null || type == Type.Simple || sprite.border == default)
+        {
+            if (preserveAspect && sprite is not null)
+                r = FitAspect(r, sprite.rect.width / sprite.rect.height);
+            EmitRect(list, tex, clip, r, Rect.MinMaxRect(uv.x, uv.y, uv.z, uv.w), color, m);
+            return;
+        }
+        // Borders are sprite pixels; one canvas unit shows referencePixelsPerUnit / ppu of them.
+        float toUnits = 100f / sprite.pixelsPerUnit;
+        Vector4 b = sprite.border;
+        float[] xs = SliceEdges(r.xMin, r.width, b.x * toUnits, b.z * toUnits);
+        float[] ys = SliceEdges(r.yMin, r.height, b.y * toUnits, b.w * toUnits);
+        Rect sr = sprite.rect;
+        float tw = sprite.texture.width, th = sprite.texture.height;
+        float[] us = [sr.xMin / tw, (sr.xMin + b.x) / tw, (sr.xMax - b.z) / tw, sr.xMax / tw];
+        float[] vs = [sr.yMin / th, (sr.yMin + b.y) / th, (sr.yMax - b.w) / th, sr.yMax / th];
+        for (int y = 0; y < 3; y++)
+        {
+            for (int x = 0; x < 3; x++)
+            {
+                if (x == 1 && y == 1 && !fillCenter)
+                    continue;
+                if (xs[x + 1] <= xs[x] || ys[y + 1] <= ys[y])
+                    continue;
+                EmitRect(list, tex, clip, Rect.MinMaxRect(xs[x], ys[y], xs[x + 1], ys[y + 1]),
+                    Rect.MinMaxRect(us[x], vs[y], us[x + 1], vs[y + 1]), color, m);
+            }
+        }
+    }
+
+    private static Rect FitAspect(Rect r, float aspect)
+    {
+        if (r.width / r.height > aspect)
+        {
+            float w = r.height * aspect;
+            return new Rect(r.center.x - w / 2f, r.yMin, w, r.height);
+        }
+        float h = r.width / aspect;
+        return new Rect(r.xMin, r.center.y - h / 2f, r.width, h);
+    }
+}

@@ -1,0 +1,44 @@
+namespace Orin.Engine;
+
+/// <summary>Draws text in the rectangle with a font (the default font when none), size, colour,
+/// alignment, wrapping and colour markup.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public Font? font;
+    public int fontSize = 14;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public bool supportRichText = true;
+    public float lineSpacing = 1f;
+
+    /// <summary>The layout as drawn now, in the node's local units.</summary>
+    public TextLayout Layout(float pixelsPerUnit = 1f) =>
+        TextLayout.Build(text, font ?? Font.defaultFont, fontSize, color, rectNode.rect, alignment, horizontalOverflow, verticalOverflow,
+            supportRichText, lineSpacing, pixelsPerUnit);
+
+    public float preferredWidth =>
+        TextLayout.Build(text, font ?? Font.defaultFont, fontSize, color, rectNode.rect, alignment, HorizontalWrapMode.Overflow,
+            VerticalWrapMode.Overflow, supportRichText, lineSpacing).Size.x;
+
+    public float preferredHeight =>
+        TextLayout.Build(text, font ?? Font.defaultFont, fontSize, color, rectNode.rect, alignment, horizontalOverflow,
+            VerticalWrapMode.Overflow, supportRichText, lineSpacing).Size.y;
+
+    internal override void Emit(DrawList list, Rect? clip, float pixelsPerUnit)
+    {
+        Font f = font ?? Font.defaultFont;
+        TextLayout layout = Layout(pixelsPerUnit);
+        if (layout.Glyphs.Count == 0)
+            return;
+        Texture2D atlas = f.GetFace((int)MathF.Round(fontSize * pixelsPerUnit), text).atlas;
+        Matrix4x4 m = node.localToWorldMatrix;
+        float aw = atlas.width, ah = atlas.height;
+        foreach (PlacedGlyph g in layout.Glyphs)
+        {
+            Rect a = g.AtlasRect;
+            EmitRect(list, atlas, clip, g.Box, Rect.MinMaxRect(a.xMin / aw, a.yMin / ah, a.xMax / aw, a.yMax / ah), g.Color, m);
+        }
+    }
+}

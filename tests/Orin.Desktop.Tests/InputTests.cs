@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace Orin.Desktop.Tests;
+
+public sealed class InputTests : WindowTest
+{
+    /// <summary>Writes down, frame by frame, what the engine's input said.</summary>
+    public sealed class InputProbe : ScriptComponent
+    {
+        public readonly List<Vector3> Presses = [];
+        public readonly List<(int Finger, TouchPhase Phase, Vector2 Position)> Touches = [];
+        public readonly List<string> Typed = [];
+
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0))
+                Presses.Add(Input.mousePosition);
+            foreach (Touch t in Input.touches)
+                Touches.Add((t.fingerId, t.phase, t.position));
+            if (Input.inputString.Length > 0)
+                Typed.Add(Input.inputString);
+        }
+    }
+
+    private static Process Xdotool(string script)
+    {
+        var start = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        return Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
+    }
+
+    /// <summary>Steps real-time frames while the tool runs, then a few more for the last events.</summary>
+    private static void RunWhile(Process tool)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!tool.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Orin.Engine.Engine.Step(1f / 60f);
+            Thread.Sleep(10);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            Orin.Engine.Engine.Step(1f / 60f);
+            Thread.Sleep(10);
+        }
+        Assert.True(tool.HasExited, "xdotool did not finish");
+        Assert.True(tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
+    }
+
+    [WindowFact]
+    public void A_click_reaches_the_engine_as_a_primary_press_and_touch_zero()
+    {
+        Open("orin-click-test");
+        InputProbe probe = new SceneObject("probe").AddComponent<InputProbe>();
+        Orin.Engine.Engine.Step(1f / 60f);
+
+        // Window coordinates count from the top left; the engine's from the bottom left.
+        using Process tool = Xdotool(
+            "w=$(xdotool search --sync --name '^orin-click-test$' | head -n1) && " +
+            "xdotool mousemove --window \"$w\" 100 50 && sleep 0.2 && xdotool mousedown 1 && sleep 0.2 && " +
+            "xdotool mousemove --window \"$w\" 120 60 && sleep 0.2 && xdotool mouseup 1 && " +
+            "xdotool type --window \"$w\" 'hi'");
+        RunWhile(tool);
+
+        Assert.Single(probe.Presses);
+        Assert.Equal(new Vector3(100f, Height - 50f, 0f), probe.Presses[0]);
+        TouchPhase[] phases = [.. probe.Touches.Where(t => t.Finger == 0).Select(t => t.Phase).Distinct()];
+        Assert.Equal(TouchPhase.Began, phases[0]);
+        Assert.Contains(TouchPhase.Moved, phases);
+        Assert.Equal(TouchPhase.Ended, phases[^1]);
+        Assert.Equal(new Vector2(120f, Height - 60f), probe.Touches.Last(t => t.Finger == 0).Position);
+        Assert.DoesNotContain(probe.Touches, t => t.Finger == 1);
+        Assert.Equal("hi", string.Concat(probe.Typed));
+    }
+
+    [WindowFact]
+    public void Ctrl_while_dragging_adds_a_second_touch_mirrored_through_the_centre()
+    {
+        Open("orin-pinch-test");
+        InputProbe probe = new SceneObject("probe").AddComponent<InputProbe>();
+        Orin.Engine.Engine.Step(1f / 60f);
+
+        using Process tool = Xdotool(
+            "w=$(xdotool search --sync --name '^orin-pinch-test$' | head -n1) && " +
+            "xdotool mousemove --window \"$w\" 100 100 && sleep 0.2 && xdotool mousedown 1 && sleep 0.2 && " +
+            "xdotool keydown Control_L && sleep 0.2 && xdotool mousemove --window \"$w\" 80 90 && sleep 0.2 && " +
+            "xdotool keyup Control_L && sleep 0.2 && xdotool mouseup 1");
+        RunWhile(tool);
+
+        var second = probe.Touches.Where(t => t.Finger == 1).ToList();
+        Assert.NotEmpty(second);
+        Assert.Equal(TouchPhase.Began, second[0].Phase);
+        Assert.Equal(TouchPhase.Ended, second[^1].Phase);
+        // Finger 0 at (80, 90) from the top left is (80, 150) from the bottom left; its mirror is (240, 90).
+        Assert.Contains(second, t => t.Phase == TouchPhase.Moved && t.Position == new Vector2(Width - 80f, 90f));
+        // Finger 0 stays down after the second finger lifts.
+        int secondEnd = probe.Touches.FindIndex(t => t.Finger == 1 && t.Phase == TouchPhase.Ended);
+        Assert.Contains(probe.Touches.Skip(secondEnd + 1), t => t.Finger == 0 && t.Phase != TouchPhase.Ended);
+    }
+}

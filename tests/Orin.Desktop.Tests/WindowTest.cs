@@ -1,0 +1,84 @@
+using Orin.Engine.Desktop;
+
+namespace Orin.Desktop.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+/// <summary>Opens the real window for one test over a fresh engine, and closes it after.</summary>
+[Collection(WindowCollection.Name)]
+public abstract class WindowTest : IDisposable
+{
+    protected const int Width = 320;
+    protected const int Height = 240;
+
+    protected WindowTest()
+    {
+        Orin.Engine.Engine.Reset();
+        Folder = Directory.CreateTempSubdirectory("orin-window-test-").FullName;
+    }
+
+    protected string Folder { get; }
+    protected DesktopBackend? Window { get; private set; }
+
+    /// <summary>Starts the engine over the window; the screenshot (when asked) is saved after that frame.</summary>
+    protected void Open(string title, string? screenshot = null, int screenshotFrame = 1)
+    {
+        Window = new DesktopBackend(new WindowSettings
+        {
+            Title = title,
+            Width = Width,
+            Height = Height,
+            Resizable = false,
+            VSync = false,
+            ScreenshotPath = screenshot,
+            ScreenshotFrame = screenshotFrame,
+        });
+        Orin.Engine.Engine.Start(new EngineOptions { DataPath = Folder, UserDataPath = Path.Combine(Folder, "user"), Backend = Window });
+        Assert.True(Window.Open(), "the window did not open although a display is set");
+    }
+
+    /// <summary>Runs frames until the engine quits (the screenshot quits it) or the count runs out.</summary>
+    protected static int RunFrames(int max)
+    {
+        int n = 0;
+        while (Orin.Engine.Engine.isRunning && n < max)
+        {
+            Orin.Engine.Engine.Step(1f / 60f);
+            n++;
+        }
+        return n;
+    }
+
+    protected Texture2D Screenshot(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        return Texture2D.FromImage(File.ReadAllBytes(path)) ?? throw new InvalidDataException("the screenshot is no PNG");
+    }
+
+    protected static Texture2D Solid(Color c)
+    {
+        var t = new Texture2D(4, 4);
+        t.SetPixels([.. Enumerable.Repeat(c, 16)]);
+        t.Apply();
+        return t;
+    }
+
+    public void Dispose()
+    {
+        if (Orin.Engine.Engine.isRunning)
+            Orin.Engine.Engine.Shutdown();
+        Orin.Engine.Engine.Reset();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
