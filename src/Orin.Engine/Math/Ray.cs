@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Orin.Engine;
 
 /// <summary>A half-line from an origin along a unit direction.</summary>
-public struct Ray
+public struct Ray : IEquatable<Ray>
 {
     private Vector3 dir;
 
@@ -22,6 +22,16 @@ public struct Ray
     }
 
     public readonly Vector3 GetPoint(float distance) => origin + dir * distance;
+
+    public readonly bool Equals(Ray other) => origin.Equals(other.origin) && dir.Equals(other.dir);
+
+    public override readonly bool Equals(object? obj) => obj is Ray other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(origin, dir);
+
+    public static bool operator ==(Ray a, Ray b) => a.Equals(b);
+
+    public static bool operator !=(Ray a, Ray b) => !a.Equals(b);
 
     public override readonly string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Origin: {0}, Dir: {1}", origin, dir);
