@@ -53,6 +53,8 @@ public sealed class DesktopBackend : IPlatformBackend
         if (settings.Fullscreen)
             Raylib.ToggleFullscreen();
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        SystemInfo.SetGraphicsDevice("OpenGL " + Rlgl.GetVersion());
         if (settings.TargetFrameRate > 0)
             Application.targetFrameRate = settings.TargetFrameRate;
         Graphics.SetDevice(renderer);
