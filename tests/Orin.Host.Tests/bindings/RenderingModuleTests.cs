@@ -147,4 +147,40 @@ public sealed class RenderingModuleTests : IDisposable
         Assert.Equal("true", m_f.Eval("tostring(width0 == 0 and width1 > 0)"));
         Assert.Equal("true true", m_f.Eval("tostring(getmetatable(mtText) == mtpGraphic) .. ' ' .. tostring(getmetatable(mtImage) == mtpGraphic)"));
     }
+
+    [Theory]
+    [InlineData("Renderer", "Behaviour")]
+    [InlineData("SpriteRenderer", "Renderer")]
+    [InlineData("MeshRenderer", "Renderer")]
+    [InlineData("LineRenderer", "Renderer")]
+    [InlineData("MeshFilter", "Component")]
+    [InlineData("Camera", "Behaviour")]
+    [InlineData("Material", "Object")]
+    [InlineData("Mesh", "Object")]
+    [InlineData("Texture", "Object")]
+    [InlineData("Texture2D", "Texture")]
+    [InlineData("RenderTexture", "Texture")]
+    [InlineData("Sprite", "Object")]
+    [InlineData("SpriteAtlas", "Object")]
+    [InlineData("MaterialPropertyBlock", null)]
+    [InlineData("Canvas", "Behaviour")]
+    [InlineData("CanvasScaler", "Behaviour")]
+    [InlineData("Graphic", "Behaviour")]
+    [InlineData("Image", "Graphic")]
+    [InlineData("RawImage", "Graphic")]
+    [InlineData("Text", "Graphic")]
+    [InlineData("RectMask2D", "Behaviour")]
+    [InlineData("Font", "Object")]
+    [InlineData("AudioClip", "Object")]
+    [InlineData("AudioSource", "Behaviour")]
+    [InlineData("Resolution", null)]
+    [InlineData("SystemInfo", null)]
+    public void Each_module_is_registered_and_linked_to_its_base(string className, string? baseClass)
+    {
+        Assert.Contains(className, Lua_Register.ModuleNames);
+        Assert.Equal("table " + className, m_f.Eval($"type({className}) .. ' ' .. rawget({className}, 'name')"));
+        Assert.Equal("true", m_f.Eval(baseClass is null
+            ? $"tostring(getmetatable(mt{className}) == nil)"
+            : $"tostring(getmetatable(mt{className}) == mtp{baseClass})"));
+    }
 }
