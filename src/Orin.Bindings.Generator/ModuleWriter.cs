@@ -194,25 +194,37 @@ internal sealed class ModuleWriter
     {
         if (m_names.Contains(m_module.ClassName)) return;
         var body = new StringBuilder("        int top = " + Dll + ".lua_gettop(L);\n");
-        bool hasEmpty = false;
-        foreach (IMethodSymbol ctor in m_module.Bound.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public))
+        var ctors = m_module.Bound.InstanceConstructors
+            .Where(c => c.DeclaredAccessibility == Accessibility.Public)
+            .Where(c => c.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is { CanRead: true }))
+            .Select(c => (Ctor: c, Min: c.Parameters.Count(p => !p.HasExplicitDefaultValue), Max: c.Parameters.Length))
+            .ToList();
+        bool hasEmpty = ctors.Any(c => c.Min == 0);
+        foreach (var (ctor, min, max) in ctors)
         {
-            if (!ctor.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is { CanRead: true })) continue;
-            int n = ctor.Parameters.Length;
-            hasEmpty |= n == 0;
-            body.Append("        if (top == ").Append(n).Append(")\n        {\n");
+            // Where another constructor takes as many arguments, the arguments' kinds choose.
+            bool ambiguous = ctors.Any(o => !SymbolEqualityComparer.Default.Equals(o.Ctor, ctor) && o.Min <= max && min <= o.Max);
+            var condition = new StringBuilder(min == max ? "top == " + min : "top >= " + min + " && top <= " + max);
             var args = new List<string>();
             foreach (IParameterSymbol p in ctor.Parameters)
             {
-                args.Add(TypeMarshal.For(p.Type, m_catalog)!.Read((p.Ordinal + 1).ToString(CultureInfo.InvariantCulture)));
+                string pos = (p.Ordinal + 1).ToString(CultureInfo.InvariantCulture);
+                TypeMarshal marshal = TypeMarshal.For(p.Type, m_catalog)!;
+                string read = marshal.Read(pos);
+                if (p.HasExplicitDefaultValue) read = "top >= " + pos + " ? " + read + " : " + DefaultLiteral(p);
+                else if (ambiguous) condition.Append(" && ").Append(marshal.Test(pos));
+                args.Add(read);
             }
+            body.Append("        if (").Append(condition).Append(")\n        {\n");
             body.Append("            global::Orin.Host.LuaStatic.addObject2Lua(L, new ").Append(m_bound).Append("(").Append(string.Join(", ", args)).Append("), \"").Append(m_module.ClassName).Append("\");\n            return 1;\n        }\n");
         }
         if (m_module.IsValueType && !hasEmpty)
         {
             body.Append("        if (top == 0)\n        {\n            global::Orin.Host.LuaStatic.addObject2Lua(L, default(").Append(m_bound).Append("), \"").Append(m_module.ClassName).Append("\");\n            return 1;\n        }\n");
         }
-        body.Append("        throw new global::System.ArgumentException(\"no constructor of ").Append(m_module.ClassName).Append(" takes \" + top + \" arguments\");\n");
+        body.Append("        var given = new string[top];\n");
+        body.Append("        for (int i = 0; i < top; i++) given[i] = ").Append(Dll).Append(".lua_typename(L, ").Append(Dll).Append(".lua_type(L, i + 1));\n");
+        body.Append("        throw new global::System.ArgumentException(\"no constructor of ").Append(m_module.ClassName).Append(" takes \" + top + \" arguments (\" + string.Join(\", \", given) + \")\");\n");
         AddFunction(m_module.ClassName, body.ToString(), m_table);
     }
 

@@ -53,6 +53,8 @@ public sealed class DesktopBackend : IPlatformBackend
         if (settings.Fullscreen)
             Raylib.ToggleFullscreen();
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        SystemInfo.SetGraphicsDevice(GraphicsApiName(Rlgl.GetVersion()));
         if (settings.TargetFrameRate > 0)
             Application.targetFrameRate = settings.TargetFrameRate;
         Graphics.SetDevice(renderer);
@@ -168,4 +170,14 @@ public sealed class DesktopBackend : IPlatformBackend
         string folder = settings.ScreenshotFolder ?? Path.Combine(Application.persistentDataPath, "screenshots");
         return Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shotCount}.png");
     }
+
+    private static string GraphicsApiName(GlVersion version) => version switch
+    {
+        GlVersion.OpenGl11 => "OpenGL 1.1",
+        GlVersion.OpenGl21 => "OpenGL 2.1",
+        GlVersion.OpenGl33 => "OpenGL 3.3",
+        GlVersion.OpenGl43 => "OpenGL 4.3",
+        GlVersion.OpenGlEs20 => "OpenGL ES 2.0",
+        _ => "OpenGL (" + version + ")",
+    };
 }

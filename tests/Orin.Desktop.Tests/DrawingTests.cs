@@ -74,6 +74,9 @@ public sealed class DrawingTests : WindowTest
     public void A_render_texture_reads_back_what_its_camera_drew()
     {
         Open("target");
+        // the window reports what it draws with, as scripts read it from the device modules
+        Assert.StartsWith("OpenGL", SystemInfo.graphicsDeviceName, StringComparison.Ordinal);
+        Assert.True(Screen.currentResolution.refreshRate > 0);
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.orthographic = true;
         cam.backgroundColor = new Color(0f, 0f, 1f);

@@ -108,6 +108,7 @@ public static class Engine
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+        SystemInfo.Reset();
         Camera.ResetAll();
         Renderer.ResetAll();
         Canvas.ResetAll();

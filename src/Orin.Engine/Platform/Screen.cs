@@ -5,9 +5,15 @@ public static class Screen
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    public const int DefaultRefreshRate = 60;
 
     public static int width { get; private set; } = DefaultWidth;
     public static int height { get; private set; } = DefaultHeight;
+
+    /// <summary>The display's refresh rate in hertz, as the backend reports it.</summary>
+    public static int refreshRate { get; private set; } = DefaultRefreshRate;
+
+    public static Resolution currentResolution => new(width, height, refreshRate);
 
     /// <summary>Called by the backend when the window is created or resized.</summary>
     public static void SetSize(int newWidth, int newHeight)
@@ -18,8 +24,12 @@ public static class Screen
         height = newHeight;
     }
 
+    /// <summary>Called by the backend when it learns the display's rate; zero or less (unknown) keeps the default.</summary>
+    public static void SetRefreshRate(int hertz) => refreshRate = hertz > 0 ? hertz : DefaultRefreshRate;
+
     internal static void Reset()
     {
+        refreshRate = DefaultRefreshRate;
         width = DefaultWidth;
         height = DefaultHeight;
     }

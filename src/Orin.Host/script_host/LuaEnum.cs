@@ -24,6 +24,14 @@ public static class LuaEnum
         RegisterEnum<Space>(L);
         RegisterEnum<LoadSceneMode>(L);
         RegisterEnum<LogLevel>(L, "LogType");
+        RegisterEnum<CameraClearFlags>(L);
+        RegisterEnum<TextureFormat>(L);
+        RegisterEnum<FilterMode>(L);
+        RegisterEnum<TextureWrapMode>(L);
+        RegisterEnum<TextAnchor>(L);
+        RegisterEnum<HorizontalWrapMode>(L);
+        RegisterEnum<VerticalWrapMode>(L);
+        RegisterEnum<AudioClipLoadType>(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);
         for (int i = 0; i < s_ease.Length; i++)

@@ -12,8 +12,8 @@ public sealed class PrefsCrashTests : IDisposable
     public PrefsCrashTests()
     {
         string sample = Path.Combine(PlayerCommandLineTests.RepoRoot(), "samples", "tessel");
-        CopyTree(Path.Combine(sample, "app"), Path.Combine(m_game, "app"));
-        CopyTree(Path.Combine(sample, "Lua", "Types"), Path.Combine(m_game, "Lua", "Types"));
+        TestFolders.CopyTree(Path.Combine(sample, "app"), Path.Combine(m_game, "app"));
+        TestFolders.CopyTree(Path.Combine(sample, "Lua", "Types"), Path.Combine(m_game, "Lua", "Types"));
         File.WriteAllText(Path.Combine(m_game, "Lua", "preload.lua"), @"
             function FormatFunctionInfo() return '' end
             function OnHostLog() end
@@ -37,15 +37,6 @@ public sealed class PrefsCrashTests : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(from, to), overwrite: true);
     }
 
     [Fact]

@@ -2,9 +2,20 @@
 
 Gestures = { clicks = 0, drags = 0, pinch = nil }
 
+-- The scene's "Click Sound" object holds the clip; one-shots let quick clicks overlap.
+local function PlayClickSound()
+    local holder = SceneObject.Find("Click Sound")
+    if holder == nil then return end
+    local source = holder:GetComponent("AudioSource")
+    if source ~= nil and source.clip ~= nil then
+        source:PlayOneShot(source.clip)
+    end
+end
+
 function OnClickScreen(button)
     Gestures.clicks = Gestures.clicks + 1
     print("click", button)
+    PlayClickSound()
 end
 
 function OnDragScreen()

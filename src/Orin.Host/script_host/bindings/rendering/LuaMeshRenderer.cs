@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(MeshRenderer), "MeshRenderer")]
+internal static partial class LuaMeshRenderer;

@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(CanvasScaler), "CanvasScaler")]
+internal static partial class LuaCanvasScaler;

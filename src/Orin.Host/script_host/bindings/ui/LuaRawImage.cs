@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(RawImage), "RawImage")]
+internal static partial class LuaRawImage;
