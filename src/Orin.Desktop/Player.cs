@@ -81,6 +81,7 @@ internal static class Player
             Engine.Engine.Shutdown();
             return 1;
         }
+        if (window is not null) PlatformServices.LoginPrompt = new WindowLoginPrompt();
         if (options.Mode != null)
         {
             ResourcesManager.ResourceMode = options.Mode switch

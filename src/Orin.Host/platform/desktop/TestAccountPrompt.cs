@@ -10,9 +10,13 @@ public sealed class TestAccountPrompt : ILoginPrompt
     public Task<LoginAccount?> AskAsync()
     {
         string name = OrinGlobal.StoreLogin_TestAccount;
-        if (string.IsNullOrEmpty(name)) return Task.FromResult<LoginAccount?>(null);
-        // the same account name gives the same player id in every run and on every machine
+        return Task.FromResult(string.IsNullOrEmpty(name) ? null : AccountFor(name));
+    }
+
+    /// <summary>The local account of a name: the same name gives the same player id in every run and on every machine.</summary>
+    public static LoginAccount AccountFor(string name)
+    {
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes("test-account\n" + name));
-        return Task.FromResult<LoginAccount?>(new LoginAccount("t" + Convert.ToHexStringLower(hash, 0, 8), name));
+        return new LoginAccount("t" + Convert.ToHexStringLower(hash, 0, 8), name);
     }
 }
