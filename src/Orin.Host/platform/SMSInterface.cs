@@ -96,10 +96,6 @@ public sealed class SMSInterface : ScriptComponent, ISmsResultHandler
 
     private static void Call(LUACALLBACKFUNC? callback, string? resp)
     {
-        if (callback == null || wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
-        IntPtr L = state.L;
-        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
-        LuaDLL.lua_pushstring(L, resp ?? "");
-        state.Call(1);
+        callback?.Call(resp ?? "");
     }
 }

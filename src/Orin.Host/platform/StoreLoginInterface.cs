@@ -72,11 +72,7 @@ public sealed class StoreLoginInterface : ScriptComponent
 
     private void FetchProfile() => Attempt(() => Continue(PlatformServices.StoreLogin.GetProfileAsync(), profile =>
     {
-        if (m_luaCallback == null || wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
-        IntPtr L = state.L;
-        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, m_luaCallback.funcRef);
-        LuaDLL.lua_pushstring(L, profile);
-        state.Call(1);
+        m_luaCallback?.Call(profile);
     }));
 
     // The steps continue on the main thread in a later frame; a failed step ends there, silently.

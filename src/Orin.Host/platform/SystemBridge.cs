@@ -50,11 +50,7 @@ public sealed class SystemBridge : ScriptComponent
     /// <summary>The layer's entry for answers, called through message delivery to this object.</summary>
     public void SystemCallHost(string message)
     {
-        if (receiveMsgFromSysCallBack == null || wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
-        IntPtr L = state.L;
-        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, receiveMsgFromSysCallBack.funcRef);
-        LuaDLL.lua_pushstring(L, message);
-        state.Call(1);
+        receiveMsgFromSysCallBack?.Call(message);
     }
 
     /// <summary>Answers the commands that need no platform layer, in the layer's own answer format;

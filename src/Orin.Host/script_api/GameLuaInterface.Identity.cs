@@ -12,11 +12,9 @@ public static unsafe partial class GameLuaInterface
     [UnmanagedCallersOnly]
     internal static int DetachObjectFromLuaUserdata(IntPtr L) => LuaBoundary.Run(L, &DetachBody);
 
-    // The handle stays a script value but is dead from now on; other handles of the object keep their entries.
     private static int DetachBody(IntPtr L)
     {
-        IntPtr block = LuaDLL.lua_touserdata(L, 1);
-        if (block != IntPtr.Zero) objs.Remove((long)block);
+        LuaStatic.RemoveHandle(L, 1);
         return 0;
     }
 

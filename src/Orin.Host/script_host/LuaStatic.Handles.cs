@@ -85,8 +85,15 @@ public static unsafe partial class LuaStatic
     [UnmanagedCallersOnly]
     public static int removeObjectFrameCache(IntPtr L)
     {
-        IntPtr block = LuaDLL.lua_touserdata(L, 1);
-        if (block != IntPtr.Zero) objs.Remove((long)block);
+        RemoveHandle(L, 1);
         return 0;
+    }
+
+    /// <summary>Drops the entry of the handle at <paramref name="position"/>; the handle is dead from then on,
+    /// while other handles of the same object keep theirs. Anything but a handle is ignored.</summary>
+    public static void RemoveHandle(IntPtr L, int position)
+    {
+        if (LuaDLL.lua_type(L, position) != LuaDLL.LUA_TUSERDATA) return;
+        objs.Remove((long)LuaDLL.lua_touserdata(L, position));
     }
 }

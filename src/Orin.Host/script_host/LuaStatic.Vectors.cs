@@ -45,14 +45,7 @@ public static unsafe partial class LuaStatic
         int top = LuaStackCheck.Begin(L);
         PushField(L, LuaDLL.LUA_GLOBALSINDEX, ctor);
         foreach (float c in components) LuaDLL.lua_pushnumber(L, c);
-        if (wLua.L != null && wLua.L.L == L)
-        {
-            wLua.L.RawPCall(components.Length, 1);
-        }
-        else
-        {
-            LuaDLL.lua_pcall(L, components.Length, 1, 0);
-        }
+        RawPCall(L, components.Length, 1);
         LuaStackCheck.End(L, top, 1, "a vector constructor");
     }
 

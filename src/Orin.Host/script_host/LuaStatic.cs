@@ -97,13 +97,18 @@ public static unsafe partial class LuaStatic
     {
         int n = LuaDLL.lua_gettop(L);
         if (n == 0) return LuaBoundary.Raise(L, "bad argument #1 to 'pcall' (value expected)");
-        int status = wLua.L != null && wLua.L.L == L
-            ? wLua.L.RawPCall(n - 1, LuaDLL.LUA_MULTRET)
-            : LuaDLL.lua_pcall(L, n - 1, LuaDLL.LUA_MULTRET, 0);
+        int status = RawPCall(L, n - 1, LuaDLL.LUA_MULTRET);
         LuaDLL.lua_pushboolean(L, status == 0);
         LuaDLL.lua_insert(L, 1);
         return LuaDLL.lua_gettop(L);
     }
+
+    /// <summary>A protected call without an error handler, counted as a script call when
+    /// <paramref name="L"/> is the program's state (so a release waits for it to return).</summary>
+    internal static int RawPCall(IntPtr L, int nArgs, int nResults) =>
+        wLua.L is LuaState state && state.L == L
+            ? state.RawPCall(nArgs, nResults)
+            : LuaDLL.lua_pcall(L, nArgs, nResults, 0);
 
     [UnmanagedCallersOnly]
     internal static int loadfile(IntPtr L) => LuaBoundary.Run(L, &LoadFile);

@@ -60,10 +60,6 @@ public sealed class OrinSceneManager : ScriptComponent
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (callback == null || wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
-        IntPtr L = state.L;
-        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
-        LuaDLL.lua_pushstring(L, scene.name);
-        state.Call(1);
+        callback?.Call(scene.name);
     }
 }

@@ -163,11 +163,6 @@ public sealed class OrinSoundManager : ScriptComponent
 
     private static void Call(LUACALLBACKFUNC? callback)
     {
-        if (callback == null || wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
-        IntPtr L = state.L;
-        int top = LuaDLL.lua_gettop(L);
-        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
-        state.Call(0);
-        LuaDLL.lua_settop(L, top);
+        callback?.Call();
     }
 }

@@ -25,7 +25,7 @@ internal static unsafe partial class LuaObject
         var obj = Funcs.GetObj(L, 1) as EngineObject;
         float delay = LuaDLL.lua_gettop(L) >= 2 ? (float)LuaDLL.lua_tonumber(L, 2) : 0f;
         EngineObject.Destroy(obj, delay);
-        if (LuaDLL.lua_type(L, 1) == LuaDLL.LUA_TUSERDATA) LuaStatic.objs.Remove((long)LuaDLL.lua_touserdata(L, 1));
+        LuaStatic.RemoveHandle(L, 1);
         return 0;
     }
 
