@@ -104,7 +104,7 @@ public sealed class EntryPoint : ScriptComponent
         try
         {
             NetworkEventMgr.Update();
-            CallGlobal(state, "TickGame", Time.deltaTime);
+            CallTick(state, "TickGame", Time.deltaTime);
             if (Input.GetMouseButtonDown(0)) CallGlobal(state, "OnClickScreen", 0);
 
             for (int i = 0; i < Input.touchCount; i++)
@@ -157,7 +157,14 @@ public sealed class EntryPoint : ScriptComponent
     {
         FinishPendingClose();
         if (!m_bInited || wLua.L is not LuaState state) return;
-        Guarded(() => CallGlobal(state, "LateTickGame", Time.deltaTime));
+        try
+        {
+            CallTick(state, "LateTickGame", Time.deltaTime);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -247,6 +254,17 @@ public sealed class EntryPoint : ScriptComponent
         {
             Log.Exception(e);
         }
+    }
+
+    // The two per-frame calls, without boxing the frame time.
+    private static void CallTick(LuaState state, string name, float dt)
+    {
+        IntPtr L = state.L;
+        int top = LuaStackCheck.Begin(L);
+        LuaDLL.lua_getglobal(L, name);
+        LuaDLL.lua_pushnumber(L, dt);
+        state.Call(1);
+        if (state.L != IntPtr.Zero) LuaStackCheck.End(L, top, 0, "calling " + name);
     }
 
     private static void CallGlobal(LuaState state, string name, params ReadOnlySpan<object> args)
