@@ -68,6 +68,13 @@ internal static class FieldConverter
             float[] f = Floats(v, type, 3);
             return new Vector3(f[0], f[1], f[2]);
         }
+        if (type == typeof(Vector3Int))
+        {
+            float[] f = Floats(v, type, 2, 3);
+            if (f.Any(c => c != MathF.Truncate(c)))
+                throw new FormatException($"expected whole numbers for {type.Name}, got {v.GetRawText()}");
+            return new Vector3Int((int)f[0], (int)f[1], f.Length == 3 ? (int)f[2] : 0);
+        }
         if (type == typeof(Vector4))
         {
             float[] f = Floats(v, type, 4);
