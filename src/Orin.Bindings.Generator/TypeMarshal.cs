@@ -74,6 +74,9 @@ internal sealed class TypeMarshal
             case "global::Orin.Host.LUACALLBACKFUNC":
                 return new("global::Orin.Host.Funcs.GetCallback(L, {0})!", "global::Orin.Host.Funcs.PushAny(L, {0});",
                     "global::Orin.Host.LuaDLL.lua_isfunction(L, {0})");
+            case "global::Orin.Engine.Vector3Int":
+                // cells cross as the scripts' vector3 tables, components truncated toward zero
+                return new("global::Orin.Host.LuaStatic.ReadVector3IntFromLua(L, {0})", "global::Orin.Host.LuaStatic.WriteVector3ToLua(L, {0});", IsTable);
             case "global::Orin.Engine.Vector2":
             case "global::Orin.Engine.Vector3":
             case "global::Orin.Engine.Vector4":

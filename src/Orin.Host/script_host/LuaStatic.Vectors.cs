@@ -18,6 +18,28 @@ public static unsafe partial class LuaStatic
     public static Vector3 ReadVector3FromLua(IntPtr L, int pos) =>
         new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8), ReadField(L, pos, "z"u8));
 
+    public static Vector3Int ReadVector3IntFromLua(IntPtr L, int pos) =>
+        new((int)ReadField(L, pos, "x"u8), (int)ReadField(L, pos, "y"u8), (int)ReadField(L, pos, "z"u8));
+
+    /// <summary>The vector3 tables of the sequence at <paramref name="pos"/>, indices 1 to its length;
+    /// anything but a table is an error naming what was given.</summary>
+    public static Vector3[] ReadVector3ListFromLua(IntPtr L, int pos, string what)
+    {
+        if (!LuaDLL.lua_istable(L, pos))
+        {
+            throw new ArgumentException($"{what}: expected a table of vector3, got {LuaDLL.lua_typename(L, LuaDLL.lua_type(L, pos))}");
+        }
+        if (pos < 0 && pos > LuaDLL.LUA_REGISTRYINDEX) pos = LuaDLL.lua_gettop(L) + pos + 1;
+        var points = new Vector3[(int)LuaDLL.lua_objlen(L, pos)];
+        for (int i = 0; i < points.Length; i++)
+        {
+            LuaDLL.lua_rawgeti(L, pos, i + 1);
+            points[i] = ReadVector3FromLua(L, -1);
+            LuaDLL.lua_pop(L, 1);
+        }
+        return points;
+    }
+
     public static Vector4 ReadVector4FromLua(IntPtr L, int pos) =>
         new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8), ReadField(L, pos, "z"u8), ReadField(L, pos, "w"u8));
 

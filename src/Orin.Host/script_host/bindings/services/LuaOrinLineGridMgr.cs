@@ -1,0 +1,21 @@
+using System.Runtime.InteropServices;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(OrinLineGridMgr), "OrinLineGridMgr", NoBase = true,
+    Only = ["GetInstance", "CreatGrid", "InitData", "ActiveTilemap", "HideTilemap", "DeleteTile"])]
+internal static unsafe partial class LuaOrinLineGridMgr
+{
+    [LuaFunction("SetRedTile"), UnmanagedCallersOnly]
+    private static int SetRedTile(IntPtr L) => LuaBoundary.Run(L, &SetRedTileBody);
+
+    // The positions are a sequence of vector3 tables, read from index 1 to its length.
+    private static int SetRedTileBody(IntPtr L)
+    {
+        OrinLineGridMgr manager = Funcs.Self<OrinLineGridMgr>(L);
+        Vector3[] positions = LuaStatic.ReadVector3ListFromLua(L, 2, "SetRedTile");
+        manager.SetRedTile(positions, Funcs.GetObject<Sprite>(L, 3), Funcs.GetObject<Sprite>(L, 4));
+        return 0;
+    }
+}
