@@ -8,7 +8,7 @@ public sealed class PlayerTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("orin-player-test-").FullName;
 
-    private static string SampleGame()
+    internal static string SampleGame()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
