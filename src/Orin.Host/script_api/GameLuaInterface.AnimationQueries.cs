@@ -12,7 +12,9 @@ public static unsafe partial class GameLuaInterface
     // Any other value, a dead handle included, is "not an animation component".
     private static int GetAnimationNameListBody(IntPtr L)
     {
-        if (!Funcs.Holds<Animation>(L, 1) || Funcs.GetObj(L, 1) is not Animation animation || animation == null)
+        if (LuaDLL.lua_type(L, 1) != LuaDLL.LUA_TUSERDATA
+            || !LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, 1), out object? obj)
+            || obj is not Animation animation || animation == null)
         {
             LuaDLL.lua_pushnil(L);
             return 1;
