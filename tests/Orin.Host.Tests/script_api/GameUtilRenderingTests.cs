@@ -23,7 +23,7 @@ public sealed class GameUtilRenderingTests
         a.GetPropertyBlock(block);
         Assert.Equal(3f, block.GetFloat("_Glow"));
         Assert.Contains("SetSpriteColor: the renderer (argument 1) must be a Renderer, got Camera", w.F.Error("GameUtil.SetSpriteColor, cam, 1, 1, 1, 1"));
-        Assert.Equal("ok", w.F.Error("GameUtil.SetSkeletonShader, cam, 'Spine/Skeleton'"));
+        Assert.Equal("ok", w.F.Error("GameUtil.SetSkeletonShader, cam, 'Custom/Skeleton'"));
     }
 
     private static (int W, int H, Color32 Corner) ReadPng(string path)
