@@ -74,7 +74,32 @@ public static unsafe partial class GameLuaInterface
             new("AddGlobalTimer", &AddGlobalTimer),
             new("AddGlobalLateTimer", &AddGlobalLateTimer),
             new("RemoveGlobalTimer", &RemoveGlobalTimer),
+            // camera conversions
+            new("WorldToViewportPoint", &WorldToViewportPoint),
+            new("WorldToScreenPoint", &WorldToScreenPoint),
+            new("WorldToCamera", &WorldToCamera),
+            new("CameraToWorld", &CameraToWorld),
+            // raycasts
+            new("RaycastByTouch", &RaycastByTouch),
+            new("RaycastByScreen", &RaycastByScreen),
+            new("RaycastByViewport", &RaycastByViewport),
+            new("RaycastAllByScreen", &RaycastAllByScreen),
+            new("RaycastIgnoreLayerByScreen", &RaycastIgnoreLayerByScreen),
+            new("RaycastByDirection", &RaycastByDirection),
+            new("SetCameraRayLength", &SetCameraRayLength),
+            // ground functions of the main camera
+            new("GetMainCameraMoveDirection", &GetMainCameraMoveDirection),
+            new("GetMainCameraMovePosition", &GetMainCameraMovePosition),
+            // animation, rendering, snapshot
+            new("GetAnimationNameList", &GetAnimationNameList),
+            new("GetAnimationState", &GetAnimationState),
+            new("AnimationStopAtEnd", &AnimationStopAtEnd),
+            new("SetSpriteColor", &SetSpriteColor),
+            new("SetSkeletonShader", &SetSkeletonShader),
+            new("Capture", &Capture),
         ];
+        // The game's layer names are known by now; the initial value may predate them.
+        m_landLayer = LandLayerMask();
         LuaL_Reg.LuaL_SetFuncs(state.L, TableName, Lua_funcs);
     }
 }

@@ -1,0 +1,75 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>Renders a camera once into its own target and saves what it drew as a PNG file.</summary>
+public static class CommonCapture
+{
+    public const string SavedMessage = "截屏了一张照片: {0}";
+
+    /// <summary>Renders <paramref name="camera"/> into a <paramref name="width"/>×<paramref name="height"/>
+    /// target, saves the camera's part of it under the per-user data directory as <paramref name="fileName"/>
+    /// (replacing any file there) and returns the file's path. The name must stay inside that directory.</summary>
+    public static string Capture(Camera? camera, int width, int height, TextureFormat format, string fileName)
+    {
+        if (camera is null || camera == null) throw new ArgumentException("a camera is needed, got none");
+        string path = PathInUserData(fileName);
+        int w = (int)(camera.rect.width * width), h = (int)(camera.rect.height * height);
+        if (w <= 0 || h <= 0)
+        {
+            throw new ArgumentException($"the camera's part of a {width}×{height} picture is {w}×{h}: nothing to save");
+        }
+
+        var target = new RenderTexture(width, height, 0);
+        RenderTexture? previousTarget = camera.targetTexture;
+        RenderTexture? previousActive = RenderTexture.active;
+        Texture2D picture;
+        try
+        {
+            camera.targetTexture = target;
+            camera.Render();
+            RenderTexture.active = camera.targetTexture;
+            picture = new Texture2D(w, h, format, false);
+            // The rows the games expect from the devices they ship on.
+            int y = Application.platform == RuntimePlatform.Android ? 0 : height - h;
+            picture.ReadPixels(new Rect(0, y, w, h), 0, 0);
+            picture.Apply();
+        }
+        finally
+        {
+            // A camera that drew into a texture of its own before goes on doing so.
+            camera.targetTexture = previousTarget;
+            RenderTexture.active = previousActive;
+            target.Release();
+            EngineObject.DestroyImmediate(target);
+        }
+
+        byte[] png = picture.EncodeToPNG();
+        EngineObject.DestroyImmediate(picture);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        File.WriteAllBytes(path, png);
+        Log.Info(string.Format(SavedMessage, path));
+        return path;
+    }
+
+    /// <summary>The per-user data directory, "/" and the name; a name that is empty, rooted or has a ".."
+    /// part would leave the directory and is refused.</summary>
+    public static string PathInUserData(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        if (fileName.Length == 0 || fileName.Contains('\0'))
+        {
+            throw new ArgumentException("the file name must not be empty or hold a NUL character");
+        }
+        string[] parts = fileName.Split('/', '\\');
+        if (Path.IsPathRooted(fileName) || parts.Contains(".."))
+        {
+            throw new ArgumentException($"the file name must be a relative name inside the per-user data directory, without '..' parts, got '{fileName}'");
+        }
+        if (parts[^1].Length == 0 || parts[^1] == ".")
+        {
+            throw new ArgumentException($"the file name must name a file, got '{fileName}'");
+        }
+        return Application.persistentDataPath + "/" + fileName;
+    }
+}

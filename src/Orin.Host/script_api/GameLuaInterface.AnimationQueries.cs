@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>Queries on the legacy animation component.</summary>
+public static unsafe partial class GameLuaInterface
+{
+    [UnmanagedCallersOnly]
+    internal static int GetAnimationNameList(IntPtr L) => LuaBoundary.Run(L, &GetAnimationNameListBody);
+
+    // Any other value, a dead handle included, is "not an animation component".
+    private static int GetAnimationNameListBody(IntPtr L)
+    {
+        if (LuaDLL.lua_type(L, 1) != LuaDLL.LUA_TUSERDATA
+            || !LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, 1), out object? obj)
+            || obj is not Animation animation || animation == null)
+        {
+            LuaDLL.lua_pushnil(L);
+            return 1;
+        }
+        LuaDLL.lua_createtable(L, animation.GetClipCount(), 0);
+        int i = 0;
+        foreach (AnimationState state in animation)
+        {
+            PushText(L, state.name);
+            LuaDLL.lua_rawseti(L, -2, ++i);
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int GetAnimationState(IntPtr L) => LuaBoundary.Run(L, &GetAnimationStateBody);
+
+    private static int GetAnimationStateBody(IntPtr L)
+    {
+        Animation animation = RequireObject<Animation>(L, 1, "GetAnimationState", "the animation component");
+        string name = RequireText(L, 2, "GetAnimationState", "the state name");
+        return LuaStatic.addObject2Lua(L, animation[name], "AnimationState");
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int AnimationStopAtEnd(IntPtr L) => LuaBoundary.Run(L, &AnimationStopAtEndBody);
+
+    // Playing first stops the other states of its layer; the time then rests on the last frame.
+    private static int AnimationStopAtEndBody(IntPtr L)
+    {
+        Animation animation = RequireObject<Animation>(L, 1, "AnimationStopAtEnd", "the animation component");
+        string name = RequireText(L, 2, "AnimationStopAtEnd", "the state name");
+        AnimationState state = animation[name]
+            ?? throw new ArgumentException($"AnimationStopAtEnd: the animation component of '{animation.sceneObject.name}' has no state named '{name}'");
+        animation.Play(name);
+        state.time = state.length;
+        return 0;
+    }
+}
