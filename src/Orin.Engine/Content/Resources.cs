@@ -68,6 +68,8 @@ public static class Resources
             return (Load(path) ?? (EngineObject?)LoadText(path)) as T;
         if (MediaResources.Handles(typeof(T)))
             return CheckPath(path) ? MediaResources.Load(typeof(T), path) as T : null;
+        if (AnimationResources.Handles(typeof(T)))
+            return CheckPath(path) ? AnimationResources.Load(typeof(T), path) as T : null;
         return null;
     }
 
@@ -100,6 +102,7 @@ public static class Resources
         registeredTexts.Clear();
         loading.Clear();
         MediaResources.Reset();
+        AnimationResources.Reset();
     }
 
     private static TextAsset? LoadText(string path)

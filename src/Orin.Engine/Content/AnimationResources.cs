@@ -1,0 +1,56 @@
+using System.Text;
+
+namespace Orin.Engine;
+
+/// <summary>Clips and controllers among the built-in resources: <c>&lt;path&gt;.clip.json</c> and
+/// <c>&lt;path&gt;.controller.json</c>. Loaded assets are kept; a document that cannot be read is
+/// logged with the reason and gives none.</summary>
+internal static class AnimationResources
+{
+    private static readonly Dictionary<(Type, string), EngineObject> cache = [];
+    private static readonly HashSet<string> loading = new(StringComparer.Ordinal);
+
+    public static bool Handles(Type type) =>
+        type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(RuntimeAnimatorController);
+
+    public static EngineObject? Load(Type type, string path)
+    {
+        bool isClip = type == typeof(AnimationClip);
+        Type kind = isClip ? typeof(AnimationClip) : typeof(AnimatorController);
+        if (cache.TryGetValue((kind, path), out EngineObject? cached) && cached)
+            return cached;
+        string file = ContentPaths.FileUnder(Resources.folder, path, isClip ? ".clip.json" : ".controller.json");
+        if (!File.Exists(file))
+            return null;
+        string what = isClip ? "Animation clip" : "Animator controller";
+        // a controller's state may name a clip that names nothing back, but guard against loops anyway
+        if (!loading.Add(path))
+        {
+            Log.Error($"{what} '{path}' refers to itself");
+            return null;
+        }
+        try
+        {
+            string json = File.ReadAllText(file, Encoding.UTF8);
+            string name = path[(path.LastIndexOf('/') + 1)..];
+            EngineObject asset = isClip ? AnimationDocumentReader.ReadClip(json, name) : AnimationDocumentReader.ReadController(json, name);
+            cache[(kind, path)] = asset;
+            return asset;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{what} '{path}' couldn't be loaded: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            loading.Remove(path);
+        }
+    }
+
+    public static void Reset()
+    {
+        cache.Clear();
+        loading.Clear();
+    }
+}
