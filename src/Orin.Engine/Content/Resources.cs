@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Orin.Engine;
 
 /// <summary>Built-in resources of the game's data folder: object templates from
-/// <c>&lt;dataPath&gt;/Resources/&lt;path&gt;.json</c> and text assets from <c>.txt</c> or <c>.bytes</c>.
+/// <c>&lt;dataPath&gt;/Resources/&lt;path&gt;.json</c>, text assets from <c>.txt</c> or <c>.bytes</c>,
+/// and the media and animation assets of <see cref="MediaResources"/> and <see cref="AnimationResources"/>.
 /// Loaded assets are kept, so loading a path again gives the same template.</summary>
 public static class Resources
 {
