@@ -105,7 +105,7 @@ internal static class AnimationDocumentReader
             string cat = Join(at, "clip");
             state.clip = c.ValueKind switch
             {
-                JsonValueKind.String => Resources.Load<AnimationClip>(c.GetString()!) ?? throw Fault(cat, $"the clip '{c.GetString()}' was not found"),
+                JsonValueKind.String => Resources.Load<AnimationClip>(c.GetString()!) ?? throw Fault(cat, $"the clip '{c.GetString()}' is missing or unreadable"),
                 JsonValueKind.Object => ReadClip(c, cat, state.name),
                 JsonValueKind.Null => null,
                 _ => throw Fault(cat, $"expected a clip's resource path or a clip object, got {Describe(c)}"),

@@ -8,7 +8,6 @@ namespace Orin.Engine;
 internal static class AnimationResources
 {
     private static readonly Dictionary<(Type, string), EngineObject> cache = [];
-    private static readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
     public static bool Handles(Type type) =>
         type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(RuntimeAnimatorController);
@@ -23,12 +22,7 @@ internal static class AnimationResources
         if (!File.Exists(file))
             return null;
         string what = isClip ? "Animation clip" : "Animator controller";
-        // a controller's state may name a clip that names nothing back, but guard against loops anyway
-        if (!loading.Add(path))
-        {
-            Log.Error($"{what} '{path}' refers to itself");
-            return null;
-        }
+        // no loop to guard against: controllers name clips, and clips name nothing
         try
         {
             string json = File.ReadAllText(file, Encoding.UTF8);
@@ -42,15 +36,7 @@ internal static class AnimationResources
             Log.Error($"{what} '{path}' couldn't be loaded: {e.Message}");
             return null;
         }
-        finally
-        {
-            loading.Remove(path);
-        }
     }
 
-    public static void Reset()
-    {
-        cache.Clear();
-        loading.Clear();
-    }
+    public static void Reset() => cache.Clear();
 }

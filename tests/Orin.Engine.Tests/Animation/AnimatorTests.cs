@@ -109,6 +109,25 @@ public sealed class AnimatorTests : EngineTest
         Assert.Equal(("Idle", 0f), (Current(animator), MathF.Round(obj.node.localPosition.x, 3)));
     }
 
+    [Fact]
+    public void Cross_fades_last_a_share_of_the_state_or_a_fixed_time()
+    {
+        var animator = Actor(out SceneObject obj);
+        Step();
+        // a fifth of Idle's second: half-way after one frame, with Run posed at its start
+        animator.CrossFade("Run", 0.2f);
+        Step();
+        Assert.True(animator.IsInTransition(0));
+        Assert.Equal(("idle", 0.5f), animator.GetCurrentAnimatorClipInfo(0).Select(c => (c.clip.name, c.weight)).Single());
+        Assert.Equal((1f + 100f) / 2f, obj.node.localPosition.x, 3);
+        Step();
+        Assert.Equal(("Run", 120f), (Current(animator), MathF.Round(obj.node.localPosition.x, 3)));
+
+        animator.CrossFadeInFixedTime("Wave", 0f, fixedTimeOffset: 0.25f);
+        Step();
+        Assert.Equal(("Wave", 5f), (Current(animator), MathF.Round(obj.node.localPosition.x, 3)));
+    }
+
     [Theory]
     [InlineData("Missing", -1, "no layer has state")]
     [InlineData("Wave", 3, "no layer 3")]
@@ -273,7 +292,7 @@ public sealed class AnimatorTests : EngineTest
     [InlineData("""{ "states": [] }""", "layer 'Base Layer' has no states")]
     [InlineData("""{ "states": [ { "name": "A" }, { "name": "A" } ] }""", "got 'A' twice")]
     [InlineData("""{ "states": [ { "name": "A", "speed": "fast" } ] }""", "at states[0].speed: expected a number, got the string \"fast\"")]
-    [InlineData("""{ "states": [ { "name": "A", "clip": "Anim/none" } ] }""", "the clip 'Anim/none' was not found")]
+    [InlineData("""{ "states": [ { "name": "A", "clip": "Anim/none" } ] }""", "the clip 'Anim/none' is missing or unreadable")]
     [InlineData("""{ "states": [ { "name": "A", "clip": { "curves": [ { "property": "localPosition.w", "keys": [] } ] } } ] }""", "'localPosition.w' is not an animatable property")]
     [InlineData("""{ "states": [ { "name": "A", "clip": { "curves": [ { "property": "active", "keys": [[0]] } ] } } ] }""", "a key is [time, value]")]
     [InlineData("""{ "states": [ { "name": "A" } ], "defaultState": "B" }""", "the default state 'B' is not one of its states")]
