@@ -7,14 +7,18 @@ internal static class AnimationEvents
 {
     private const int MaxPasses = 1000;
 
-    public static void FirePassed(Animation animation, AnimationState state, float from, float to)
+    public static void FirePassed(Animation animation, AnimationState state, float from, float to) =>
+        FirePassed(animation, state.name, state.clip, state.EffectiveWrap, from, to, () => !animation.isDestroyed && state.enabled);
+
+    /// <summary>Fires the events of <paramref name="clip"/> that a state of <paramref name="owner"/>
+    /// passed going from one time to another, as long as <paramref name="stillPlaying"/> holds.</summary>
+    public static void FirePassed(Behaviour owner, string stateName, AnimationClip clip, WrapMode wrap, float from, float to, Func<bool> stillPlaying)
     {
-        AnimationEvent[] events = state.clip.events;
+        AnimationEvent[] events = clip.events;
         if (events.Length == 0 || from == to)
             return;
-        float l = state.length;
+        float l = clip.length;
         var due = new List<(float At, AnimationEvent Event)>();
-        WrapMode wrap = state.EffectiveWrap;
         if (to > from)
         {
             if ((wrap == WrapMode.Loop || wrap == WrapMode.PingPong) && l > 0f)
@@ -52,9 +56,9 @@ internal static class AnimationEvents
         }
         foreach (var (_, e) in due)
         {
-            if (animation.isDestroyed || !state.enabled)
+            if (!stillPlaying())
                 return;
-            Fire(animation, state, e);
+            Fire(owner, stateName, e);
         }
     }
 
@@ -64,10 +68,10 @@ internal static class AnimationEvents
             due.Add((at, e));
     }
 
-    private static void Fire(Animation animation, AnimationState state, AnimationEvent e)
+    private static void Fire(Behaviour owner, string stateName, AnimationEvent e)
     {
         bool received = false;
-        foreach (Component c in animation.sceneObject.GetComponents<Component>())
+        foreach (Component c in owner.sceneObject.GetComponents<Component>())
         {
             MethodInfo? method = c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
                 .Where(m => m.Name == e.functionName && !m.ContainsGenericParameters && m.GetParameters().Length <= 1)
@@ -92,7 +96,7 @@ internal static class AnimationEvents
             }
         }
         if (!received)
-            Log.Error($"The animation event '{e.functionName}' of state '{state.name}' on '{animation.name}' has no receiver");
+            Log.Error($"The animation event '{e.functionName}' of state '{stateName}' on '{owner.name}' has no receiver");
     }
 
     private static bool Argument(Type type, AnimationEvent e, out object? value)

@@ -1,33 +1,31 @@
 namespace Orin.Engine;
 
-/// <summary>Writes the weighted mean of the playing states' curves to the animated nodes.</summary>
+/// <summary>Writes sampled clip values to the animated nodes: the weighted mean of the clips
+/// playing together, and for animators one such pose per layer laid over the ones below.</summary>
 internal static class AnimationSampler
 {
     public static void Apply(Animation animation, IReadOnlyList<AnimationState> playing)
     {
-        var sums = new Dictionary<(string Path, string Property), (float Sum, float Weight)>();
+        var mean = new Pose();
         foreach (AnimationState s in playing)
         {
-            if (s.weight <= 0f)
-                continue;
-            float t = s.LocalTime(s.time);
-            foreach (var (path, property, curve) in s.clip.curves)
-            {
-                sums.TryGetValue((path, property), out var acc);
-                sums[(path, property)] = (acc.Sum + curve.Evaluate(t) * s.weight, acc.Weight + s.weight);
-            }
+            if (s.weight > 0f)
+                mean.Add(s.clip, s.LocalTime(s.time), s.weight);
         }
-        SceneNode root = animation.node;
-        foreach (var group in sums.GroupBy(e => e.Key.Path))
+        Write(animation.node, mean.Values());
+    }
+
+    public static void Write(SceneNode root, IEnumerable<KeyValuePair<(string Path, string Property), float>> values)
+    {
+        foreach (var group in values.GroupBy(e => e.Key.Path))
         {
             SceneNode? target = group.Key.Length == 0 ? root : root.Find(group.Key);
             if (target is null)
                 continue;
             Vector3 position = target.localPosition, scale = target.localScale, euler = target.localEulerAngles;
             bool moved = false, scaled = false, turned = false;
-            foreach (var (key, acc) in group)
+            foreach (var (key, v) in group)
             {
-                float v = acc.Sum / acc.Weight;
                 string property = key.Property;
                 int axis = property[^1] - 'x';
                 if (property.StartsWith("localPosition", StringComparison.Ordinal))
@@ -57,5 +55,23 @@ internal static class AnimationSampler
             if (turned)
                 target.localEulerAngles = euler;
         }
+    }
+
+    /// <summary>The weighted mean of clips sampled at their times, per animated property.</summary>
+    internal sealed class Pose
+    {
+        private readonly Dictionary<(string Path, string Property), (float Sum, float Weight)> sums = [];
+
+        public void Add(AnimationClip clip, float localTime, float weight)
+        {
+            foreach (var (path, property, curve) in clip.curves)
+            {
+                sums.TryGetValue((path, property), out var acc);
+                sums[(path, property)] = (acc.Sum + curve.Evaluate(localTime) * weight, acc.Weight + weight);
+            }
+        }
+
+        public IEnumerable<KeyValuePair<(string Path, string Property), float>> Values() =>
+            sums.Select(e => KeyValuePair.Create(e.Key, e.Value.Sum / e.Value.Weight));
     }
 }

@@ -174,6 +174,8 @@ internal static class FieldConverter
             asset = Resources.Load(path)?.GetComponent(type);
         else if (MediaResources.Handles(type))
             asset = ContentPaths.IsSafe(path, allowFolders: true) ? MediaResources.Load(type, path) : null;
+        else if (AnimationResources.Handles(type))
+            asset = ContentPaths.IsSafe(path, allowFolders: true) ? AnimationResources.Load(type, path) : null;
         else if (type.IsAssignableFrom(typeof(SceneObject)) || type.IsAssignableFrom(typeof(TextAsset)))
             asset = Resources.Load<EngineObject>(path);
         else

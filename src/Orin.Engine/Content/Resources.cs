@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Orin.Engine;
 
 /// <summary>Built-in resources of the game's data folder: object templates from
-/// <c>&lt;dataPath&gt;/Resources/&lt;path&gt;.json</c> and text assets from <c>.txt</c> or <c>.bytes</c>.
+/// <c>&lt;dataPath&gt;/Resources/&lt;path&gt;.json</c>, text assets from <c>.txt</c> or <c>.bytes</c>,
+/// and the media and animation assets of <see cref="MediaResources"/> and <see cref="AnimationResources"/>.
 /// Loaded assets are kept, so loading a path again gives the same template.</summary>
 public static class Resources
 {
@@ -68,6 +69,8 @@ public static class Resources
             return (Load(path) ?? (EngineObject?)LoadText(path)) as T;
         if (MediaResources.Handles(typeof(T)))
             return CheckPath(path) ? MediaResources.Load(typeof(T), path) as T : null;
+        if (AnimationResources.Handles(typeof(T)))
+            return CheckPath(path) ? AnimationResources.Load(typeof(T), path) as T : null;
         return null;
     }
 
@@ -100,6 +103,7 @@ public static class Resources
         registeredTexts.Clear();
         loading.Clear();
         MediaResources.Reset();
+        AnimationResources.Reset();
     }
 
     private static TextAsset? LoadText(string path)
