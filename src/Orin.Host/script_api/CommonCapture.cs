@@ -30,9 +30,10 @@ public static class CommonCapture
             camera.Render();
             RenderTexture.active = camera.targetTexture;
             picture = new Texture2D(w, h, format, false);
-            // The rows the games expect from the devices they ship on.
-            int y = Application.platform == RuntimePlatform.Android ? 0 : height - h;
-            picture.ReadPixels(new Rect(0, y, w, h), 0, 0);
+            // Targets keep rows bottom first on every platform, so the camera's part starts at its own
+            // viewport corner; reading from the top would save rows the camera never drew.
+            int x = (int)(Mathf.Clamp01(camera.rect.x) * width), y = (int)(Mathf.Clamp01(camera.rect.y) * height);
+            picture.ReadPixels(new Rect(x, y, w, h), 0, 0);
             picture.Apply();
         }
         finally

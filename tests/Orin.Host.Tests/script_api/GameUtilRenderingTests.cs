@@ -50,6 +50,13 @@ public sealed class GameUtilRenderingTests
         File.WriteAllText(Application.persistentDataPath + "/part.png", "old");
         string part = w.Eval("GameUtil.Capture(cam, 100, 50, 4, 'part.png')")!;
         Assert.Equal((50, 37), (ReadPng(part).W, ReadPng(part).H));
+
+        // A camera over the lower left of the picture: what is saved is what it drew, not the rows above it.
+        w.Camera.rect = new Rect(0f, 0f, 0.5f, 0.5f);
+        string corner = w.Eval("GameUtil.Capture(cam, 64, 32, 4, 'corner.png')")!;
+        Texture2D saved = Texture2D.FromImage(File.ReadAllBytes(corner))!;
+        Assert.Equal((32, 16), (saved.width, saved.height));
+        Assert.All(saved.GetPixels32(), p => Assert.Equal(new Color32(255, 128, 0, 255), p));
     }
 
     [Theory]
