@@ -20,8 +20,7 @@ public sealed partial class GroundPanTests : IDisposable
           { "name": "MainGame", "components": [ { "type": "MainGame" } ] },
           { "name": "Main Camera", "node": { "position": [0, 10, 0], "rotation": [90, 0, 0] }, "components": [ { "type": "Camera", "fields": {
               "backgroundColor": [0, 0, 0, 1], "isMainCamera": true } } ] },
-          { "name": "Ground", "layer": 8, "node": { "position": [0, -0.5, 0] }, "components": [ { "type": "BoxCollider", "fields": { "size": [200, 1, 200] } } ] },
-          { "name": "Debug Line", "components": [ { "type": "LineRenderer" } ] }
+          { "name": "Ground", "layer": 8, "node": { "position": [0, -0.5, 0] }, "components": [ { "type": "BoxCollider", "fields": { "size": [200, 1, 200] } } ] }
         ] }
         """;
 
@@ -39,12 +38,7 @@ public sealed partial class GroundPanTests : IDisposable
         function StartGame()
             cameraObject = SceneObject.Find("Main Camera")
             camera = cameraObject:GetComponent("Camera")
-            local line = SceneObject.Find("Debug Line"):GetComponent("LineRenderer")
-            line.positionCount = 2
-            line:SetPosition(0, Vector3.New(-50, 0, 0))
-            line:SetPosition(1, Vector3.New(50, 0, 0))
-            line.startWidth, line.endWidth = 0.4, 0.4
-            line.startColor, line.endColor = Color(1, 0, 1, 1), Color(1, 0, 1, 1)
+            OrinGizmosManager.GetInstance():DrawLine({ Vector3.New(-50, 0, 0), Vector3.New(50, 0, 0) })
             print("ready")
         end
         function TickGame(dt)
@@ -109,7 +103,8 @@ public sealed partial class GroundPanTests : IDisposable
         return Process.Start(start) ?? throw new InvalidOperationException($"{file} could not be started");
     }
 
-    private static bool IsLine(Color32 c) => c.r > 200 && c.g < 60 && c.b > 200;
+    // The debug lines' template draws them green.
+    private static bool IsLine(Color32 c) => c.g > 150 && c.r < 80 && c.b < 80;
 
     /// <summary>Whether the line covers the middle of row <paramref name="y"/> (counted from the bottom).</summary>
     private static bool LineAtRow(Texture2D picture, int y) =>
