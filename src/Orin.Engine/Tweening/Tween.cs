@@ -202,7 +202,7 @@ public abstract class Tween
     {
         if (!Usable() || isComplete) return;
         Initialize();
-        position = loops < 0 ? (Math.Floor(position / duration) + 1d) * duration : fullDuration;
+        position = loops < 0 && duration > 0f ? (Math.Floor(position / duration) + 1d) * duration : fullDuration;
         Finish();
     }
 
@@ -287,7 +287,8 @@ public abstract class Tween
     {
         if (!isActive || !isPlaying || !Usable()) return;
         float dt = frameDelta * timeScale;
-        if (!(dt > 0f)) return;
+        // A tween of no length still completes in a frame that takes no time.
+        if (!(dt > 0f) && !(dt == 0f && duration <= 0f && delay <= 0f)) return;
         if (!isBackwards && elapsedDelay < delay)
         {
             elapsedDelay += dt;

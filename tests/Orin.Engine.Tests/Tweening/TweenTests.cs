@@ -308,7 +308,7 @@ public sealed class TweenTests : EngineTest
         Assert.Throws<ArgumentOutOfRangeException>(() => Tweens.Move(node, Vector3.one, float.NaN));
         Assert.Throws<ArgumentOutOfRangeException>(() => TweenOps.SetEase(MoveX(node, 1f), (Ease)40));
         Tweener<Vector3> instant = MoveX(node, 7f, 0f);
-        Step();
+        Step(dt: 0f);
         Assert.Equal(7f, node.position.x);
         Assert.False(instant.isActive);
     }
