@@ -3,7 +3,7 @@ namespace Orin.Engine;
 /// <summary>Runs the frame. One frame, in order: time; log messages queued by other threads; input
 /// (backend, then input source); <see cref="FramePhase.AfterInput"/> hooks; Start of components
 /// not yet started, then Update; routines, then delayed calls; <see cref="FramePhase.AfterUpdate"/>
-/// hooks (animations); LateUpdate;
+/// hooks (animations, then tweens); LateUpdate;
 /// <see cref="FramePhase.AfterLateUpdate"/> hooks (trigger notifications); the scene change point
 /// (due destroys, then pending scene loads); drawing; audio; and, when a quit was asked for,
 /// OnApplicationQuit on every component and the end of the loop.</summary>
@@ -33,6 +33,7 @@ public static class Engine
             ComponentTypes.AddAssembly(assembly);
         Physics.Configure(options);
         AnimationSystem.Configure();
+        Tweens.Configure();
         quitRequested = false;
         running = true;
     }
@@ -105,6 +106,7 @@ public static class Engine
         ComponentTypes.Reset();
         Physics.Reset();
         AnimationSystem.Reset();
+        Tweens.Reset();
         Time.Reset();
         Input.Reset();
         Screen.Reset();

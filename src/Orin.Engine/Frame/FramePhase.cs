@@ -6,7 +6,7 @@ public enum FramePhase
     /// <summary>After input is polled, before any Update (the UI event system dispatches here).</summary>
     AfterInput,
 
-    /// <summary>After Update, routines and delayed calls, before LateUpdate (animations advance here).</summary>
+    /// <summary>After Update, routines and delayed calls, before LateUpdate (animations, then tweens, advance here).</summary>
     AfterUpdate,
 
     /// <summary>After LateUpdate, before the scene change point (physics sends trigger notifications here).</summary>

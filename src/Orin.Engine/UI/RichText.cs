@@ -39,6 +39,13 @@ public static class RichText
     public static string Strip(string text) =>
         string.Concat(Parse(text, Color.white, true).Select(g => char.ConvertFromUtf32(g.Codepoint)));
 
+    /// <summary>Whether a markup tag starts at <paramref name="start"/>; <paramref name="end"/> is its closing '&gt;'.</summary>
+    public static bool IsTag(string text, int start, out int end)
+    {
+        end = -1;
+        return start < text.Length && text[start] == '<' && TryTag(text, start, out end, out _, out _);
+    }
+
     private static bool TryTag(string text, int start, out int end, out Color? push, out bool pop)
     {
         push = null;

@@ -6,6 +6,7 @@ public static class ScriptLibraries
     public static void Register(LuaState state)
     {
         GameLuaInterface.Register(state);
+        TweenInterface.Register(state);
         state.RegisterCSFuncs();
     }
 }

@@ -1,0 +1,128 @@
+using System.Runtime.InteropServices;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>The script functions that start tweens, published as the global table "TweenKit". A
+/// handle of the wrong kind (or a dead one) is no target: the tween engine logs it and the tween
+/// does nothing. A nil ease is code 0; codes outside 0 to 37 are refused.</summary>
+public static unsafe class TweenInterface
+{
+    public const string TableName = "TweenKit";
+
+    /// <summary>Kept for the life of the process, like the function pointers the runtime holds.</summary>
+    public static LuaL_Reg[] Lua_funcs = [];
+
+    public static void Register(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Lua_funcs =
+        [
+            new("TweenMove", &TweenMove),
+            new("TweenText", &TweenText),
+            new("CameraOrthographicTo", &CameraOrthographicTo),
+            new("TweenKill", &TweenKill),
+            new("TweenAnchorPos", &TweenAnchorPos),
+        ];
+        LuaL_Reg.LuaL_SetFuncs(state.L, TableName, Lua_funcs);
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int TweenMove(IntPtr L) => LuaBoundary.Run(L, &TweenMoveBody);
+
+    // Any node kind, rectangles included; the end is in world space.
+    private static int TweenMoveBody(IntPtr L)
+    {
+        SceneNode? node = Target<SceneNode>(L, 1, exactKind: false);
+        Vector3 end = LuaStatic.ReadVector3FromLua(L, 2);
+        float duration = GameLuaInterface.ReadFloat(L, 3);
+        Ease ease = ReadEase(L, 4, "TweenMove");
+        Tweener<Vector3> tween = Start("TweenMove", () => Tweens.Move(node, end, duration));
+        tween.ease = ease;
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int TweenText(IntPtr L) => LuaBoundary.Run(L, &TweenTextBody);
+
+    private static int TweenTextBody(IntPtr L)
+    {
+        Text? text = Target<Text>(L, 1, exactKind: false);
+        string end = GameLuaInterface.ReadText(L, 2) ?? "";
+        float duration = GameLuaInterface.ReadFloat(L, 3);
+        Ease ease = ReadEase(L, 4, "TweenText");
+        Tweener<string> tween = Start("TweenText", () => Tweens.Text(text, end, duration));
+        tween.ease = ease;
+        return LuaStatic.addObject2Lua(L, tween);
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int CameraOrthographicTo(IntPtr L) => LuaBoundary.Run(L, &CameraOrthographicToBody);
+
+    private static int CameraOrthographicToBody(IntPtr L)
+    {
+        Camera? camera = Target<Camera>(L, 1, exactKind: true);
+        float end = GameLuaInterface.ReadFloat(L, 2);
+        float duration = GameLuaInterface.ReadFloat(L, 3);
+        Ease ease = ReadEase(L, 4, "CameraOrthographicTo");
+        Tweener<float> tween = Start("CameraOrthographicTo", () => Tweens.OrthographicSize(camera, end, duration));
+        tween.ease = ease;
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int TweenKill(IntPtr L) => LuaBoundary.Run(L, &TweenKillBody);
+
+    // Stops where it is: no completion, no end value. Finished and killed tweens stay as they are.
+    private static int TweenKillBody(IntPtr L)
+    {
+        Target<Tween>(L, 1, exactKind: false)?.Kill();
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    internal static int TweenAnchorPos(IntPtr L) => LuaBoundary.Run(L, &TweenAnchorPosBody);
+
+    // No ease is given, so the engine's default ease applies.
+    private static int TweenAnchorPosBody(IntPtr L)
+    {
+        RectNode? rect = Target<RectNode>(L, 1, exactKind: true);
+        var end = new Vector2(GameLuaInterface.ReadFloat(L, 2), GameLuaInterface.ReadFloat(L, 3));
+        float duration = GameLuaInterface.ReadFloat(L, 4);
+        Start("TweenAnchorPos", () => Tweens.AnchorPos(rect, end, duration));
+        return 0;
+    }
+
+    /// <summary>The handle's object when it passes the kind test, else null (no target).</summary>
+    private static T? Target<T>(IntPtr L, int position, bool exactKind) where T : class
+    {
+        if (LuaDLL.lua_type(L, position) != LuaDLL.LUA_TUSERDATA) return null;
+        if (!LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, position), out object? obj)) return null;
+        if (obj is not T target) return null;
+        return !exactKind || obj.GetType() == typeof(T) ? target : null;
+    }
+
+    private static Ease ReadEase(IntPtr L, int position, string function)
+    {
+        int type = LuaDLL.lua_type(L, position);
+        if (type is LuaDLL.LUA_TNIL or LuaDLL.LUA_TNONE) return Ease.Default;
+        double code = type == LuaDLL.LUA_TNUMBER ? Math.Truncate(LuaDLL.lua_tonumber(L, position)) : double.NaN;
+        if (code >= 0d && code <= (double)Ease.INTERNAL_Custom) return (Ease)(int)code;
+        string given = type == LuaDLL.LUA_TNUMBER ? LuaDLL.lua_tonumber(L, position).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : "a " + LuaDLL.lua_typename(L, type);
+        throw new ArgumentException($"{function}: the ease (argument {position}) must be nil or a code from 0 to 37, got {given}");
+    }
+
+    // A bad duration is the engine's refusal, named after the script function.
+    private static TTween Start<TTween>(string function, Func<TTween> start) where TTween : Tween
+    {
+        try
+        {
+            return start();
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw new ArgumentException($"{function}: {e.Message.Split(" (Parameter", 2)[0]}", e);
+        }
+    }
+}
