@@ -264,13 +264,5 @@ internal static class AnimationDocumentReader
 
     private static FormatException Fault(string at, string message) => new(at.Length == 0 ? message : $"at {at}: {message}");
 
-    private static string Describe(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.Array => $"an array of {v.GetArrayLength()}",
-        JsonValueKind.Object => "an object",
-        JsonValueKind.String => $"the string \"{v.GetString()}\"",
-        JsonValueKind.Number => $"the number {v.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
-        _ => "null",
-    };
+    private static string Describe(JsonElement v) => FieldConverter.Describe(v);
 }

@@ -233,7 +233,8 @@ internal static class FieldConverter
     private static FormatException Expected(Type type, JsonElement v) =>
         new($"expected {type.Name}, got {Describe(v)}");
 
-    private static string Describe(JsonElement v) => v.ValueKind switch
+    /// <summary>A JSON value as document errors name it.</summary>
+    internal static string Describe(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.Array => $"an array of {v.GetArrayLength()}",
         JsonValueKind.Object => "an object",
