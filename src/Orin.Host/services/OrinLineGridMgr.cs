@@ -45,8 +45,8 @@ public sealed class OrinLineGridMgr
     }
 
     /// <summary>Gives the last highlighted cells the normal sprite again, then highlights the cells
-    /// of the given world points.</summary>
-    public void SetRedTile(Vector3[] positions, Sprite? normal, Sprite? highlight)
+    /// of the given whole-number world points.</summary>
+    public void SetRedTile(IReadOnlyList<Vector3Int> positions, Sprite? normal, Sprite? highlight)
     {
         ArgumentNullException.ThrowIfNull(positions);
         Tilemap map = Map();
@@ -56,7 +56,7 @@ public sealed class OrinLineGridMgr
             map.SetTile(cell, new Tile { sprite = normal });
         }
         OldVectorList.Clear();
-        foreach (Vector3 p in positions)
+        foreach (Vector3Int p in positions)
         {
             Vector3Int cell = map.WorldToCell(p);
             map.SetTile(cell, new Tile { sprite = highlight });

@@ -65,8 +65,9 @@ public sealed class LineGridMgrTests : IDisposable
     public void SetRedTile_replaces_the_highlighted_set_and_an_empty_table_restores_it()
     {
         m_f.Run("mgr:InitData(3, 1, normal)");
-        // world points: (-92.5, -8.2) lies in cell (-93, -9); (1, 1) is outside the block
-        m_f.Run("mgr:SetRedTile({ { x = -94, y = -9, z = 0 }, { x = -92.5, y = -8.2, z = 0 } }, normal, red)");
+        // whole-number world points: (-93.7, -9.2) is truncated toward zero to (-93, -9), not floored
+        // into (-94, -10); (1, 1) is outside the block
+        m_f.Run("mgr:SetRedTile({ { x = -94, y = -9, z = 0 }, { x = -93.7, y = -9.2, z = 0 } }, normal, red)");
         Assert.Equal("-94,-9:red -93,-9:red -92,-9:normal", Cells());
         m_f.Run("mgr:SetRedTile({ { x = 1, y = 1, z = 0 } }, normal, red)");
         Assert.Equal("-94,-9:normal -93,-9:normal -92,-9:normal 1,1:red", Cells());
