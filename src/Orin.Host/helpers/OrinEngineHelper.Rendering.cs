@@ -36,7 +36,9 @@ public static partial class OrinEngineHelper
             Material? shared = group[0].Renderer.sharedMaterial;
             for (int i = 0; i < group.Count; i++)
             {
-                group[i].Object.node.SetParent(batch.node);
+                // The root cannot go under a batch that goes under the root; its mesh is batched where it is.
+                if (group[i].Object != root)
+                    group[i].Object.node.SetParent(batch.node);
                 if (i > 0)
                     group[i].Renderer.sharedMaterial = shared;
             }

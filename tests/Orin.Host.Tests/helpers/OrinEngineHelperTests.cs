@@ -177,6 +177,26 @@ public sealed class OrinEngineHelperTests : IDisposable
         Assert.Null(OrinEngineHelper.FindChild(m_root, "Batch2"));
     }
 
+    [Fact]
+    public void StaticBatching_keeps_a_root_that_shares_a_material_in_its_place()
+    {
+        var outer = new SceneObject("outer");
+        m_root.node.SetParent(outer.node);
+        var mesh = new Mesh { vertices = [Vector3.zero, Vector3.right, Vector3.up], triangles = [0, 1, 2] };
+        m_root.AddComponent<MeshFilter>().sharedMesh = mesh;
+        m_root.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit") { name = "stone" };
+        SceneObject a = Meshed(m_root, "a", "stone", Vector3.one);
+
+        OrinEngineHelper.StaticBatching(m_root);
+
+        Assert.Same(outer.node, m_root.node.parent);
+        SceneObject batch = OrinEngineHelper.RequireChild(m_root, "Batch0");
+        Assert.Equal(["a"], Children(batch));
+        Assert.True(m_root.GetComponent<MeshRenderer>()!.isPartOfStaticBatch);
+        Assert.True(a.GetComponent<MeshRenderer>()!.isPartOfStaticBatch);
+        Assert.Empty(m_f.Log.Texts(LogLevel.Error));
+    }
+
     private static string[] Children(SceneObject o) =>
         [.. Enumerable.Range(0, o.node.childCount).Select(i => o.node.GetChild(i).sceneObject.name)];
 
