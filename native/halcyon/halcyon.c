@@ -329,7 +329,14 @@ static int member_read(lua_State *L, int is_class)
     /* self, key */
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(2));
-    if (!lua_isnil(L, -1)) return call_getter(L, is_class);
+    int cached = lua_type(L, -1);
+    if (cached == LUA_TLIGHTUSERDATA) {
+        /* the hot path: a cached host getter, called in this frame */
+        hal_hostfn fn = (hal_hostfn)lua_touserdata(L, -1);
+        lua_settop(L, is_class ? 0 : 1);
+        return hal_dispatch(L, fn);
+    }
+    if (cached != LUA_TNIL) return call_getter(L, is_class);
     lua_pop(L, 1);
     lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(1));

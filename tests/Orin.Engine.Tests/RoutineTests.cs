@@ -125,6 +125,64 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(3, runs);
     }
 
+    // The outer body waits on a sub-routine; both hold a finally that must run once, and a body
+    // stopping itself must not be disposed while it is still running.
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("destroy")]
+    [InlineData("self")]
+    [InlineData("reset")]
+    public void Stopped_routines_dispose_their_bodies_once(string how)
+    {
+        var p = Probe.Make("p");
+        var events = new List<string>();
+        Routine? r = null;
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    if (how == "self" && Time.frameCount == 2)
+                    {
+                        p.StopRoutine(r);
+                        events.Add("after stop");
+                    }
+                    yield return null;
+                }
+            }
+            finally
+            {
+                events.Add("inner finally");
+            }
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                events.Add("outer finally");
+            }
+        }
+        r = p.StartRoutine(Outer());
+        Step(1);
+        Assert.Empty(events);
+        switch (how)
+        {
+            case "stop": p.StopRoutine(r); break;
+            case "destroy": EngineObject.DestroyImmediate(p.sceneObject); break;
+            case "self": Step(1); break;
+            case "reset": RoutineScheduler.Reset(); break;
+        }
+        Step(2);
+        string[] expected = how == "self" ? ["after stop", "inner finally", "outer finally"] : ["inner finally", "outer finally"];
+        Assert.Equal(expected, events);
+        Assert.True(r.isDone);
+    }
+
     [Fact]
     public void A_routine_cannot_start_on_an_inactive_component()
     {

@@ -11,6 +11,7 @@ public sealed class Routine
     internal double until;
     internal Routine? awaited;
     internal CustomWait? custom;
+    internal bool stepping;
 
     internal Routine(ScriptComponent owner)
     {

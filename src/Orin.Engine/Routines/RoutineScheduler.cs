@@ -4,7 +4,8 @@ namespace Orin.Engine;
 
 /// <summary>Runs routines: a new one at once up to its first yield, then once per frame after the
 /// updates, from the frame after each yield. A yielded <see cref="IEnumerator"/> runs at once as a
-/// sub-routine, and its parent goes on in the same frame when it ends.</summary>
+/// sub-routine, and its parent goes on in the same frame when it ends. A body that ends or is
+/// stopped is disposed when it is <see cref="IDisposable"/>, so it can let go of what it holds.</summary>
 internal static class RoutineScheduler
 {
     private const double TimeTolerance = 1e-6;
@@ -26,8 +27,8 @@ internal static class RoutineScheduler
         if (routine.isDone)
             return;
         routine.isDone = true;
-        routine.stack.Clear();
         running.Remove(routine);
+        DisposeAll(routine);
     }
 
     public static void StopAll(ScriptComponent owner)
@@ -35,11 +36,11 @@ internal static class RoutineScheduler
         for (int i = running.Count - 1; i >= 0; i--)
         {
             Routine r = running[i];
-            if (ReferenceEquals(r.owner, owner))
+            if (ReferenceEquals(r.owner, owner) && !r.isDone)
             {
                 r.isDone = true;
-                r.stack.Clear();
                 running.RemoveAt(i);
+                DisposeAll(r);
             }
         }
     }
@@ -89,7 +90,39 @@ internal static class RoutineScheduler
         }
     }
 
-    public static void Reset() => running.Clear();
+    public static void Reset()
+    {
+        Routine[] all = running.ToArray();
+        running.Clear();
+        foreach (Routine r in all)
+        {
+            r.isDone = true;
+            DisposeAll(r);
+        }
+    }
+
+    // A routine stopped from inside its own body is disposed once that body has returned.
+    private static void DisposeAll(Routine r)
+    {
+        if (r.stepping)
+            return;
+        while (r.stack.Count > 0)
+            Dispose(r.stack.Pop());
+    }
+
+    private static void Dispose(IEnumerator body)
+    {
+        if (body is not IDisposable d)
+            return;
+        try
+        {
+            d.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
     private static void Step(Routine r)
     {
@@ -97,6 +130,7 @@ internal static class RoutineScheduler
         {
             IEnumerator top = r.stack.Peek();
             bool more;
+            r.stepping = true;
             try
             {
                 more = top.MoveNext();
@@ -104,14 +138,23 @@ internal static class RoutineScheduler
             catch (Exception e)
             {
                 Log.Exception(e);
+                r.stepping = false;
                 Stop(r);
+                DisposeAll(r);
                 return;
             }
+            finally
+            {
+                r.stepping = false;
+            }
             if (r.isDone)
-                return; // stopped from inside its own body
+            {
+                DisposeAll(r); // stopped from inside its own body
+                return;
+            }
             if (!more)
             {
-                r.stack.Pop();
+                Dispose(r.stack.Pop());
                 if (r.stack.Count == 0)
                 {
                     Stop(r);

@@ -220,6 +220,14 @@ public static unsafe partial class LuaDLL
     [LibraryImport(LUADLL)] public static partial int lua_resume(IntPtr L, int narg);
     [LibraryImport(LUADLL)] public static partial int lua_status(IntPtr L);
     [LibraryImport(LUADLL)] public static partial IntPtr lua_newthread(IntPtr L);
+    [LibraryImport(LUADLL)] private static unsafe partial int lua_getstack(IntPtr L, int level, byte* ar);
+
+    /// <summary>Whether the thread has a function running (or waiting on a coroutine it resumed).</summary>
+    public static unsafe bool lua_hasframe(IntPtr L)
+    {
+        byte* ar = stackalloc byte[512]; // larger than any build's activation record
+        return lua_getstack(L, 0, ar) != 0;
+    }
     [LibraryImport(LUADLL)] public static partial void lua_concat(IntPtr L, int n);
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments; a script error becomes a <see cref="LuaException"/>.</summary>

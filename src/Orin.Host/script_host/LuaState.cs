@@ -220,6 +220,21 @@ public sealed unsafe class LuaState
         Lua_Register.SetMtLink(L);
     }
 
+    /// <summary>Resumes a coroutine of this state, counted as a script call (so a release asked for
+    /// inside it waits until it has yielded or ended).</summary>
+    public int Resume(IntPtr thread, int nArgs)
+    {
+        m_callDepth++;
+        try
+        {
+            return LuaDLL.lua_resume(thread, nArgs);
+        }
+        finally
+        {
+            m_callDepth--;
+        }
+    }
+
     /// <summary>A protected call without the traceback handler, counted as a script call.</summary>
     public int RawPCall(int nArgs, int nResults) => ProtectedCall(nArgs, nResults, 0);
 

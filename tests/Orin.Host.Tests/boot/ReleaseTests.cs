@@ -52,4 +52,37 @@ public sealed unsafe class ReleaseTests
         Assert.True(EntryPoint.Instance.m_bInited);
         Assert.NotNull(wLua.L);
     }
+
+    [Fact]
+    public void Release_from_inside_a_routine_closes_the_state_once_the_coroutine_has_yielded()
+    {
+        string globals = BootFixture.RecordingGlobals + @"
+            function StartGame()
+                local comp = SceneObject.Find('MainGame'):GetComponent('MainGame')
+                ScriptComponent.StartRoutine(comp, function()
+                    coroutine.yield()
+                    HostRelease()
+                    local t = {}
+                    for i = 1, 1000 do t[i] = tostring(i) end
+                    collectgarbage()
+                    Debug.LogInfo('routine after release ' .. #t)
+                    while true do coroutine.yield() end
+                end)
+            end
+            function ReleaseGame() Debug.LogInfo('ReleaseGame called') end";
+        using var f = new BootFixture("return function() return true end", globals);
+        int held = ScriptCoroutine.HeldCount;
+        f.Boot();
+        Assert.Equal(held + 1, ScriptCoroutine.HeldCount);
+        LuaDLL.lua_pushstdcallcfunction(wLua.L!.L, &HostRelease);
+        LuaDLL.lua_setglobal(wLua.L!.L, "HostRelease");
+
+        f.Step(3);
+
+        Assert.Null(wLua.L);
+        Assert.Equal(held, ScriptCoroutine.HeldCount);
+        Assert.Contains("[info] routine after release 1000", f.Log.Texts(LogLevel.Info));
+        Assert.Empty(f.Log.Texts(LogLevel.Error));
+        Assert.Empty(f.Log.Texts(LogLevel.Exception));
+    }
 }
