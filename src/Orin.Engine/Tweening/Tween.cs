@@ -307,8 +307,11 @@ public abstract class Tween
         }
         isComplete = false;
         Apply();
+        // A callback may kill the tween; a killed tween calls nothing more.
         onUpdate?.Invoke();
+        if (!isActive) return;
         if (duration > 0f && Math.Floor(position / duration) != Math.Floor(before / duration)) onStepComplete?.Invoke();
+        if (!isActive) return;
         if (isBackwards && position <= 0d)
         {
             isPlaying = false;
@@ -322,7 +325,9 @@ public abstract class Tween
         isPlaying = false;
         Apply();
         onUpdate?.Invoke();
+        if (!isActive) return;
         onStepComplete?.Invoke();
+        if (!isActive) return;
         onComplete?.Invoke();
         if (autoKill) Kill();
     }

@@ -14,7 +14,10 @@ public static class CommonCapture
     {
         if (camera is null || camera == null) throw new ArgumentException("a camera is needed, got none");
         string path = PathInUserData(fileName);
-        int w = (int)(camera.rect.width * width), h = (int)(camera.rect.height * height);
+        // The part of the rectangle inside the picture: a camera draws nothing outside it.
+        (float left, float across) = Normalised(camera.rect.x, camera.rect.width);
+        (float bottom, float up) = Normalised(camera.rect.y, camera.rect.height);
+        int w = (int)(across * width), h = (int)(up * height);
         if (w <= 0 || h <= 0)
         {
             throw new ArgumentException($"the camera's part of a {width}×{height} picture is {w}×{h}: nothing to save");
@@ -32,7 +35,7 @@ public static class CommonCapture
             picture = new Texture2D(w, h, format, false);
             // Targets keep rows bottom first on every platform, so the camera's part starts at its own
             // viewport corner; reading from the top would save rows the camera never drew.
-            int x = (int)(Mathf.Clamp01(camera.rect.x) * width), y = (int)(Mathf.Clamp01(camera.rect.y) * height);
+            int x = (int)(left * width), y = (int)(bottom * height);
             picture.ReadPixels(new Rect(x, y, w, h), 0, 0);
             picture.Apply();
         }
@@ -51,6 +54,13 @@ public static class CommonCapture
         File.WriteAllBytes(path, png);
         Log.Info(string.Format(SavedMessage, path));
         return path;
+    }
+
+    // One side of the viewport rectangle cut to 0 to 1; a side already inside keeps its own size.
+    private static (float Start, float Size) Normalised(float start, float size)
+    {
+        float from = Mathf.Clamp01(start), to = Mathf.Clamp01(start + size);
+        return from == start && to == start + size ? (start, size) : (from, to - from);
     }
 
     /// <summary>The per-user data directory, "/" and the name; a name that is empty, rooted or has a ".."

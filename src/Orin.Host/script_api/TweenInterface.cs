@@ -5,7 +5,7 @@ namespace Orin.Host;
 
 /// <summary>The script functions that start tweens, published as the global table "TweenKit". A
 /// handle of the wrong kind (or a dead one) is no target: the tween engine logs it and the tween
-/// does nothing. A nil ease is code 0; codes outside 0 to 37 are refused.</summary>
+/// does nothing. A nil (or any non-number) ease is code 0; codes outside 0 to 37 are refused.</summary>
 public static unsafe class TweenInterface
 {
     public const string TableName = "TweenKit";
@@ -104,12 +104,11 @@ public static unsafe class TweenInterface
 
     private static Ease ReadEase(IntPtr L, int position, string function)
     {
-        int type = LuaDLL.lua_type(L, position);
-        if (type is LuaDLL.LUA_TNIL or LuaDLL.LUA_TNONE) return Ease.Default;
-        double code = type == LuaDLL.LUA_TNUMBER ? Math.Truncate(LuaDLL.lua_tonumber(L, position)) : double.NaN;
+        // Read as every integer argument is: anything but a number is 0.
+        if (LuaDLL.lua_type(L, position) != LuaDLL.LUA_TNUMBER) return Ease.Default;
+        double code = Math.Truncate(LuaDLL.lua_tonumber(L, position));
         if (code >= 0d && code <= (double)Ease.INTERNAL_Custom) return (Ease)(int)code;
-        string given = type == LuaDLL.LUA_TNUMBER ? LuaDLL.lua_tonumber(L, position).ToString(System.Globalization.CultureInfo.InvariantCulture)
-            : "a " + LuaDLL.lua_typename(L, type);
+        string given = LuaDLL.lua_tonumber(L, position).ToString(System.Globalization.CultureInfo.InvariantCulture);
         throw new ArgumentException($"{function}: the ease (argument {position}) must be nil or a code from 0 to 37, got {given}");
     }
 

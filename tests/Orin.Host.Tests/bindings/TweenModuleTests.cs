@@ -85,6 +85,20 @@ public sealed class TweenModuleTests : IDisposable
         Assert.Contains(m_f.Log.Texts(LogLevel.Error), e => e.Contains("boom", StringComparison.Ordinal));
     }
 
+    // Killed from its own update on the last frame, the tween calls nothing more: not the released
+    // script functions, and no completion it never reached.
+    [Fact]
+    public void A_tween_killed_from_its_update_callback_calls_nothing_after()
+    {
+        m_f.Run(@"log = {}
+            TweenOps.OnUpdate(t, function() log[#log + 1] = 'update' if TweenOps.Elapsed(t) > 0.95 then TweenKit.TweenKill(t) end end)
+            TweenOps.OnStepComplete(t, function() log[#log + 1] = 'step' end)
+            TweenOps.OnComplete(t, function() log[#log + 1] = 'complete' end)");
+        m_f.Step(12);
+        Assert.Equal("10 update", m_f.Eval("#log .. ' ' .. log[#log]"));
+        Assert.Empty(m_f.Log.Texts(LogLevel.Error));
+    }
+
     [Fact]
     public void Scripts_change_start_and_end_values_in_the_tweens_kind()
     {

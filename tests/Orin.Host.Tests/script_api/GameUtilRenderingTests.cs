@@ -57,6 +57,12 @@ public sealed class GameUtilRenderingTests
         Texture2D saved = Texture2D.FromImage(File.ReadAllBytes(corner))!;
         Assert.Equal((32, 16), (saved.width, saved.height));
         Assert.All(saved.GetPixels32(), p => Assert.Equal(new Color32(255, 128, 0, 255), p));
+
+        // A rectangle reaching past the picture draws only its part inside, and only that part is saved.
+        w.Camera.rect = new Rect(0.5f, -0.5f, 1f, 1f);
+        Texture2D inside = Texture2D.FromImage(File.ReadAllBytes(w.Eval("GameUtil.Capture(cam, 64, 32, 4, 'inside.png')")!))!;
+        Assert.Equal((32, 16), (inside.width, inside.height));
+        Assert.All(inside.GetPixels32(), p => Assert.Equal(new Color32(255, 128, 0, 255), p));
     }
 
     [Theory]

@@ -19,9 +19,11 @@ public sealed class TweenKitTests : IDisposable
     [Fact]
     public void TweenMove_eases_out_quadratically_by_default_and_linearly_with_ease_1()
     {
-        SceneNode eased = Node("eased"), linear = Node("linear");
+        SceneNode eased = Node("eased"), linear = Node("linear"), named = Node("named");
         eased.position = new Vector3(0f, 2f, 0f);
         m_f.Run("TweenKit.TweenMove(eased, V(10, 2, 0), 1, nil) TweenKit.TweenMove(linear, V(0, 0, -5), 1, 1)");
+        // An ease that is not a number reads as 0, as any integer argument does.
+        m_f.Run("TweenKit.TweenMove(named, V(0, 10, 0), 1, 'Linear')");
         for (int frame = 1; frame <= 10; frame++)
         {
             m_f.Step();
@@ -29,6 +31,7 @@ public sealed class TweenKitTests : IDisposable
             Assert.Equal(10f * t * (2f - t), eased.position.x, 3);
             Assert.Equal(2f, eased.position.y, 4);
             Assert.Equal(-5f * t, linear.position.z, 3);
+            Assert.Equal(10f * t * (2f - t), named.position.y, 3);
         }
         Assert.Equal(new Vector3(10f, 2f, 0f), eased.position);
         Assert.Equal(0, Tweens.activeCount);
@@ -135,7 +138,7 @@ public sealed class TweenKitTests : IDisposable
 
     [Theory]
     [InlineData("TweenKit.TweenMove, mover, V(1), 1, 38", "TweenMove: the ease (argument 4) must be nil or a code from 0 to 37, got 38")]
-    [InlineData("TweenKit.CameraOrthographicTo, nil, 1, 1, 'fast'", "CameraOrthographicTo: the ease (argument 4) must be nil or a code from 0 to 37, got a string")]
+    [InlineData("TweenKit.CameraOrthographicTo, nil, 1, 1, -1.5", "CameraOrthographicTo: the ease (argument 4) must be nil or a code from 0 to 37, got -1.5")]
     [InlineData("TweenKit.TweenAnchorPos, nil, 1, 1, -2", "TweenAnchorPos: a tween's duration must be a finite number of seconds, zero or more")]
     public void Bad_arguments_are_script_errors(string call, string error)
     {
