@@ -7,7 +7,7 @@ public static class NetworkScriptDelivery
 {
     public static void Deliver(LUACALLBACKFUNC callback, NetworkEventType eventType, long connectID, int protoID, byte[]? msg)
     {
-        if (wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
+        if (callback.LiveState is not LuaState state) return;
         IntPtr L = state.L;
         int top = LuaStackCheck.Begin(L);
         LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
