@@ -12,6 +12,10 @@ public static class Tweens
 
     private static readonly List<Tween> running = [];
 
+    // The frame's copy of the running list (callbacks start and kill tweens on the way), kept so that
+    // stepping allocates nothing.
+    private static readonly List<Tween> stepping = [];
+
     /// <summary>The ease of tweens that are not given one: out-quadratic, as ease code 0.</summary>
     public static Ease defaultEase { get; set; } = Ease.OutQuad;
 
@@ -99,7 +103,9 @@ public static class Tweens
     {
         if (running.Count == 0) return;
         int frame = Time.frameCount;
-        foreach (Tween t in running.ToArray())
+        stepping.Clear();
+        stepping.AddRange(running);
+        foreach (Tween t in stepping)
         {
             if (!t.isActive || t.firstFrame > frame) continue;
             try
@@ -111,5 +117,6 @@ public static class Tweens
                 Log.Exception(e);
             }
         }
+        stepping.Clear();
     }
 }

@@ -22,17 +22,7 @@ public sealed class HUDFPS : ScriptComponent
     private string m_shown = "";
 
     /// <summary>The one overlay, found in the loaded scenes or created on the object "HUDFPS".</summary>
-    public static HUDFPS GetInstance()
-    {
-        if (m_Instance == null)
-        {
-            m_Instance = FindObjectOfType<HUDFPS>(includeInactive: true);
-            if (m_Instance == null)
-                m_Instance = new SceneObject(ObjectName).AddComponent<HUDFPS>();
-        }
-        DontDestroyOnLoad(m_Instance.sceneObject);
-        return m_Instance;
-    }
+    public static HUDFPS GetInstance() => KeptService.Get(ref m_Instance, ObjectName);
 
     /// <summary>Frames per second over the last finished interval; 0 before the first one.</summary>
     public float fps => m_fps;

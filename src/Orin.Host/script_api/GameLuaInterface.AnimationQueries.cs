@@ -12,9 +12,7 @@ public static unsafe partial class GameLuaInterface
     // Any other value, a dead handle included, is "not an animation component".
     private static int GetAnimationNameListBody(IntPtr L)
     {
-        if (LuaDLL.lua_type(L, 1) != LuaDLL.LUA_TUSERDATA
-            || !LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, 1), out object? obj)
-            || obj is not Animation animation || animation == null)
+        if (Funcs.HandleAs<Animation>(L, 1) is not Animation animation || animation == null)
         {
             LuaDLL.lua_pushnil(L);
             return 1;

@@ -96,10 +96,8 @@ public static unsafe class TweenInterface
     /// <summary>The handle's object when it passes the kind test, else null (no target).</summary>
     private static T? Target<T>(IntPtr L, int position, bool exactKind) where T : class
     {
-        if (LuaDLL.lua_type(L, position) != LuaDLL.LUA_TUSERDATA) return null;
-        if (!LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, position), out object? obj)) return null;
-        if (obj is not T target) return null;
-        return !exactKind || obj.GetType() == typeof(T) ? target : null;
+        T? target = Funcs.HandleAs<T>(L, position);
+        return target is not null && (!exactKind || target.GetType() == typeof(T)) ? target : null;
     }
 
     private static Ease ReadEase(IntPtr L, int position, string function)

@@ -16,19 +16,7 @@ public sealed class OrinGizmosManager : ScriptComponent
     private Stopwatch? stopwatch;
     private bool templateReported;
 
-    public static OrinGizmosManager GetInstance()
-    {
-        if (m_instance == null)
-        {
-            m_instance = FindObjectOfType<OrinGizmosManager>(includeInactive: true);
-            if (m_instance == null)
-            {
-                m_instance = new SceneObject(nameof(OrinGizmosManager)).AddComponent<OrinGizmosManager>();
-            }
-        }
-        DontDestroyOnLoad(m_instance.sceneObject);
-        return m_instance;
-    }
+    public static OrinGizmosManager GetInstance() => KeptService.Get(ref m_instance, nameof(OrinGizmosManager));
 
     internal IReadOnlyList<LineRenderer> pool => lines;
 

@@ -10,19 +10,7 @@ public sealed class OrinSceneManager : ScriptComponent
     public LUACALLBACKFUNC? callback;
     private static OrinSceneManager? m_Instance;
 
-    public static OrinSceneManager GetInstance()
-    {
-        if (m_Instance == null)
-        {
-            m_Instance = FindObjectOfType<OrinSceneManager>(includeInactive: true);
-            if (m_Instance == null)
-            {
-                m_Instance = new SceneObject(nameof(OrinSceneManager)).AddComponent<OrinSceneManager>();
-            }
-        }
-        DontDestroyOnLoad(m_Instance.sceneObject);
-        return m_Instance;
-    }
+    public static OrinSceneManager GetInstance() => KeptService.Get(ref m_Instance, nameof(OrinSceneManager));
 
     /// <summary>Replaces the callback (also with none) and starts the load two frames from now.</summary>
     public void LoadScene(string sceneName, LUACALLBACKFUNC? callback)

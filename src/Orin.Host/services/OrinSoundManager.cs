@@ -25,19 +25,7 @@ public sealed class OrinSoundManager : ScriptComponent
 
     private Routine? m_endNotification;
 
-    public static OrinSoundManager GetInstance()
-    {
-        if (m_Instance == null)
-        {
-            m_Instance = FindObjectOfType<OrinSoundManager>(includeInactive: true);
-            if (m_Instance == null)
-            {
-                m_Instance = new SceneObject(nameof(OrinSoundManager)).AddComponent<OrinSoundManager>();
-            }
-        }
-        DontDestroyOnLoad(m_Instance.sceneObject);
-        return m_Instance;
-    }
+    public static OrinSoundManager GetInstance() => KeptService.Get(ref m_Instance, nameof(OrinSoundManager));
 
     /// <summary>The background channel, once music was first asked for.</summary>
     internal AudioSource? background => m_background;

@@ -32,18 +32,7 @@ public sealed class OrinThreadManager : ScriptComponent
     private FileStream? m_stream;
     private Task? m_inFlight;
 
-    public static OrinThreadManager GetInstance()
-    {
-        if (m_Instance != null) return m_Instance;
-        m_Instance = FindObjectOfType<OrinThreadManager>();
-        if (m_Instance == null)
-        {
-            var host = new SceneObject("OrinThreadManager");
-            m_Instance = host.AddComponent<OrinThreadManager>();
-        }
-        DontDestroyOnLoad(m_Instance.sceneObject);
-        return m_Instance;
-    }
+    public static OrinThreadManager GetInstance() => KeptService.Get(ref m_Instance, "OrinThreadManager", includeInactive: false);
 
     /// <summary>Queues the write and returns at once. The buffer is not copied: it must not change while queued.</summary>
     public void WriteAsync(byte[]? bytes, string? filePath)

@@ -83,6 +83,12 @@ public static class Funcs
     /// <summary>An object argument of a declared kind; another kind is the host's cast error.</summary>
     public static T? GetObject<T>(IntPtr L, int position) where T : class => (T?)GetObj(L, position);
 
+    /// <summary>The object of the handle at <paramref name="position"/> when it is a <typeparamref name="T"/>
+    /// (destroyed engine objects included); null for anything else, dead handles included.</summary>
+    public static T? HandleAs<T>(IntPtr L, int position) where T : class =>
+        LuaDLL.lua_type(L, position) == LuaDLL.LUA_TUSERDATA
+        && LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, position), out object? obj) ? obj as T : null;
+
     /// <summary>Whether the argument is a handle holding a <typeparamref name="T"/>.</summary>
     public static bool Holds<T>(IntPtr L, int position) =>
         LuaDLL.lua_type(L, position) == LuaDLL.LUA_TUSERDATA

@@ -60,12 +60,8 @@ internal static unsafe partial class LuaExpandUtils
     }
 
     // Argument 1 when it is a live handle of that kind; anything else is nil.
-    private static T? Live<T>(IntPtr L) where T : class
-    {
-        if (LuaDLL.lua_type(L, 1) != LuaDLL.LUA_TUSERDATA) return null;
-        if (!LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, 1), out object? obj)) return null;
-        return obj is T found && Funcs.IsLive(found) ? found : null;
-    }
+    private static T? Live<T>(IntPtr L) where T : class =>
+        Funcs.HandleAs<T>(L, 1) is T found && Funcs.IsLive(found) ? found : null;
 
     private static int PushComponent(IntPtr L, SceneObject? obj)
     {
