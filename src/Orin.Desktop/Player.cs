@@ -100,7 +100,7 @@ internal static class Player
             Application.Quit();
         };
 
-        SceneManager.LoadScene(options.Scene);
+        if (!PlayerTools.Open(options.Tool)) SceneManager.LoadScene(options.Scene);
         var driver = new FrameDriver { FixedDelta = options.FixedDelta, MaxFrames = options.Frames };
         driver.Run();
         return 0;

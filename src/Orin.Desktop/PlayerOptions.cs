@@ -17,6 +17,7 @@ internal sealed class PlayerOptions
         "  --user-data DIR       the per-user data directory (default: ~/.local/share/orin/<product>)\n" +
         "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
         "  --screenshot-frame N  the frame after which --screenshot saves (default: 1)\n" +
+        "  --tool NAME           run an authoring tool in place of the game: language\n" +
         "  -h, --help            show this text";
 
     public string GameDir { get; private set; } = Path.Combine("samples", "tessel");
@@ -30,6 +31,7 @@ internal sealed class PlayerOptions
     public bool Help { get; private set; }
     public string? Screenshot { get; private set; }
     public int ScreenshotFrame { get; private set; } = 1;
+    public string? Tool { get; private set; }
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line reason.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -71,6 +73,7 @@ internal sealed class PlayerOptions
                 case "--log": o.Log = Value(); break;
                 case "--user-data": o.UserData = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--tool": o.Tool = PlayerTools.Check(Value()); break;
                 case "--screenshot-frame":
                     string sf = Value();
                     if (!int.TryParse(sf, NumberStyles.None, CultureInfo.InvariantCulture, out int shotFrame) || shotFrame < 1)
