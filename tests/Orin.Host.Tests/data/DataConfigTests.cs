@@ -187,4 +187,34 @@ public sealed class DataConfigTests : IDisposable
         Assert.StartsWith("nullobj call", error, StringComparison.Ordinal);
         Assert.Contains("traceback", error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_table_read_from_loose_files_and_from_the_data_bundle_gives_the_same_rows()
+    {
+        const string text = "说明\r\ntypes\r\nid,name,price\r\n1,木剑,100\r\n2,Shield,\r\n\r\n3,弓,250\r\n";
+        Write("items.csv", text);
+        DataConfig loose = DataConfig.CreateDataConfig("items.csv")!;
+
+        var bundles = new BundleFolder(Path.Combine(m_f.Script.Root, "bundles"));
+        bundles.Add("ab_data", [], ("Assets/Data/items.csv", AssetKind.Text, BundleFolder.Text(text))).WriteManifest();
+        File.Delete(Path.Combine(DataDir, "items.csv"));
+        ResourcesManager.ResourceMode = ResourceMode.LocalSimulate;
+        RoutineHost host = RoutineHost.Make();
+        Routine init = host.StartRoutine(AssetBundleLoader.Initialize(bundles.Path, ResourceMode.LocalSimulate, false));
+        Routine load = host.StartRoutine(AssetBundleLoader.AsyncLoadAssetBundle("ab_data"));
+        for (int i = 0; i < 200 && !(init.isDone && load.isDone); i++)
+        {
+            Engine.Engine.Step(0.02f);
+            Thread.Sleep(1);
+        }
+        Assert.True(load.isDone, string.Join("\n", m_f.Script.Log.Texts(LogLevel.Error)));
+
+        Assert.Equal(text, DataConfig.LoadDataTxt("items.csv"));
+        DataConfig bundled = DataConfig.CreateDataConfig("items.csv")!;
+        Assert.Equal(4, bundled.GetCount());
+        Assert.Equal(loose.mDataKeys, bundled.mDataKeys);
+        for (int i = 0; i < loose.GetCount(); i++)
+            Assert.Equal(loose.GetFullDataByIndex(i), bundled.GetFullDataByIndex(i));
+        Assert.Equal(["id", "3", "name", "弓", "price", "250"], bundled.GetFullDataByColumnName("name", "弓"));
+    }
 }
