@@ -170,7 +170,7 @@ public sealed class DataConfigTests : IDisposable
     public void CreateDataConfig_registers_the_handle_under_the_type_name_given_and_gives_nil_on_failure()
     {
         Write("items.csv", "x\ny\nid\n1\n");
-        m_f.Run("ItemTable = setmetatable({}, { __index = mtDataConfig })");
+        m_f.Run("ItemTable = setmetatable({ __gc = rawget(DataConfig, '__gc') }, { __index = mtDataConfig })");
         Assert.Equal("true", m_f.Eval("tostring(getmetatable(DataConfig.CreateDataConfig('items.csv', 'ItemTable')) == ItemTable)"));
         Assert.Equal("true", m_f.Eval("tostring(getmetatable(DataConfig.CreateDataConfig('items.csv', 5)) == DataConfig)"));
         Assert.Null(m_f.Eval("DataConfig.CreateDataConfig('missing.csv', 'ItemTable')"));
