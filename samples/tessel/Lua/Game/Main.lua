@@ -5,11 +5,13 @@ Game = { frames = 0, time = 0, started = false, paused = false, errors = 0 }
 function StartGame()
     Game.started = true
     print("StartGame: " .. _VERSION)
+    if Catalogue then Catalogue.Open() end
 end
 
 function TickGame(dt)
     Game.frames = Game.frames + 1
     Game.time = Game.time + dt
+    if Catalogue then Catalogue.Tick(dt) end
     if Game.frames % 60 == 0 then
         print(string.format("tick %d, %.1f s of game time", Game.frames, Game.time))
     end
