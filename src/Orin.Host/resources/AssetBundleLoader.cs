@@ -72,6 +72,19 @@ public sealed class AssetBundleLoader : ScriptComponent
         }
     }
 
+    /// <summary>Routine: the bundle part of the boot. Initialises the loader for the mode (bundles from the
+    /// local build output in simulation, from the download directory otherwise), then waits for the script
+    /// bundle and, unless data tables are loose files, the data bundle. A missing script or data bundle
+    /// raises to the caller, naming the file.</summary>
+    public static IEnumerator LoadBootBundles(ResourceMode mode, bool realtimeResources, bool realtimeConfig)
+    {
+        yield return Initialize(BaseAssetBundlePathFor(mode), mode, realtimeResources);
+        if (mode is ResourceMode.Internet or ResourceMode.LocalSimulate)
+            yield return AsyncLoadAssetBundle(OrinGlobal.m_luaAssetBundle);
+        if (mode == ResourceMode.Internet || (mode == ResourceMode.LocalSimulate && !realtimeConfig))
+            yield return AsyncLoadAssetBundle(OrinGlobal.m_dataAssetBundle);
+    }
+
     /// <summary>Starts loading the bundle (unless loaded or loading) and its dependencies.</summary>
     public static void LoadAssetBundle(string assetBundleName) => GetInstance().Load(assetBundleName);
 

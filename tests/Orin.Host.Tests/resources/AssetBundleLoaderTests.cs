@@ -157,7 +157,7 @@ public sealed class AssetBundleLoaderTests : IDisposable
         StepUntil(() => m_f.Log.Texts(LogLevel.Error).Any());
         m_f.Step(20);
         Assert.False(called);
-        Assert.Single(m_f.Log.Texts(LogLevel.Error), "bundle gone: file not found");
+        Assert.Single(m_f.Log.Texts(LogLevel.Error), "bundle gone: file not found: " + m_bundles.Path + "gone");
 
         // A missing encrypted bundle raises to the caller.
         var e = Assert.Throws<FileNotFoundException>(() => AssetBundleLoader.LoadAssetBundle("ab_lua"));

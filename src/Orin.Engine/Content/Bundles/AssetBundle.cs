@@ -59,7 +59,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(path);
         string bundle = bundleName ?? Path.GetFileName(path);
-        return new AssetBundleCreateRequest(bundle, box => Parse(bundle, ReadFile(path, box)));
+        return new AssetBundleCreateRequest(bundle, path, box => Parse(bundle, ReadFile(path, box)));
     }
 
     /// <summary>Loads a bundle from bytes in memory (a decrypted download). The bytes are kept, not copied: do not change them.</summary>
@@ -67,7 +67,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(bundleName);
-        return new AssetBundleCreateRequest(bundleName, _ => Parse(bundleName, bytes));
+        return new AssetBundleCreateRequest(bundleName, null, _ => Parse(bundleName, bytes));
     }
 
     private static byte[] ReadFile(string path, AssetBundleCreateRequest.ProgressBox box)

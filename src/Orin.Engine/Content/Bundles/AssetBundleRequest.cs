@@ -24,8 +24,9 @@ public sealed class AssetBundleRequest : AsyncOperation
     {
         get
         {
-            if (!finished && (work is null || work.IsCompleted))
+            if (!finished && (work is null || work.IsCompleted || mustFinish))
             {
+                ((IAsyncResult?)work)?.AsyncWaitHandle.WaitOne();
                 finished = true;
                 object? decoded = work is { IsCompletedSuccessfully: true } ? work.Result : null;
                 result = bundle.FinishLoad(assetName, type, decoded);
