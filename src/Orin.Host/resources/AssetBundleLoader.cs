@@ -13,6 +13,9 @@ public sealed class AssetBundleLoader : ScriptComponent
 {
     private const string ManifestAssetName = "AssetBundleManifest";
 
+    /// <summary>Main-thread time a frame may spend making and delivering assets.</summary>
+    private const double DeliveryBudgetMs = 4;
+
     private static AssetBundleLoader? m_Instance;
 
     public string m_BaseAssetBundlePath = "";
@@ -201,9 +204,13 @@ public sealed class AssetBundleLoader : ScriptComponent
         foreach (string name in done)
             m_requestAssetBundles.Remove(name);
 
-        // Asset requests.
+        // Asset requests. Deliveries stop for this frame once they have taken the frame's share; the
+        // rest go on in the next one, in the same order.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (assetName, request) in m_requestAssets.ToArray())
         {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > DeliveryBudgetMs)
+                break;
             // A callback may have unloaded bundles, which drops every pending request.
             if (!m_requestAssets.TryGetValue(assetName, out AssetAsyncRequest? still) || !ReferenceEquals(still, request))
                 continue;

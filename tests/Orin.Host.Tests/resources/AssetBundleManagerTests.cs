@@ -23,6 +23,8 @@ public sealed class AssetBundleManagerTests : IDisposable
             .WriteManifest("pics/big.hd", "pics/big.sd");
         File.WriteAllBytes(m_bundles.Path + "broken", [9, 9, 9]);
         m_host = RoutineHost.Make();
+        // Loads finish by the next frame, so a few frames without a result mean there is none.
+        AsyncOperation.finishByNextFrame = true;
     }
 
     public void Dispose() => m_f.Dispose();
@@ -134,7 +136,8 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         Initialize();
         AssetBundleLoadOperation level = AssetBundleManager.LoadLevelAsync("ui", "Level", true)!;
-        m_f.Step(20);
+        StepUntil(() => AssetBundleManager.ReferencedCount("ui") == 1 && AssetBundleManager.ReferencedCount("base") == 1);
+        m_f.Step(5);
         Assert.False(level.IsDone());
         Assert.Equal(1, AssetBundleManager.Counts.InProgress);
 

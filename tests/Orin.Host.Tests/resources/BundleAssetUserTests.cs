@@ -27,6 +27,8 @@ public sealed class BundleAssetUserTests : IDisposable
             .Add("ab_other", [])
             .WriteManifest();
         m_host = RoutineHost.Make();
+        // Loads finish by the next frame, so a few frames without a result mean there is none.
+        AsyncOperation.finishByNextFrame = true;
     }
 
     public void Dispose() => m_f.Dispose();

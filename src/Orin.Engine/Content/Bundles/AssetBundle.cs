@@ -153,8 +153,8 @@ public sealed class AssetBundle : EngineObject
         if (entries.TryGetValue(assetName, out AssetBundleEntry e) && e.Kind == AssetKind.Texture
             && !objects.ContainsKey((assetName, typeof(Texture2D))) && Wants(e.Kind, type) is not null)
         {
-            byte[] payload = Payload(e);
-            work = () => Texture2D.Decode(payload);
+            (byte[] whole, int at) = (data, (int)(payloadStart + e.Offset));
+            work = () => Texture2D.Decode(whole, at, (int)e.Length);
         }
         return new AssetBundleRequest(this, assetName, type, work);
     }
@@ -261,13 +261,14 @@ public sealed class AssetBundle : EngineObject
             s.name = shortName;
             return s;
         }
-        byte[] payload = Payload(e);
+        // A picture decodes straight from the bundle's bytes; everything else takes its own copy.
+        byte[] payload = e.Kind == AssetKind.Texture ? [] : Payload(e);
         switch (e.Kind)
         {
             case AssetKind.Text:
-                return new TextAsset(shortName, payload);
+                return TextAsset.Taking(shortName, payload);
             case AssetKind.Texture:
-                var pixels = decoded as Texture2D.DecodedImage ?? Texture2D.Decode(payload)
+                var pixels = decoded as Texture2D.DecodedImage ?? Texture2D.Decode(data, (int)(payloadStart + e.Offset), (int)e.Length)
                     ?? throw new InvalidDataException("not a PNG or JPEG picture this player can read");
                 return Texture2D.FromDecoded(pixels, shortName);
             case AssetKind.Audio:

@@ -17,8 +17,13 @@ public sealed class AssetBundleRequest : AsyncOperation
         this.assetName = assetName;
         this.type = type;
         if (offMainThread is not null)
-            work = Task.Run(offMainThread);
+            work = Task.Factory.StartNew(offMainThread, CancellationToken.None, TaskCreationOptions.DenyChildAttach, Decoders);
     }
+
+    /// <summary>A few decoders at a time: a burst of pictures must leave cores, and the collector's
+    /// pauses, to the main thread.</summary>
+    private static readonly TaskScheduler Decoders =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Clamp(Environment.ProcessorCount / 4, 1, 4)).ConcurrentScheduler;
 
     public override bool isDone
     {
