@@ -36,11 +36,12 @@ public sealed class BundleBuildTests : IDisposable
         string a = BuildSample("a");
         var (code, output, _) = Tool("build", Sample, Path.Combine(m_root, "b"));
         Assert.Equal(0, code);
-        string[] files = [.. Directory.GetFiles(a).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
-        Assert.Equal(["Linux", "ab_data", "ab_lua"], files);
-        foreach (string f in files)
+        string[] all = [.. Directory.GetFiles(a, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(a, f)).Order(StringComparer.Ordinal)];
+        Assert.Equal(["Linux", "ab_data", "ab_lua", "pics/tessel", "sounds"], all);
+        foreach (string f in all)
             Assert.Equal(File.ReadAllBytes(Path.Combine(a, f)), File.ReadAllBytes(Path.Combine(m_root, "b", f)));
-        Assert.Contains("[3/3] Linux", output);
+        Assert.Contains("[5/5] Linux", output);
+        Assert.Matches(@"pics/tessel\s+2\s+\d+\n", output);
         Assert.Matches(@"ab_lua\s+6\s+\d+  encrypted", output);
 
         var (listCode, list, _) = Tool("list", Path.Combine(a, "ab_lua"), "--game", Sample);
@@ -48,6 +49,8 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Contains("bundle ab_lua (encrypted)", list);
         Assert.Matches(@"Assets/Lua/Types/Vector\.txt\s+Text\s+\d+\s+\d+", list);
         Assert.Contains("6 assets", list);
+        var (_, art, _) = Tool("list", Path.Combine(a, "pics", "tessel"));
+        Assert.Matches(@"app/Data/Resources/Art/gem\.png\s+Texture\s+0\s+\d+", art);
     }
 
     [Fact]
@@ -103,6 +106,24 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Contains(simulated, l => l.StartsWith("Info\t资源模式=LocalSimulate  实时资源=False   ab目录=", StringComparison.Ordinal));
         Assert.Contains("Info\tLUA: tick 60, 1.0 s of game time", local);
         Assert.Equal(Comparable(local), Comparable(simulated));
+    }
+
+    [Fact]
+    public void A_boot_without_its_bundles_says_which_file_is_missing()
+    {
+        string game = Path.Combine(m_root, "bare");
+        TestFolders.CopyTree(Sample, game);
+        string[] log = Run(game, "simulate", 10);
+        string folder = Path.Combine(game, "app", "Data") + "/../AssetBundles/Linux/";
+        Assert.Contains("Error\tbundle Linux: file not found: " + folder + "Linux", log);
+
+        // With the manifest but no script bundle, the boot stops on the script bundle.
+        var (code, _, err) = Tool("build", game);
+        Assert.True(code == 0, err);
+        File.Delete(Path.Combine(game, "app", "AssetBundles", "Linux", "ab_lua"));
+        log = Run(game, "simulate", 10);
+        Assert.Contains(log, l => l.StartsWith("Exception\t", StringComparison.Ordinal) && l.Contains("bundle ab_lua: file not found: " + folder + "ab_lua", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("LUA: StartGame", StringComparison.Ordinal));
     }
 
     /// <summary>The log without the lines that name the run itself (time stamps, the mode and folder).</summary>
