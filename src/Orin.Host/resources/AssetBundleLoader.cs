@@ -205,11 +205,12 @@ public sealed class AssetBundleLoader : ScriptComponent
             m_requestAssetBundles.Remove(name);
 
         // Asset requests. Deliveries stop for this frame once they have taken the frame's share; the
-        // rest go on in the next one, in the same order.
+        // rest go on in the next one, in the same order. Runs with a fixed frame time deliver all, so
+        // they repeat exactly whatever the machine's speed.
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (assetName, request) in m_requestAssets.ToArray())
         {
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > DeliveryBudgetMs)
+            if (!AsyncOperation.finishByNextFrame && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > DeliveryBudgetMs)
                 break;
             // A callback may have unloaded bundles, which drops every pending request.
             if (!m_requestAssets.TryGetValue(assetName, out AssetAsyncRequest? still) || !ReferenceEquals(still, request))

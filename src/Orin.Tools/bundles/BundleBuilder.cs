@@ -35,6 +35,7 @@ public static class BundleBuilder
         if (n.EndsWith(".mat.json")) return AssetKind.Material;
         if (n.EndsWith(".clip.json")) return AssetKind.AnimationClip;
         if (n.EndsWith(".controller.json")) return AssetKind.AnimatorController;
+        if (n.EndsWith(".mesh.json")) return AssetKind.Mesh;
         if (n.EndsWith(".ttf") || n.EndsWith(".ttc") || n.EndsWith(".otf")) return AssetKind.Font;
         return AssetKind.Text;
     }

@@ -203,6 +203,7 @@ public sealed class AssetBundle : EngineObject
             AssetKind.AnimatorController => typeof(AnimatorController),
             AssetKind.Font => typeof(Font),
             AssetKind.Manifest => typeof(AssetBundleManifest),
+            AssetKind.Mesh => typeof(Mesh),
             _ => null,
         };
         if (natural is null)
@@ -286,6 +287,15 @@ public sealed class AssetBundle : EngineObject
                     clip => LoadAsset(clip, typeof(AnimationClip)) as AnimationClip);
             case AssetKind.Manifest:
                 return AssetBundleManifest.FromJson(Encoding.UTF8.GetString(payload));
+            case AssetKind.Mesh:
+                using (JsonDocument doc = JsonDocument.Parse(payload, SceneDocumentReader.JsonOptions))
+                {
+                    if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                        throw new FormatException("a mesh is a JSON object");
+                    var mesh = (Mesh)FieldConverter.Convert(doc.RootElement, typeof(Mesh), _ => null)!;
+                    mesh.name = shortName;
+                    return mesh;
+                }
             case AssetKind.Sprite:
             case AssetKind.SpriteAtlas:
             case AssetKind.Material:
