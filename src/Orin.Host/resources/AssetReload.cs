@@ -14,19 +14,23 @@ public sealed class AssetReload : ScriptComponent
         if (!AssetBundleLoader.LoadsAssets) return;
         AssetBundleLoader.LoadAssetAsync(assetbundleName, assetName, "", asset =>
         {
-            if (asset == null || this == null)
+            if (this == null) return;
+            if (asset == null)
             {
                 ReloadLog.Failed(assetbundleName, assetName);
                 return;
             }
-            EngineObject copy = Instantiate(asset);
-            SceneNode? node = copy switch
+            if (asset is not (SceneObject or Component))
+            {
+                Log.Error($"AssetReload on '{name}': '{assetName}' is a {asset.GetType().Name}, not an object template");
+                return;
+            }
+            SceneNode node = Instantiate(asset) switch
             {
                 SceneObject o => o.node,
                 Component c => c.sceneObject.node,
-                _ => null,
+                _ => throw new InvalidOperationException("a copy of a template is an object"),
             };
-            if (node == null) return;
             node.SetParent(sceneObject.node, false);
             node.localPosition = localPosition;
             node.localRotation = Quaternion.identity;
