@@ -65,7 +65,12 @@ public sealed class AssetBundleLoader : ScriptComponent
         if (Gate(self))
         {
             string platform = Utility.GetPlatformName() ?? "";
-            LoadAssetAsync(platform, ManifestAssetName, "", asset => self.m_AssetBundleManifest = asset as AssetBundleManifest);
+            LoadAssetAsync(platform, ManifestAssetName, "", asset =>
+            {
+                self.m_AssetBundleManifest = asset as AssetBundleManifest;
+                if (self.m_AssetBundleManifest == null)
+                    Log.Error($"bundle {platform}: holds no manifest (\"{ManifestAssetName}\"), so no bundle can be loaded");
+            });
             while (self.m_AssetBundleManifest == null)
                 yield return null;
         }

@@ -180,6 +180,15 @@ public sealed class AssetBundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_bundle_without_a_manifest_is_named()
+    {
+        File.WriteAllBytes(m_bundles.Path + "Linux", AssetBundleFormat.Write([("other", AssetKind.Text, [1])]));
+        m_host.StartRoutine(AssetBundleLoader.Initialize(m_bundles.Path, ResourceMode.Internet, false));
+        StepUntil(() => m_f.Log.Texts(LogLevel.Error).Any());
+        Assert.Equal(["bundle Linux: holds no manifest (\"AssetBundleManifest\"), so no bundle can be loaded"], m_f.Log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_wrong_key_is_reported_once()
     {
         Standard();
