@@ -10,7 +10,18 @@ public sealed class BundleBuildTests : IDisposable
 {
     private readonly string m_root = Directory.CreateTempSubdirectory("orin-bundles-").FullName;
 
-    public void Dispose() => Directory.Delete(m_root, recursive: true);
+    // The tool applies each game's settings to this process, as the player does: put them back.
+    private readonly (System.Reflection.FieldInfo Field, object? Value)[] m_globals =
+        [.. typeof(OrinGlobal).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => !f.IsLiteral && !f.IsInitOnly).Select(f => (f, f.GetValue(null)))];
+
+    public void Dispose()
+    {
+        foreach (var (field, value) in m_globals)
+            field.SetValue(null, value);
+        ANativeRuntime.SetAssetBundleSecret(7391, 2846, 5102, 9637);
+        Directory.Delete(m_root, recursive: true);
+    }
 
     private static string Sample => Path.Combine(PlayerCommandLineTests.RepoRoot(), "samples", "tessel");
 
@@ -80,6 +91,81 @@ public sealed class BundleBuildTests : IDisposable
         var (code, _, err) = Tool("list", Path.Combine(outDir, "ab_lua"), "--game", WrongKeyGame());
         Assert.Equal(1, code);
         Assert.Equal("orin-tools: bundle ab_lua: wrong key or damaged file", err.Trim());
+    }
+
+    private string Game(string name, string map, params (string Path, string Text)[] files)
+    {
+        string game = Path.Combine(m_root, name);
+        Directory.CreateDirectory(game);
+        File.WriteAllText(Path.Combine(game, "bundles.json"), map);
+        foreach (var (path, text) in files)
+        {
+            string file = Path.Combine(game, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        return game;
+    }
+
+    private const string Map = """
+        { "bundles": [
+            { "folder": "Assets/Arts/ui", "bundle": "ui" },
+            { "pattern": "Assets/Arts/*.png", "bundle": "art" },
+            { "folder": "Assets/Big/hd", "bundle": "big", "variant": "hd" },
+            { "folder": "Assets/Big/sd", "bundle": "big", "variant": "sd" } ] }
+        """;
+
+    [Fact]
+    public void Dependencies_come_from_references_and_variants_are_listed()
+    {
+        string png = Convert.ToBase64String(new Texture2D(4, 4).EncodeToPNG());
+        string game = Game("deps", Map,
+            ("Assets/Arts/ui/Button.prefab.json", """{ "name": "Button", "components": [ { "type": "Image", "fields": { "sprite": { "bundle": "art", "asset": "Assets/Arts/tile.png" } } } ] }"""),
+            ("Assets/Arts/ui/knob.sprite", """{ "texture": "knob.png" }"""),
+            ("Assets/Arts/ui/knob.png", ""),
+            ("Assets/Arts/tile.png", ""),
+            ("Assets/Big/hd/a.txt", "hd"),
+            ("Assets/Big/sd/a.txt", "sd"),
+            ("Lua/Game/Main.lua", "return 1"),
+            ("DataCfg/__csv/items.csv", "a\nb\nid\n1"));
+        foreach (string p in new[] { "Assets/Arts/ui/knob.png", "Assets/Arts/tile.png" })
+            File.WriteAllBytes(Path.Combine(game, p), Convert.FromBase64String(png));
+        var built = BundleBuilder.Build(game, Path.Combine(m_root, "deps-out"), "Linux", "7391284651029637");
+        Assert.Equal(["ab_data", "ab_lua", "art", "big.hd", "big.sd", "ui", "Linux"], built.Select(b => b.Name));
+
+        var manifestBundle = AssetBundleFormat.ReadTableOfContents(File.ReadAllBytes(Path.Combine(m_root, "deps-out", "Linux")), out long start);
+        byte[] bytes = File.ReadAllBytes(Path.Combine(m_root, "deps-out", "Linux"));
+        var manifest = AssetBundleManifest.FromJson(Encoding.UTF8.GetString(bytes, (int)(start + manifestBundle[0].Offset), (int)manifestBundle[0].Length));
+        Assert.Equal(["art"], manifest.GetDirectDependencies("ui"));
+        Assert.Equal(["big.hd", "big.sd"], manifest.GetAllAssetBundlesWithVariant());
+
+        // The sprite's texture, given relative to it, is written as the full asset name.
+        byte[] ui = File.ReadAllBytes(Path.Combine(m_root, "deps-out", "ui"));
+        AssetBundleEntry sprite = AssetBundleFormat.ReadTableOfContents(ui, out long uiStart).Single(e => e.Name == "Assets/Arts/ui/knob.sprite");
+        Assert.Contains("\"Assets/Arts/ui/knob.png\"", Encoding.UTF8.GetString(ui, (int)(uiStart + sprite.Offset), (int)sprite.Length));
+    }
+
+    [Theory]
+    [InlineData("""{ "bundle": "art", "asset": "Assets/Arts/none.png" }""", "Assets/Arts/ui/Bad.prefab.json: bundle 'art' has no asset 'Assets/Arts/none.png'")]
+    [InlineData("""{ "bundle": "nowhere", "asset": "x" }""", "Assets/Arts/ui/Bad.prefab.json: references bundle 'nowhere', which this build does not make")]
+    public void A_reference_to_nothing_stops_the_build_naming_it(string reference, string message)
+    {
+        string game = Game("bad", Map, ("Assets/Arts/ui/Bad.prefab.json", "{ \"name\": \"Bad\", \"x\": " + reference + " }"), ("Assets/Arts/tile.png", ""));
+        var (code, _, err) = Tool("build", game, Path.Combine(m_root, "bad-out"));
+        Assert.Equal(1, code);
+        Assert.Equal("orin-tools: " + message, err.Trim());
+    }
+
+    [Theory]
+    [InlineData("""{ "bundles": [ { "folder": "A", "bundle": "../up" } ] }""", "bundles.json: bundles[0]: bundle name '../up' must be names joined by '/', without '..', '\\' or a leading '/'")]
+    [InlineData("""{ "bundles": [ { "folder": "A", "bundle": "x", "variant": "high" } ] }""", "bundles.json: bundles[0]: a variant is two letters or digits, such as \"hd\", got 'high'")]
+    [InlineData("""{ "bundles": [ { "folder": "../A", "bundle": "x" } ] }""", "bundles.json: bundles[0]: paths stay inside the game folder")]
+    [InlineData("""{ "bundles": [ { "bundle": "x" } ] }""", "bundles.json: bundles[0]: give either \"folder\" or \"pattern\"")]
+    public void A_bad_map_is_refused_with_one_line(string map, string message)
+    {
+        var (code, _, err) = Tool("build", Game("map", map), Path.Combine(m_root, "map-out"));
+        Assert.Equal(1, code);
+        Assert.Equal("orin-tools: " + message, err.Trim());
     }
 
     private string WrongKeyGame()
