@@ -6,7 +6,8 @@ namespace Orin.Tools;
 internal static class Program
 {
     private const string Usage =
-        "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]";
+        "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]\n" +
+        Bundles.BundleCommand.Usage;
 
     private static int Main(string[] args)
     {
@@ -19,6 +20,7 @@ internal static class Program
         {
             "game-server" => RunGameServer(args[1..]),
             "language" => Commands.LanguageCommand.Run(args[1..], Console.Out, Console.Error),
+            "bundle" => Bundles.BundleCommand.Run(args[1..], Console.Out, Console.Error),
             _ => Fail("unknown command \"" + args[0] + "\""),
         };
     }

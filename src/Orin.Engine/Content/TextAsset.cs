@@ -23,6 +23,16 @@ public sealed class TextAsset : EngineObject
         data = (byte[])bytes.Clone();
     }
 
+    /// <summary>An asset that takes the bytes as they are (a bundle's own copy).</summary>
+    internal static TextAsset Taking(string name, byte[] bytes) => new(name, bytes, taken: true);
+
+    private TextAsset(string name, byte[] bytes, bool taken)
+    {
+        _ = taken;
+        this.name = name;
+        data = bytes;
+    }
+
     /// <summary>The bytes as UTF-8 text (a byte-order mark is dropped).</summary>
     public string text => decoded ??= DecodeUtf8(data);
 

@@ -70,13 +70,14 @@ public sealed class Texture2D : Texture
     internal sealed record DecodedImage(int Width, int Height, Color32[] Pixels);
 
     /// <summary>Decodes PNG or JPEG bytes without making a texture; none when they are no such picture.</summary>
-    internal static DecodedImage? Decode(byte[] data)
+    internal static DecodedImage? Decode(byte[] data, int offset, int count)
     {
-        if (!IsPngOrJpeg(data))
+        if (!IsPngOrJpeg(data.AsSpan(offset, count)))
             return null;
         try
         {
-            ImageResult image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            using var stream = new MemoryStream(data, offset, count, writable: false);
+            ImageResult image = ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image.Width <= 0 || image.Height <= 0 || image.Width > MaxSize || image.Height > MaxSize)
                 return null;
             return new DecodedImage(image.Width, image.Height, FromTopDownRgba(image.Data, image.Width, image.Height));
@@ -231,7 +232,7 @@ public sealed class Texture2D : Texture
         return y * w + x;
     }
 
-    private static bool IsPngOrJpeg(byte[] d) =>
+    private static bool IsPngOrJpeg(ReadOnlySpan<byte> d) =>
         (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G')
         || (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF);
 

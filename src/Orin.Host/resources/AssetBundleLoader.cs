@@ -13,6 +13,9 @@ public sealed class AssetBundleLoader : ScriptComponent
 {
     private const string ManifestAssetName = "AssetBundleManifest";
 
+    /// <summary>Main-thread time a frame may spend making and delivering assets.</summary>
+    private const double DeliveryBudgetMs = 4;
+
     private static AssetBundleLoader? m_Instance;
 
     public string m_BaseAssetBundlePath = "";
@@ -62,7 +65,12 @@ public sealed class AssetBundleLoader : ScriptComponent
         if (Gate(self))
         {
             string platform = Utility.GetPlatformName() ?? "";
-            LoadAssetAsync(platform, ManifestAssetName, "", asset => self.m_AssetBundleManifest = asset as AssetBundleManifest);
+            LoadAssetAsync(platform, ManifestAssetName, "", asset =>
+            {
+                self.m_AssetBundleManifest = asset as AssetBundleManifest;
+                if (self.m_AssetBundleManifest == null)
+                    Log.Error($"bundle {platform}: holds no manifest (\"{ManifestAssetName}\"), so no bundle can be loaded");
+            });
             while (self.m_AssetBundleManifest == null)
                 yield return null;
         }
@@ -70,6 +78,19 @@ public sealed class AssetBundleLoader : ScriptComponent
         {
             yield return null;
         }
+    }
+
+    /// <summary>Routine: the bundle part of the boot. Initialises the loader for the mode (bundles from the
+    /// local build output in simulation, from the download directory otherwise), then waits for the script
+    /// bundle and, unless data tables are loose files, the data bundle. A missing script or data bundle
+    /// raises to the caller, naming the file.</summary>
+    public static IEnumerator LoadBootBundles(ResourceMode mode, bool realtimeResources, bool realtimeConfig)
+    {
+        yield return Initialize(BaseAssetBundlePathFor(mode), mode, realtimeResources);
+        if (mode is ResourceMode.Internet or ResourceMode.LocalSimulate)
+            yield return AsyncLoadAssetBundle(OrinGlobal.m_luaAssetBundle);
+        if (mode == ResourceMode.Internet || (mode == ResourceMode.LocalSimulate && !realtimeConfig))
+            yield return AsyncLoadAssetBundle(OrinGlobal.m_dataAssetBundle);
     }
 
     /// <summary>Starts loading the bundle (unless loaded or loading) and its dependencies.</summary>
@@ -188,9 +209,14 @@ public sealed class AssetBundleLoader : ScriptComponent
         foreach (string name in done)
             m_requestAssetBundles.Remove(name);
 
-        // Asset requests.
+        // Asset requests. Deliveries stop for this frame once they have taken the frame's share; the
+        // rest go on in the next one, in the same order. Runs with a fixed frame time deliver all, so
+        // they repeat exactly whatever the machine's speed.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (assetName, request) in m_requestAssets.ToArray())
         {
+            if (!AsyncOperation.finishByNextFrame && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > DeliveryBudgetMs)
+                break;
             // A callback may have unloaded bundles, which drops every pending request.
             if (!m_requestAssets.TryGetValue(assetName, out AssetAsyncRequest? still) || !ReferenceEquals(still, request))
                 continue;

@@ -5,7 +5,10 @@ public static partial class ResourcesManager
 {
     public static ResourceMode m_LoadResourcesMode = ResourceMode.Internet;
 
-    /// <summary>In <see cref="ResourceMode.LocalSimulate"/>: data tables are read as loose files, not from the data bundle.</summary>
+    /// <summary>In simulation: assets are not taken from bundles.</summary>
+    public static bool m_RealtimeResources;
+
+    /// <summary>In simulation: data tables are loose files and the data bundle is not loaded.</summary>
     public static bool m_ReaktimeConfig;
 
     public static ResourceMode ResourceMode

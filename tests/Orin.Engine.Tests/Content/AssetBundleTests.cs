@@ -41,6 +41,7 @@ public sealed class AssetBundleTests : EngineTest
             ("Assets/Anim/move.clip.json", AssetKind.AnimationClip, Utf8(Clip)),
             ("Assets/Anim/hero.controller.json", AssetKind.AnimatorController, Utf8("""{ "defaultState": "Move", "states": [ { "name": "Move", "clip": "Assets/Anim/move.clip.json" } ] }""")),
             ("Assets/Fonts/face.ttf", AssetKind.Font, [0, 1, 0, 0, 9, 9]),
+            ("Assets/Meshes/quad.mesh.json", AssetKind.Mesh, Utf8("""{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 1, 0]], "triangles": [0, 1, 2] }""")),
             ("Assets/Prefabs/Tile.json", AssetKind.Template, Utf8("""{ "name": "Tile", "components": [ { "type": "BundleUser", "fields": { "picture": { "bundle": "art", "asset": "Assets/Arts/tile.png" } } } ] }""")),
             ("Assets/Scenes/Level.json", AssetKind.Scene, Utf8("""{ "objects": [ { "name": "FromBundle" } ] }""")),
         ]);
@@ -79,13 +80,15 @@ public sealed class AssetBundleTests : EngineTest
         AnimatorController hero = art.LoadAsset<AnimatorController>("Assets/Anim/hero.controller.json")!;
         Assert.Same(art.LoadAsset<AnimationClip>("Assets/Anim/move.clip.json"), hero.layers[0].states[0].clip);
         Assert.Equal("face", art.LoadAsset<Font>("Assets/Fonts/face.ttf")!.name);
+        Mesh quad = art.LoadAsset<Mesh>("Assets/Meshes/quad.mesh.json")!;
+        Assert.Equal(("quad", 3, 3), (quad.name, quad.vertexCount, quad.triangles.Length));
         Assert.Same(tile, art.LoadAsset<BundleUser>("Assets/Prefabs/Tile.json")!.picture);
 
         // The wrong type, or no such asset, gives none; scenes are loadable by name, not as assets.
         Assert.Null(art.LoadAsset<Texture2D>("Assets/Data/readme.txt"));
         Assert.Null(art.LoadAsset("Assets/Missing.txt"));
         Assert.Equal(["Level"], art.GetAllScenePaths());
-        Assert.Equal(12, art.LoadAllAssets().Length);
+        Assert.Equal(13, art.LoadAllAssets().Length);
         SceneManager.LoadScene("Level");
         Step(2);
         Assert.NotNull(SceneObject.Find("FromBundle"));

@@ -13,6 +13,8 @@ public sealed class AssetBundleLoaderTests : IDisposable
     {
         m_bundles = new BundleFolder(Path.Combine(m_f.Script.Root, "bundles"));
         m_host = RoutineHost.Make();
+        // Loads finish by the next frame, so a few frames without a result mean there is none.
+        AsyncOperation.finishByNextFrame = true;
     }
 
     public void Dispose() => m_f.Dispose();
@@ -157,7 +159,7 @@ public sealed class AssetBundleLoaderTests : IDisposable
         StepUntil(() => m_f.Log.Texts(LogLevel.Error).Any());
         m_f.Step(20);
         Assert.False(called);
-        Assert.Single(m_f.Log.Texts(LogLevel.Error), "bundle gone: file not found");
+        Assert.Single(m_f.Log.Texts(LogLevel.Error), "bundle gone: file not found: " + m_bundles.Path + "gone");
 
         // A missing encrypted bundle raises to the caller.
         var e = Assert.Throws<FileNotFoundException>(() => AssetBundleLoader.LoadAssetBundle("ab_lua"));
@@ -175,6 +177,15 @@ public sealed class AssetBundleLoaderTests : IDisposable
         m_f.Step(10);
         Assert.False(wait.isDone);
         Assert.Single(m_f.Log.Texts(LogLevel.Error), "bundle ab_data: wrong key or damaged file");
+    }
+
+    [Fact]
+    public void A_manifest_bundle_without_a_manifest_is_named()
+    {
+        File.WriteAllBytes(m_bundles.Path + "Linux", AssetBundleFormat.Write([("other", AssetKind.Text, [1])]));
+        m_host.StartRoutine(AssetBundleLoader.Initialize(m_bundles.Path, ResourceMode.Internet, false));
+        StepUntil(() => m_f.Log.Texts(LogLevel.Error).Any());
+        Assert.Equal(["bundle Linux: holds no manifest (\"AssetBundleManifest\"), so no bundle can be loaded"], m_f.Log.Texts(LogLevel.Error));
     }
 
     [Fact]

@@ -10,6 +10,9 @@ public sealed class BundleFolder
     public readonly string Path;
     private readonly List<(string Name, IReadOnlyList<string> Deps)> m_bundles = [];
 
+    /// <summary>Every bundle encrypted, as the counting manager reads them.</summary>
+    public bool EncryptAll;
+
     public BundleFolder(string path)
     {
         Path = path.EndsWith('/') ? path : path + "/";
@@ -21,7 +24,7 @@ public sealed class BundleFolder
     public BundleFolder Add(string name, string[] deps, params (string Asset, AssetKind Kind, byte[] Payload)[] assets)
     {
         byte[] bytes = AssetBundleFormat.Write(assets);
-        if (name == OrinGlobal.m_luaAssetBundle || name == OrinGlobal.m_dataAssetBundle)
+        if (EncryptAll || name == OrinGlobal.m_luaAssetBundle || name == OrinGlobal.m_dataAssetBundle)
             bytes = BundleCipher.Encrypt(bytes, OrinGlobal.AssetBundlesSecret());
         string file = Path + name;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
@@ -34,8 +37,8 @@ public sealed class BundleFolder
     public BundleFolder WriteManifest(params string[] variants)
     {
         var manifest = new AssetBundleManifest(m_bundles, variants);
-        File.WriteAllBytes(Path + Utility.GetPlatformName(),
-            AssetBundleFormat.Write([("AssetBundleManifest", AssetKind.Manifest, Text(manifest.ToJson()))]));
+        byte[] bytes = AssetBundleFormat.Write([("AssetBundleManifest", AssetKind.Manifest, Text(manifest.ToJson()))]);
+        File.WriteAllBytes(Path + Utility.GetPlatformName(), EncryptAll ? BundleCipher.Encrypt(bytes, OrinGlobal.AssetBundlesSecret()) : bytes);
         return this;
     }
 }

@@ -59,7 +59,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(path);
         string bundle = bundleName ?? Path.GetFileName(path);
-        return new AssetBundleCreateRequest(bundle, box => Parse(bundle, ReadFile(path, box)));
+        return new AssetBundleCreateRequest(bundle, path, box => Parse(bundle, ReadFile(path, box)));
     }
 
     /// <summary>Loads a bundle from bytes in memory (a decrypted download). The bytes are kept, not copied: do not change them.</summary>
@@ -67,7 +67,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(bundleName);
-        return new AssetBundleCreateRequest(bundleName, _ => Parse(bundleName, bytes));
+        return new AssetBundleCreateRequest(bundleName, null, _ => Parse(bundleName, bytes));
     }
 
     private static byte[] ReadFile(string path, AssetBundleCreateRequest.ProgressBox box)
@@ -153,8 +153,8 @@ public sealed class AssetBundle : EngineObject
         if (entries.TryGetValue(assetName, out AssetBundleEntry e) && e.Kind == AssetKind.Texture
             && !objects.ContainsKey((assetName, typeof(Texture2D))) && Wants(e.Kind, type) is not null)
         {
-            byte[] payload = Payload(e);
-            work = () => Texture2D.Decode(payload);
+            (byte[] whole, int at) = (data, (int)(payloadStart + e.Offset));
+            work = () => Texture2D.Decode(whole, at, (int)e.Length);
         }
         return new AssetBundleRequest(this, assetName, type, work);
     }
@@ -203,6 +203,7 @@ public sealed class AssetBundle : EngineObject
             AssetKind.AnimatorController => typeof(AnimatorController),
             AssetKind.Font => typeof(Font),
             AssetKind.Manifest => typeof(AssetBundleManifest),
+            AssetKind.Mesh => typeof(Mesh),
             _ => null,
         };
         if (natural is null)
@@ -261,13 +262,14 @@ public sealed class AssetBundle : EngineObject
             s.name = shortName;
             return s;
         }
-        byte[] payload = Payload(e);
+        // A picture decodes straight from the bundle's bytes; everything else takes its own copy.
+        byte[] payload = e.Kind == AssetKind.Texture ? [] : Payload(e);
         switch (e.Kind)
         {
             case AssetKind.Text:
-                return new TextAsset(shortName, payload);
+                return TextAsset.Taking(shortName, payload);
             case AssetKind.Texture:
-                var pixels = decoded as Texture2D.DecodedImage ?? Texture2D.Decode(payload)
+                var pixels = decoded as Texture2D.DecodedImage ?? Texture2D.Decode(data, (int)(payloadStart + e.Offset), (int)e.Length)
                     ?? throw new InvalidDataException("not a PNG or JPEG picture this player can read");
                 return Texture2D.FromDecoded(pixels, shortName);
             case AssetKind.Audio:
@@ -285,6 +287,15 @@ public sealed class AssetBundle : EngineObject
                     clip => LoadAsset(clip, typeof(AnimationClip)) as AnimationClip);
             case AssetKind.Manifest:
                 return AssetBundleManifest.FromJson(Encoding.UTF8.GetString(payload));
+            case AssetKind.Mesh:
+                using (JsonDocument doc = JsonDocument.Parse(payload, SceneDocumentReader.JsonOptions))
+                {
+                    if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                        throw new FormatException("a mesh is a JSON object");
+                    var mesh = (Mesh)FieldConverter.Convert(doc.RootElement, typeof(Mesh), _ => null)!;
+                    mesh.name = shortName;
+                    return mesh;
+                }
             case AssetKind.Sprite:
             case AssetKind.SpriteAtlas:
             case AssetKind.Material:

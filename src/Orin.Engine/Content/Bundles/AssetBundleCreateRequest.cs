@@ -17,8 +17,11 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         public volatile float Value;
     }
 
-    internal AssetBundleCreateRequest(string bundleName, Func<ProgressBox, AssetBundle.Parsed> read)
+    private readonly string? path;
+
+    internal AssetBundleCreateRequest(string bundleName, string? path, Func<ProgressBox, AssetBundle.Parsed> read)
     {
+        this.path = path;
         name = bundleName;
         box = new ProgressBox();
         work = Task.Run(() => read(box));
@@ -28,8 +31,11 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     {
         get
         {
-            if (!finished && work.IsCompleted)
+            if (!finished && (work.IsCompleted || mustFinish))
+            {
+                ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
                 Finish();
+            }
             return finished;
         }
     }
@@ -65,7 +71,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         if (work.IsFaulted)
         {
             Exception e = work.Exception!.GetBaseException();
-            error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message;
+            error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found: " + path : e.Message;
             return;
         }
         result = AssetBundle.Open(work.Result, out string? refusal);

@@ -17,15 +17,21 @@ public sealed class AssetBundleRequest : AsyncOperation
         this.assetName = assetName;
         this.type = type;
         if (offMainThread is not null)
-            work = Task.Run(offMainThread);
+            work = Task.Factory.StartNew(offMainThread, CancellationToken.None, TaskCreationOptions.DenyChildAttach, Decoders);
     }
+
+    /// <summary>A few decoders at a time: a burst of pictures must leave cores, and the collector's
+    /// pauses, to the main thread.</summary>
+    private static readonly TaskScheduler Decoders =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Clamp(Environment.ProcessorCount / 4, 1, 4)).ConcurrentScheduler;
 
     public override bool isDone
     {
         get
         {
-            if (!finished && (work is null || work.IsCompleted))
+            if (!finished && (work is null || work.IsCompleted || mustFinish))
             {
+                ((IAsyncResult?)work)?.AsyncWaitHandle.WaitOne();
                 finished = true;
                 object? decoded = work is { IsCompletedSuccessfully: true } ? work.Result : null;
                 result = bundle.FinishLoad(assetName, type, decoded);

@@ -38,4 +38,7 @@ public enum AssetKind : byte
 
     /// <summary>JSON: every bundle of a build, its dependencies and variants.</summary>
     Manifest = 12,
+
+    /// <summary>JSON: a mesh as documents give one inline (vertices, triangles, uv, colors).</summary>
+    Mesh = 13,
 }
