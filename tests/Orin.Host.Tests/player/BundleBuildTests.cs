@@ -59,7 +59,7 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Equal(0, listCode);
         Assert.Contains("bundle ab_lua (encrypted)", list);
         Assert.Matches(@"Assets/Lua/Types/Vector\.txt\s+Text\s+\d+\s+\d+", list);
-        Assert.Contains("6 assets", list);
+        Assert.Contains("8 assets", list);
         var (_, art, _) = Tool("list", Path.Combine(a, "pics", "tessel"));
         Assert.Matches(@"app/Data/Resources/Art/gem\.png\s+Texture\s+0\s+\d+", art);
     }
