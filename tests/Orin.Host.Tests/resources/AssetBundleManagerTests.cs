@@ -24,7 +24,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         File.WriteAllBytes(m_bundles.Path + "broken", [9, 9, 9]);
         m_host = RoutineHost.Make();
         // Loads finish by the next frame, so a few frames without a result mean there is none.
-        AsyncOperation.finishByNextFrame = true;
+        PendingLoad.finishByNextFrame = true;
     }
 
     public void Dispose() => m_f.Dispose();
