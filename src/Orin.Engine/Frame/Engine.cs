@@ -99,7 +99,7 @@ public static class Engine
         backend = new HeadlessBackend();
         inputSource = null;
         RoutineScheduler.Reset();
-        AsyncOperation.finishByNextFrame = false;
+        PendingLoad.finishByNextFrame = false;
         DelayedCalls.Reset();
         SceneWorld.Reset();
         SceneManager.Reset();

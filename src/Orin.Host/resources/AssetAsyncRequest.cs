@@ -10,7 +10,7 @@ public sealed class AssetAsyncRequest
     /// <summary>"Sprite" loads the asset as a sprite; anything else as a plain object.</summary>
     public string typeName = "";
 
-    public AssetBundleRequest? bundleRequest;
+    public BundleAssetLoad? bundleRequest;
 
     public readonly List<Action<EngineObject?>> callback = [];
 }

@@ -22,7 +22,7 @@ public sealed class AssetBundleLoader : ScriptComponent
     public ResourceMode m_ResourceMode;
     public bool m_RealtimeResources;
     public AssetBundleManifest? m_AssetBundleManifest;
-    private readonly Dictionary<string, AssetBundleCreateRequest> m_requestAssetBundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleFileLoad> m_requestAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundle> m_loadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EngineObject?> m_loadedAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetAsyncRequest> m_requestAssets = new(StringComparer.Ordinal);
@@ -215,7 +215,7 @@ public sealed class AssetBundleLoader : ScriptComponent
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (assetName, request) in m_requestAssets.ToArray())
         {
-            if (!AsyncOperation.finishByNextFrame && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > DeliveryBudgetMs)
+            if (!PendingLoad.finishByNextFrame && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > DeliveryBudgetMs)
                 break;
             // A callback may have unloaded bundles, which drops every pending request.
             if (!m_requestAssets.TryGetValue(assetName, out AssetAsyncRequest? still) || !ReferenceEquals(still, request))

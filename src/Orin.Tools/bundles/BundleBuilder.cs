@@ -41,7 +41,8 @@ public static class BundleBuilder
     }
 
     /// <param name="progress">Called after each bundle is written with (done, total, bundle name).</param>
-    public static IReadOnlyList<Built> Build(string gameDir, string outDir, string platform, string secret, Action<int, int, string>? progress = null)
+    /// <param name="encryptAll">Every bundle and the manifest encrypted, as the counting manager reads them.</param>
+    public static IReadOnlyList<Built> Build(string gameDir, string outDir, string platform, string secret, Action<int, int, string>? progress = null, bool encryptAll = false)
     {
         gameDir = Path.GetFullPath(gameDir);
         outDir = Path.GetFullPath(outDir);
@@ -85,7 +86,7 @@ public static class BundleBuilder
         foreach (var (name, p) in bundles)
         {
             byte[] bytes = AssetBundleFormat.Write([.. p.Assets.Select(a => (a.Key, a.Value.Kind, a.Value.Payload))]);
-            bool encrypted = name == OrinGlobal.m_luaAssetBundle || name == OrinGlobal.m_dataAssetBundle;
+            bool encrypted = encryptAll || name == OrinGlobal.m_luaAssetBundle || name == OrinGlobal.m_dataAssetBundle;
             if (encrypted)
                 bytes = BundleCipher.Encrypt(bytes, secret);
             WriteAtomically(Path.Combine(outDir, name), bytes);
@@ -93,8 +94,10 @@ public static class BundleBuilder
             progress?.Invoke(built.Count, total, name);
         }
         byte[] manifestBytes = AssetBundleFormat.Write([("AssetBundleManifest", AssetKind.Manifest, System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()))]);
+        if (encryptAll)
+            manifestBytes = BundleCipher.Encrypt(manifestBytes, secret);
         WriteAtomically(Path.Combine(outDir, platform), manifestBytes);
-        built.Add(new Built(platform, 1, manifestBytes.LongLength, false));
+        built.Add(new Built(platform, 1, manifestBytes.LongLength, encryptAll));
         progress?.Invoke(total, total, platform);
         return built;
     }

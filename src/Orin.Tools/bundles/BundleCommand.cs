@@ -7,7 +7,7 @@ namespace Orin.Tools.Bundles;
 public static class BundleCommand
 {
     public const string Usage =
-        "       orin-tools bundle build GAME [OUT]   (OUT defaults to GAME/app/AssetBundles/<platform>, where --mode simulate reads)\n" +
+        "       orin-tools bundle build GAME [OUT] [--encrypt-all]   (OUT defaults to GAME/app/AssetBundles/<platform>, where --mode simulate reads)\n" +
         "       orin-tools bundle list FILE [--game GAME]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -16,8 +16,10 @@ public static class BundleCommand
         {
             return args switch
             {
-                ["build", string game] => Build(game, null, output),
-                ["build", string game, string outDir] => Build(game, outDir, output),
+                ["build", string game] => Build(game, null, false, output),
+                ["build", string game, "--encrypt-all"] => Build(game, null, true, output),
+                ["build", string game, string outDir] => Build(game, outDir, false, output),
+                ["build", string game, string outDir, "--encrypt-all"] => Build(game, outDir, true, output),
                 ["list", string file] => List(file, null, output),
                 ["list", string file, "--game", string game] => List(file, game, output),
                 _ => Bad(errors, "bundle needs build GAME [OUT] or list FILE [--game GAME]"),
@@ -47,7 +49,7 @@ public static class BundleCommand
         return Utility.GetPlatformForAssetBundles(settings.Platform) ?? throw new InvalidDataException("the game's platform has no bundle folder name");
     }
 
-    private static int Build(string gameDir, string? outDir, TextWriter output)
+    private static int Build(string gameDir, string? outDir, bool encryptAll, TextWriter output)
     {
         string platform = Platform(gameDir);
         outDir ??= Path.Combine(gameDir, "app", OrinGlobal.m_assetBundlesOutputPath, platform);
@@ -64,7 +66,7 @@ public static class BundleCommand
             {
                 output.WriteLine($"[{done}/{total}] {name}");
             }
-        });
+        }, encryptAll);
         int width = Math.Max("bundle".Length, built.Max(b => b.Name.Length));
         output.WriteLine();
         output.WriteLine($"{"bundle".PadRight(width)}  {"assets",6}  {"bytes",10}");

@@ -139,13 +139,13 @@ public sealed class AssetBundleTests : EngineTest
         (byte[] artBytes, _) = Bundles();
         string file = Path.Combine(DataDir, "art");
         File.WriteAllBytes(file, artBytes);
-        AssetBundleCreateRequest create = AssetBundle.LoadFromFileAsync(file);
+        BundleFileLoad create = AssetBundle.LoadFromFileAsync(file);
         for (int i = 0; i < 500 && !create.isDone; i++)
             Thread.Sleep(2);
         Assert.Equal(1f, create.progress);
         AssetBundle art = create.assetBundle!;
         Assert.Equal("art", art.name);
-        AssetBundleRequest request = art.LoadAssetAsync("Assets/Arts/sheet.png", typeof(Sprite));
+        BundleAssetLoad request = art.LoadAssetAsync("Assets/Arts/sheet.png", typeof(Sprite));
         for (int i = 0; i < 500 && !request.isDone; i++)
             Thread.Sleep(2);
         Assert.Equal(new Rect(0, 0, 8, 4), ((Sprite)request.asset!).rect);

@@ -168,6 +168,24 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Equal("orin-tools: " + message, err.Trim());
     }
 
+    [Fact]
+    public void Encrypt_all_seals_every_bundle_and_the_manifest_under_the_key()
+    {
+        string outDir = Path.Combine(m_root, "all");
+        var (code, output, err) = Tool("build", Sample, outDir, "--encrypt-all");
+        Assert.True(code == 0, err);
+        Assert.Matches(@"Linux\s+1\s+\d+  encrypted", output);
+        foreach (string f in new[] { "Linux", "sounds", "pics/tessel" })
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(outDir, f));
+            Assert.False(bytes.AsSpan().StartsWith(AssetBundleFormat.Magic), f);
+            Assert.NotNull(BundleCipher.Decrypt(bytes, "7391284651029637"));
+        }
+        var (listCode, list, _) = Tool("list", Path.Combine(outDir, "sounds"), "--game", Sample);
+        Assert.Equal(0, listCode);
+        Assert.Contains("app/Data/Resources/Sounds/click.wav", list);
+    }
+
     private string WrongKeyGame()
     {
         string game = Path.Combine(m_root, "wrong");

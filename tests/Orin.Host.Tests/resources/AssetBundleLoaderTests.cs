@@ -14,7 +14,7 @@ public sealed class AssetBundleLoaderTests : IDisposable
         m_bundles = new BundleFolder(Path.Combine(m_f.Script.Root, "bundles"));
         m_host = RoutineHost.Make();
         // Loads finish by the next frame, so a few frames without a result mean there is none.
-        AsyncOperation.finishByNextFrame = true;
+        PendingLoad.finishByNextFrame = true;
     }
 
     public void Dispose() => m_f.Dispose();

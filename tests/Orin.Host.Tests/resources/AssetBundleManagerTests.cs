@@ -24,7 +24,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         File.WriteAllBytes(m_bundles.Path + "broken", [9, 9, 9]);
         m_host = RoutineHost.Make();
         // Loads finish by the next frame, so a few frames without a result mean there is none.
-        AsyncOperation.finishByNextFrame = true;
+        PendingLoad.finishByNextFrame = true;
     }
 
     public void Dispose() => m_f.Dispose();
@@ -80,12 +80,19 @@ public sealed class AssetBundleManagerTests : IDisposable
         Initialize();
         AssetBundleManager.LoadAssetBundle("ui");
         Assert.Null(AssetBundleManager.GetLoadedAssetBundle("ui", out _));
-        StepUntil(() => AssetBundleManager.ReferencedCount("ui") == 1);
-        LoadedAssetBundle? ui = AssetBundleManager.GetLoadedAssetBundle("ui", out string? error);
-        Assert.Equal(AssetBundleManager.ReferencedCount("base") == 1, ui != null);
-        Assert.Null(error);
         StepUntil(() => AssetBundleManager.GetLoadedAssetBundle("ui", out _) != null);
+
+        // The dependency goes: the bundle is held back, and asking for it loads the dependency again.
+        AssetBundleManager.ForceUnloadAssetBundle(["base"]);
+        Assert.Contains("强制卸载 assetBundle = base", m_f.Log.Texts(LogLevel.Info));
+        Assert.Null(AssetBundleManager.GetLoadedAssetBundle("ui", out string? error));
+        Assert.Null(error);
+        Assert.Equal(0, AssetBundleManager.ReferencedCount("base"));
+        m_f.Step(2);
+        Assert.Equal(1, AssetBundleManager.ReferencedCount("base"));
+        Assert.NotNull(AssetBundleManager.GetLoadedAssetBundle("ui", out _));
         AssetBundleManager.AssetBundleLoadeds();
+        Assert.Contains("检查ab依赖 =========================== 2   ui", m_f.Log.Texts(LogLevel.Info));
         Assert.DoesNotContain(m_f.Log.Texts(LogLevel.Info), l => l.StartsWith("ab依赖丢失", StringComparison.Ordinal));
     }
 

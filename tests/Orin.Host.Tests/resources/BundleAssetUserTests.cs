@@ -28,7 +28,7 @@ public sealed class BundleAssetUserTests : IDisposable
             .WriteManifest();
         m_host = RoutineHost.Make();
         // Loads finish by the next frame, so a few frames without a result mean there is none.
-        AsyncOperation.finishByNextFrame = true;
+        PendingLoad.finishByNextFrame = true;
     }
 
     public void Dispose() => m_f.Dispose();

@@ -47,7 +47,7 @@ public sealed class AssetBundle : EngineObject
 
     public static AssetBundle? LoadFromMemory(byte[] bytes, string bundleName) => Reported(LoadFromMemoryAsync(bytes, bundleName));
 
-    private static AssetBundle? Reported(AssetBundleCreateRequest request)
+    private static AssetBundle? Reported(BundleFileLoad request)
     {
         AssetBundle? bundle = request.Wait();
         if (bundle is null)
@@ -55,22 +55,22 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? bundleName = null)
+    public static BundleFileLoad LoadFromFileAsync(string path, string? bundleName = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         string bundle = bundleName ?? Path.GetFileName(path);
-        return new AssetBundleCreateRequest(bundle, path, box => Parse(bundle, ReadFile(path, box)));
+        return new BundleFileLoad(bundle, path, box => Parse(bundle, ReadFile(path, box)));
     }
 
     /// <summary>Loads a bundle from bytes in memory (a decrypted download). The bytes are kept, not copied: do not change them.</summary>
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string bundleName)
+    public static BundleFileLoad LoadFromMemoryAsync(byte[] bytes, string bundleName)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(bundleName);
-        return new AssetBundleCreateRequest(bundleName, null, _ => Parse(bundleName, bytes));
+        return new BundleFileLoad(bundleName, null, _ => Parse(bundleName, bytes));
     }
 
-    private static byte[] ReadFile(string path, AssetBundleCreateRequest.ProgressBox box)
+    private static byte[] ReadFile(string path, BundleFileLoad.ProgressBox box)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         long length = stream.Length;
@@ -145,7 +145,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Loads an asset over frames: a picture is decoded off the main thread.</summary>
-    public AssetBundleRequest LoadAssetAsync(string assetName, Type type)
+    public BundleAssetLoad LoadAssetAsync(string assetName, Type type)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         ArgumentNullException.ThrowIfNull(type);
@@ -156,7 +156,7 @@ public sealed class AssetBundle : EngineObject
             (byte[] whole, int at) = (data, (int)(payloadStart + e.Offset));
             work = () => Texture2D.Decode(whole, at, (int)e.Length);
         }
-        return new AssetBundleRequest(this, assetName, type, work);
+        return new BundleAssetLoad(this, assetName, type, work);
     }
 
     /// <summary>Every asset as its own kind; scenes are not assets.</summary>

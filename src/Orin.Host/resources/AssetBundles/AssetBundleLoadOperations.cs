@@ -32,7 +32,7 @@ public class AssetBundleLoadAssetOperationFull(string bundleName, string assetNa
     public string m_AssetName = assetName;
     public string? m_DownloadingError;
     public Type m_Type = type;
-    public AssetBundleRequest? m_Request;
+    public BundleAssetLoad? m_Request;
 
     public override T? GetAsset<T>() where T : class => m_Request is { isDone: true } ? m_Request.asset as T : null;
 
@@ -85,7 +85,7 @@ public sealed class AssetBundleLoadLevelOperation(string bundleName, string leve
     public string m_LevelName = levelName;
     public bool m_IsAdditive = isAdditive;
     public string? m_DownloadingError;
-    public AsyncOperation? m_Request;
+    public PendingLoad? m_Request;
 
     public override bool Update() => m_Request == null;
 
@@ -95,7 +95,7 @@ public sealed class AssetBundleLoadLevelOperation(string bundleName, string leve
 internal static class AssetBundleLoadOperationRules
 {
     /// <summary>Without a request, done only when an error stopped it (the error is logged); with one, when it has completed.</summary>
-    public static bool IsDone(AsyncOperation? request, string? error)
+    public static bool IsDone(PendingLoad? request, string? error)
     {
         if (request != null)
             return request.isDone;

@@ -21,7 +21,7 @@ public sealed class AssetBundleManager : ScriptComponent
     private static ResourceMode m_ResourceMode = ResourceMode.Local;
     private static bool m_RealtimeResources;
     private static readonly Dictionary<string, LoadedAssetBundle> m_LoadedAssetBundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AssetBundleCreateRequest> m_DownloadingWWWs = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, BundleFileLoad> m_DownloadingWWWs = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> m_DownloadingErrors = new(StringComparer.Ordinal);
     private static readonly List<AssetBundleLoadOperation> m_InProgressOperations = [];
     private static readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);

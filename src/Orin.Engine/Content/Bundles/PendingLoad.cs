@@ -2,7 +2,7 @@ namespace Orin.Engine;
 
 /// <summary>Work that finishes over several frames. Poll <see cref="isDone"/> on the main thread (a
 /// routine may also yield it): work done off the main thread is turned into objects by that poll.</summary>
-public abstract class AsyncOperation : CustomWait
+public abstract class PendingLoad : CustomWait
 {
     private readonly int startFrame = Time.frameCount;
 

@@ -4,7 +4,7 @@ namespace Orin.Engine;
 /// checked on the thread pool; the bundle object is made on the main thread by the poll that finds
 /// the work finished. A bundle that cannot be read gives none and an <see cref="error"/> saying why;
 /// the caller decides how to report it.</summary>
-public sealed class AssetBundleCreateRequest : AsyncOperation
+public sealed class BundleFileLoad : PendingLoad
 {
     private readonly string name;
     private readonly Task<AssetBundle.Parsed> work;
@@ -19,7 +19,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     private readonly string? path;
 
-    internal AssetBundleCreateRequest(string bundleName, string? path, Func<ProgressBox, AssetBundle.Parsed> read)
+    internal BundleFileLoad(string bundleName, string? path, Func<ProgressBox, AssetBundle.Parsed> read)
     {
         this.path = path;
         name = bundleName;

@@ -2,7 +2,7 @@ namespace Orin.Engine;
 
 /// <summary>An asset loading from a bundle: pictures are decoded on the thread pool, and the asset
 /// object is made on the main thread by the poll that finds the decoding finished.</summary>
-public sealed class AssetBundleRequest : AsyncOperation
+public sealed class BundleAssetLoad : PendingLoad
 {
     private readonly AssetBundle bundle;
     private readonly string assetName;
@@ -11,7 +11,7 @@ public sealed class AssetBundleRequest : AsyncOperation
     private bool finished;
     private EngineObject? result;
 
-    internal AssetBundleRequest(AssetBundle bundle, string assetName, Type type, Func<object?>? offMainThread)
+    internal BundleAssetLoad(AssetBundle bundle, string assetName, Type type, Func<object?>? offMainThread)
     {
         this.bundle = bundle;
         this.assetName = assetName;
