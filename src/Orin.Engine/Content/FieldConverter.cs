@@ -174,6 +174,10 @@ internal static class FieldConverter
             asset = Resources.Load(path)?.GetComponent(type);
         else if (MediaResources.Handles(type))
             asset = ContentPaths.IsSafe(path, allowFolders: true) ? MediaResources.Load(type, path) : null;
+        else if (type == typeof(Material))
+            asset = MaterialResources.Load(path);
+        else if (type == typeof(Shader))
+            asset = Shader.Find(path);
         else if (AnimationResources.Handles(type))
             asset = ContentPaths.IsSafe(path, allowFolders: true) ? AnimationResources.Load(type, path) : null;
         else if (type.IsAssignableFrom(typeof(SceneObject)) || type.IsAssignableFrom(typeof(TextAsset)))

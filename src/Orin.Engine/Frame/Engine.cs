@@ -113,6 +113,11 @@ public static class Engine
         SystemInfo.Reset();
         Camera.ResetAll();
         Renderer.ResetAll();
+        Light.ResetAll();
+        Shader.ResetAll();
+        Material.ResetAll();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
         Canvas.ResetAll();
         Font.ResetAll();
         Graphics.Reset();

@@ -32,6 +32,13 @@ public static class LuaEnum
         RegisterEnum<HorizontalWrapMode>(L);
         RegisterEnum<VerticalWrapMode>(L);
         RegisterEnum<AudioClipLoadType>(L);
+        RegisterEnum<BlendMode>(L);
+        RegisterEnum<CullMode>(L);
+        RegisterEnum<RenderQueue>(L);
+        RegisterEnum<ShaderPropertyType>(L);
+        RegisterEnum<LightType>(L);
+        RegisterEnum<LightShadows>(L);
+        RegisterEnum<FogMode>(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);
         for (int i = 0; i < s_ease.Length; i++)
