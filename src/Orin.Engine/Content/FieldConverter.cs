@@ -50,6 +50,8 @@ internal static class FieldConverter
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out JsonElement assetPath))
             return Asset(assetPath, type);
 
+        if (ParticleDocumentValues.Handles(type))
+            return ParticleDocumentValues.Read(v, type);
         if (type == typeof(string))
             return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Expected(type, v);
         if (type == typeof(bool))

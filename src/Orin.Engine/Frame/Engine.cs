@@ -34,6 +34,7 @@ public static class Engine
         Physics.Configure(options);
         AnimationSystem.Configure();
         Tweens.Configure();
+        ParticleSystem.Configure();
         quitRequested = false;
         running = true;
     }
@@ -114,6 +115,7 @@ public static class Engine
         Camera.ResetAll();
         Renderer.ResetAll();
         Light.ResetAll();
+        ParticleSystem.ResetSystems();
         Shader.ResetAll();
         Material.ResetAll();
         RenderSettings.Reset();

@@ -39,6 +39,11 @@ public static class LuaEnum
         RegisterEnum<LightType>(L);
         RegisterEnum<LightShadows>(L);
         RegisterEnum<FogMode>(L);
+        RegisterEnum<ParticleSystemShapeType>(L);
+        RegisterEnum<ParticleSystemSimulationSpace>(L);
+        RegisterEnum<ParticleSystemStopBehavior>(L);
+        RegisterEnum<ParticleSystemCurveMode>(L);
+        RegisterEnum<ParticleSystemGradientMode>(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);
         for (int i = 0; i < s_ease.Length; i++)

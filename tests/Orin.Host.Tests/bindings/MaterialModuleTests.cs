@@ -61,4 +61,30 @@ public sealed class MaterialModuleTests : IDisposable
         Assert.Equal(0, QualitySettings.vSyncCount);
         Assert.Equal("0 2", m_f.Eval("level"));
     }
+
+    [Fact]
+    public void A_script_plays_a_seeded_burst_and_reads_its_particles_over_stepped_frames()
+    {
+        new SceneObject("fx").AddComponent<ParticleSystem>();
+        m_f.Run(@"
+            ps = SceneObject.Find('fx'):GetComponent('ParticleSystem')
+            ps:Stop_2(ParticleSystemStopBehavior.StopEmittingAndClear)
+            ps.useAutoRandomSeed = false
+            ps.randomSeed = 5
+            ps.shape = ParticleSystemShapeType.Sphere
+            ps:SetRateOverTime(0)
+            ps:SetStartLifetime(0.25, 0.25)
+            ps:AddBurst(0, 12, 1, 0.1)
+            ps:Play()");
+        var seen = new List<string?>();
+        for (int i = 0; i < 4; i++)
+        {
+            Engine.Engine.Step(0.1f);
+            seen.Add(m_f.Eval("ps.particleCount .. ' ' .. tostring(ps.isStopped)"));
+        }
+        // the burst lives 0.25 s; the loop goes on emitting (nothing) until it is stopped
+        Assert.Equal(["12 false", "12 false", "0 false", "0 false"], seen);
+        m_f.Run("ps:Stop() ps:Emit(3)");
+        Assert.Equal("3 false", m_f.Eval("ps.particleCount .. ' ' .. tostring(ps.isEmitting)"));
+    }
 }
