@@ -39,6 +39,7 @@ public static class LuaEnum
         RegisterEnum<LightType>(L);
         RegisterEnum<LightShadows>(L);
         RegisterEnum<FogMode>(L);
+        RegisterEnum<TextAlignment>(L);
         RegisterEnum<ParticleSystemShapeType>(L);
         RegisterEnum<ParticleSystemSimulationSpace>(L);
         RegisterEnum<ParticleSystemStopBehavior>(L);
