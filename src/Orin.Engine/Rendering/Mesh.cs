@@ -56,6 +56,23 @@ public sealed class Mesh : EngineObject
         normalArray = sum;
     }
 
+    private BoneWeight[] weightArray = [];
+    private Matrix4x4[] bindposeArray = [];
+
+    /// <summary>One per vertex for skinning (none: the mesh is not skinned). Weights are kept normalised.</summary>
+    public BoneWeight[] boneWeights
+    {
+        get => (BoneWeight[])weightArray.Clone();
+        set => weightArray = [.. (value ?? []).Select(w => w.normalized)];
+    }
+
+    /// <summary>Per bone: mesh space to the bone's space at the bind pose.</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])bindposeArray.Clone();
+        set => bindposeArray = (Matrix4x4[])(value ?? []).Clone();
+    }
+
     public Vector2[] uv { get; set; } = [];
     public Color[] colors { get; set; } = [];
 
@@ -84,9 +101,13 @@ public sealed class Mesh : EngineObject
         uv = [];
         colors = [];
         normalArray = [];
+        weightArray = [];
+        bindposeArray = [];
     }
 
     internal ReadOnlySpan<Vector3> VertexSpan => vertexArray;
     internal ReadOnlySpan<int> TriangleSpan => triangleArray;
     internal ReadOnlySpan<Vector3> NormalSpan => normalArray;
+    internal ReadOnlySpan<BoneWeight> WeightSpan => weightArray;
+    internal ReadOnlySpan<Matrix4x4> BindposeSpan => bindposeArray;
 }
