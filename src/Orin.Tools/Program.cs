@@ -18,6 +18,7 @@ internal static class Program
         return args[0] switch
         {
             "game-server" => RunGameServer(args[1..]),
+            "import-gltf" => GltfImport.Run(args[1..], Console.Out, Console.Error),
             _ => Fail("unknown command \"" + args[0] + "\""),
         };
     }

@@ -178,6 +178,8 @@ internal static class FieldConverter
             asset = ContentPaths.IsSafe(path, allowFolders: true) ? MediaResources.Load(type, path) : null;
         else if (type == typeof(Material))
             asset = MaterialResources.Load(path);
+        else if (type == typeof(Mesh))
+            asset = MeshResources.Load(path);
         else if (type == typeof(Shader))
             asset = Shader.Find(path);
         else if (AnimationResources.Handles(type))

@@ -73,6 +73,8 @@ public static class Resources
             return CheckPath(path) ? AnimationResources.Load(typeof(T), path) as T : null;
         if (typeof(T) == typeof(Material))
             return CheckPath(path) ? MaterialResources.Load(path) as T : null;
+        if (typeof(T) == typeof(Mesh))
+            return CheckPath(path) ? MeshResources.Load(path) as T : null;
         if (typeof(T) == typeof(Shader))
             return CheckPath(path) ? Shader.Find(path) as T : null;
         return null;
@@ -108,6 +110,7 @@ public static class Resources
         loading.Clear();
         MediaResources.Reset();
         MaterialResources.Reset();
+        MeshResources.Reset();
         AnimationResources.Reset();
     }
 
