@@ -10,6 +10,7 @@ internal static class Program
         ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
         ["particles"] = ("frame time of 10 particle systems of 5,000 particles, against the same scene without particles", ParticlesBench.Run),
+        ["skinning"] = ("100 skinned characters of 2,000 vertices (CPU skinning), against the same meshes unskinned", SkinningBench.Run),
     };
 
     private static int Main(string[] args)

@@ -1,6 +1,14 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
+using Animation = SharpGLTF.Schema2.Animation;
+using Material = SharpGLTF.Schema2.Material;
+using Matrix4x4 = System.Numerics.Matrix4x4;
+using Mesh = SharpGLTF.Schema2.Mesh;
+using Quaternion = System.Numerics.Quaternion;
+using Scene = SharpGLTF.Schema2.Scene;
+using Vector3 = System.Numerics.Vector3;
+using Vector4 = System.Numerics.Vector4;
 
 namespace Orin.Tests.Support;
 
