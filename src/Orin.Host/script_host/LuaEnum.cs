@@ -45,6 +45,15 @@ public static class LuaEnum
         RegisterEnum<ParticleSystemStopBehavior>(L);
         RegisterEnum<ParticleSystemCurveMode>(L);
         RegisterEnum<ParticleSystemGradientMode>(L);
+        RegisterEnum<WrapMode>(L);
+        RegisterEnum<AnimatorConditionMode>(L);
+        RegisterEnum<AnimatorControllerParameterType>(L);
+        RegisterEnum<AudioFormat>(L);
+        RegisterEnum<LoopType>(L);
+        RegisterEnum<QueryTriggerInteraction>(L);
+        RegisterEnum<CanvasScaler.ScaleMode>(L);
+        RegisterEnum<Image.Type>(L, "ImageType");
+        RegisterEnum<System.IO.SeekOrigin>(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);
         for (int i = 0; i < s_ease.Length; i++)
