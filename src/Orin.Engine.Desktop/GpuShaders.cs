@@ -7,7 +7,11 @@ namespace Orin.Engine.Desktop;
 /// not compile is reported once through the shader and the error shader draws in its place.</summary>
 internal sealed class GpuShaders
 {
+    /// <summary>Keyword sets compiled per shader at most; scripts choose keywords, so the programs are bounded.</summary>
+    public const int MaxVariants = 64;
+
     private readonly Dictionary<(Shader Shader, string Variant), Program> programs = [];
+    private readonly Dictionary<Shader, int> variants = [];
 
     public sealed class Program
     {
@@ -43,6 +47,13 @@ internal sealed class GpuShaders
             return Error();
         if (programs.TryGetValue((shader, variant), out Program? p))
             return p;
+        int made = variants.GetValueOrDefault(shader);
+        if (made >= MaxVariants)
+        {
+            shader.ReportCompileFailure(variant, $"more than {MaxVariants} keyword sets of one shader; this one is not compiled");
+            return Error();
+        }
+        variants[shader] = made + 1;
         IReadOnlyCollection<string> keywords = material?.enabledKeywords ?? [];
         p = Load(shader, variant, shader.StageSource("VERTEX", keywords), shader.StageSource("FRAGMENT", keywords));
         if (p is null)
@@ -56,6 +67,7 @@ internal sealed class GpuShaders
         foreach (Program p in programs.Values)
             Raylib.UnloadShader(p.Gpu);
         programs.Clear();
+        variants.Clear();
     }
 
     private Program Error()

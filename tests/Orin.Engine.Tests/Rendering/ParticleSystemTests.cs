@@ -260,4 +260,24 @@ public sealed class ParticleSystemTests : EngineTest
         Resources.Load("Prefabs/Bad");
         Assert.Contains(Recorder.Errors, e => e.Contains("expected a number, [min, max]", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Huge_values_from_scripts_or_documents_stay_bounded()
+    {
+        ParticleSystem ps = System(p =>
+        {
+            (p.rateOverTime, p.startLifetime, p.maxParticles, p.prewarm, p.duration) = (1e9f, 1e6f, 500, true, 1e9f);
+            p.bursts = [new ParticleBurst(0f, 0, int.MaxValue)];
+            p.simulationSpeed = 1e9f;
+        });
+        // the prewarm, a long simulation and a fast frame each stop at the time cap; the pool holds what it can
+        Assert.Equal(500, ps.particleCount);
+        ps.Simulate(1e9f);
+        Step();
+        Assert.Equal(500, ps.particleCount);
+        ps.rateOverTime = float.NaN;
+        ps.Clear();
+        Step();
+        Assert.InRange(ps.particleCount, 0, 500);
+    }
 }

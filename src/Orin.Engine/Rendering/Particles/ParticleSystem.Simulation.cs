@@ -51,9 +51,11 @@ public sealed partial class ParticleSystem
         loopTime += dt;
         if (emissionEnabled)
         {
-            rateCarry += Math.Max(0f, rateOverTime.Evaluate(before / span, random.Next01())) * dt;
-            int n = (int)rateCarry;
-            rateCarry -= n;
+            float rate = rateOverTime.Evaluate(before / span, random.Next01());
+            rateCarry += (float.IsNaN(rate) ? 0f : Math.Max(0f, rate)) * dt;
+            // what the pool cannot take is dropped, not kept for later
+            int n = (int)Math.Min(rateCarry, pool.Length - count);
+            rateCarry -= MathF.Floor(rateCarry);
             for (int i = 0; i < n; i++)
                 Spawn(before / span);
             FireBursts(Math.Min(loopTime, span));
@@ -89,8 +91,8 @@ public sealed partial class ParticleSystem
                     break;
                 burstCycles[b]++;
                 int lo = Math.Min(burst.minCount, burst.maxCount), hi = Math.Max(burst.minCount, burst.maxCount);
-                int n = lo + (int)(random.Next01() * (hi - lo + 1));
-                for (int i = 0; i < Math.Min(n, hi); i++)
+                int n = (int)Math.Min(hi, lo + (long)(random.Next01() * ((long)hi - lo + 1)));
+                for (int i = 0; i < Math.Min(n, hi) && count < pool.Length; i++)
                     Spawn(at / Math.Max(duration, 1e-4f));
             }
         }

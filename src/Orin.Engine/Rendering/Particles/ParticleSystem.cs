@@ -9,6 +9,10 @@ public sealed partial class ParticleSystem : Renderer
     /// <summary>The longest step a simulation takes at once, so a long frame or a prewarm stays accurate.</summary>
     public const float MaxStep = 1f / 30f;
 
+    /// <summary>The most a prewarm, a <see cref="Simulate(float)"/> or one frame advances, so no value from a script or
+    /// a document can keep the frame busy for long.</summary>
+    public const float MaxSimulated = 300f;
+
     private static readonly List<ParticleSystem> systems = [];
     private Particle[] pool = new Particle[1000];
     private int count;
@@ -137,10 +141,10 @@ public sealed partial class ParticleSystem : Renderer
         emitting = true;
         if (prewarm && loop && totalTime == 0f)
         {
-            float done = 0f;
-            while (done < duration)
+            float done = 0f, span = Math.Min(duration, MaxSimulated);
+            while (done < span)
             {
-                float step = Math.Min(MaxStep, duration - done);
+                float step = Math.Min(MaxStep, span - done);
                 Advance(step);
                 done += step;
             }
@@ -187,6 +191,7 @@ public sealed partial class ParticleSystem : Renderer
         playing = true;
         emitting = true;
         float done = 0f;
+        t = Math.Min(t, MaxSimulated);
         while (done < t)
         {
             float step = Math.Min(MaxStep, t - done);
@@ -241,7 +246,7 @@ public sealed partial class ParticleSystem : Renderer
             ParticleSystem s = systems[i];
             if (s.isActiveAndEnabled && (s.playing || s.count > 0) && !s.paused)
             {
-                float t = dt * s.simulationSpeed, done = 0f;
+                float t = Math.Min(dt * s.simulationSpeed, MaxSimulated / 30f), done = 0f;
                 while (done < t)
                 {
                     float step = Math.Min(MaxStep, t - done);
