@@ -116,6 +116,25 @@ public sealed class MaterialDrawingTests : WindowTest
     }
 
     [WindowFact]
+    public void A_spot_light_lights_a_disc_of_its_cone_and_nothing_outside()
+    {
+        string shot = Path.Combine(Folder, "shot.png");
+        Open("spot", shot, 2);
+        PerspectiveCamera(Color.black);
+        RenderSettings.ambientLight = Color.black;
+        Draw("wall", PrimitiveMeshes.Quad(10f), new Material("Standard"), Vector3.zero);
+        var spot = new SceneObject("spot").AddComponent<Light>();
+        (spot.type, spot.range, spot.spotAngle, spot.innerSpotAngle) = (LightType.Spot, 10f, 30f, 20f);
+        spot.node.position = new Vector3(0f, 0f, -5f);
+
+        RunFrames(10);
+        Texture2D t = Screenshot(shot);
+        // straight ahead 5 away: (1 - 25/100)² = 0.5625 of white; the cone's edge is 5 × tan 15° = 1.34 units out
+        Near(new Color32(143, 143, 143, 255), t.GetPixel(160, 120), "inside the inner cone");
+        Near(new Color32(0, 0, 0, 255), t.GetPixel(160 + 52, 120), "2.5 units out, outside the cone");
+    }
+
+    [WindowFact]
     public void Linear_fog_darkens_the_distant_quad_more()
     {
         string shot = Path.Combine(Folder, "shot.png");
@@ -136,6 +155,33 @@ public sealed class MaterialDrawingTests : WindowTest
         Near(new Color32(212, 212, 212, 255), t.GetPixel(118, 120), "near quad");
         Near(new Color32(38, 38, 38, 255), t.GetPixel(202, 120), "far quad");
         Assert.Equal(212f, RenderSettings.FogFactor(Vector3.Distance(new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, -10f))) * 255f, 1f);
+    }
+
+    [WindowFact]
+    public void Culling_leaves_out_the_faces_it_names_and_additive_blending_adds()
+    {
+        string shot = Path.Combine(Folder, "shot.png");
+        Open("culling", shot, 2);
+        PerspectiveCamera(new Color(0.5f, 0f, 0f));
+        Mesh quad = PrimitiveMeshes.Quad(2f);
+        Material Unlit(Color c, CullMode cull, BlendMode blend = BlendMode.Opaque)
+        {
+            var m = new Material("Unlit/Color") { cullMode = cull, blendMode = blend };
+            m.color = c;
+            return m;
+        }
+        // facing the camera: kept by "cull back", left out by "cull front"; turned away: the other way round
+        Draw("front kept", quad, Unlit(Color.green, CullMode.Back), new Vector3(-3f, 2f, 0f));
+        Draw("front culled", quad, Unlit(Color.green, CullMode.Front), new Vector3(3f, 2f, 0f));
+        Draw("back culled", quad, Unlit(Color.blue, CullMode.Back), new Vector3(-3f, -2f, 0f)).node.rotation = Quaternion.Euler(0f, 180f, 0f);
+        Draw("added", quad, Unlit(new Color(0f, 0f, 1f, 1f), CullMode.Off, BlendMode.Additive), new Vector3(3f, -2f, 0f));
+
+        RunFrames(10);
+        Texture2D t = Screenshot(shot);
+        Near(new Color32(0, 255, 0, 255), t.GetPixel(98, 162), "front face with back culling");
+        Near(new Color32(128, 0, 0, 255), t.GetPixel(222, 162), "front face with front culling");
+        Near(new Color32(128, 0, 0, 255), t.GetPixel(98, 78), "back face with back culling");
+        Near(new Color32(128, 0, 255, 255), t.GetPixel(222, 78), "blue added to the red background");
     }
 
     /// <summary>The engine log's errors while it lives.</summary>

@@ -9,6 +9,8 @@ namespace Orin.Engine;
 /// <see cref="FormatException"/>s that say what was expected.</summary>
 public static class ShaderReader
 {
+    public static Shader Read(byte[] utf8, string name) => Read(Encoding.UTF8.GetString(utf8 ?? throw new ArgumentNullException(nameof(utf8))), name);
+
     public static Shader Read(string text, string name)
     {
         ArgumentNullException.ThrowIfNull(text);
