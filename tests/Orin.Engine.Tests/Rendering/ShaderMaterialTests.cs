@@ -175,6 +175,17 @@ public sealed class ShaderMaterialTests : EngineTest
     }
 
     [Fact]
+    public void A_camera_clearing_to_the_sky_clears_to_the_render_settings_sky_colour()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.Skybox;
+        cam.targetTexture = new RenderTexture(4, 4, 24);
+        RenderSettings.skyboxColor = new Color(0f, 1f, 0f, 1f);
+        Graphics.device.RenderCamera(cam);
+        Assert.Equal(new Color32(0, 255, 0, 255), Graphics.device.ReadPixels(cam.targetTexture).Pixels[5]);
+    }
+
+    [Fact]
     public void Fog_quality_levels_and_texture_quality_follow_their_rules()
     {
         RenderSettings.fog = true;
