@@ -55,9 +55,12 @@ public static class QualitySettings
         set => Change(ref lights, Math.Clamp(value, 0, Lights.MaxPerObject));
     }
 
+    /// <summary>Bones per vertex for skinned meshes whose quality is Auto.</summary>
+    public static SkinWeights skinWeights { get; set; } = SkinWeights.FourBones;
+
     public static int GetQualityLevel() => level;
 
-    /// <summary>Low: no multisampling, half-size textures, 2 lights; Medium: 2 samples, 4 lights; High: 4 samples,
+    /// <summary>Low: no multisampling, half-size textures, 2 lights, 2 bones per vertex; Medium: 2 samples, 4 lights; High: 4 samples,
     /// 4 lights. Out-of-range levels are clamped.</summary>
     public static void SetQualityLevel(int index) => SetQualityLevel(index, true);
 
@@ -75,6 +78,7 @@ public static class QualitySettings
         globalTextureMipmapLimit = t;
         pixelLightCount = l;
         shadowDistance = s;
+        skinWeights = level == 0 ? SkinWeights.TwoBones : SkinWeights.FourBones;
         version++;
     }
 
@@ -94,6 +98,7 @@ public static class QualitySettings
         lights = 4;
         level = 2;
         shadowDistance = 150f;
+        skinWeights = SkinWeights.FourBones;
         version++;
     }
 }

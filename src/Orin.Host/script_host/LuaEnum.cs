@@ -45,6 +45,8 @@ public static class LuaEnum
         RegisterEnum<ParticleSystemStopBehavior>(L);
         RegisterEnum<ParticleSystemCurveMode>(L);
         RegisterEnum<ParticleSystemGradientMode>(L);
+        RegisterEnum<SkinQuality>(L);
+        RegisterEnum<SkinWeights>(L);
         RegisterEnum<WrapMode>(L);
         RegisterEnum<AnimatorConditionMode>(L);
         RegisterEnum<AnimatorControllerParameterType>(L);

@@ -110,4 +110,23 @@ public sealed class SkinnedMeshTests : EngineTest
         Near(new Vector3(0f, 2f, 0f), Baked(r)[2]);
         Assert.Equal(new BoneWeight(2), new BoneWeight { boneIndex0 = 2 }.normalized);
     }
+
+    [Fact]
+    public void A_lower_skin_quality_keeps_only_the_strongest_bones()
+    {
+        SkinnedMeshRenderer r = Arm(out _, out SceneNode fore);
+        fore.localRotation = Quaternion.Euler(0f, 0f, 90f);
+        Mesh m = r.sharedMesh!;
+        m.vertices = [Vector3.zero, new Vector3(0f, 1.5f, 0f), new Vector3(0f, 2f, 0f)];
+        m.boneWeights = [new BoneWeight(0), new BoneWeight { boneIndex0 = 0, weight0 = 0.3f, boneIndex1 = 1, weight1 = 0.7f }, new BoneWeight(1)];
+        // four bones: 0.3 × (0, 1.5, 0) + 0.7 × (-0.5, 1, 0)
+        Near(new Vector3(-0.35f, 1.15f, 0f), Baked(r)[1]);
+        r.quality = SkinQuality.Bone1;
+        Near(new Vector3(-0.5f, 1f, 0f), Baked(r)[1]);
+        r.quality = SkinQuality.Auto;
+        QualitySettings.skinWeights = SkinWeights.OneBone;
+        Near(new Vector3(-0.5f, 1f, 0f), Baked(r)[1]);
+        QualitySettings.SetQualityLevel(2);
+        Near(new Vector3(-0.35f, 1.15f, 0f), Baked(r)[1]);
+    }
 }

@@ -40,6 +40,24 @@ public struct BoneWeight : IEquatable<BoneWeight>
 
     public override readonly bool Equals(object? obj) => obj is BoneWeight w && Equals(w);
 
+    /// <summary>Only the <paramref name="bones"/> strongest of the four (1, 2 or 4), their weights scaled to sum to 1.</summary>
+    public readonly BoneWeight Limited(int bones)
+    {
+        if (bones >= 4)
+            return this;
+        Span<(int Bone, float Weight)> w = [(boneIndex0, weight0), (boneIndex1, weight1), (boneIndex2, weight2), (boneIndex3, weight3)];
+        // the strongest first; a stable insertion sort of four
+        for (int i = 1; i < 4; i++)
+        {
+            for (int j = i; j > 0 && w[j].Weight > w[j - 1].Weight; j--)
+                (w[j], w[j - 1]) = (w[j - 1], w[j]);
+        }
+        var limited = new BoneWeight { boneIndex0 = w[0].Bone, weight0 = w[0].Weight };
+        if (bones >= 2)
+            (limited.boneIndex1, limited.weight1) = (w[1].Bone, w[1].Weight);
+        return limited.normalized;
+    }
+
     public override readonly int GetHashCode() => HashCode.Combine(boneIndex0, boneIndex1, weight0, weight1);
 
     public static bool operator ==(BoneWeight a, BoneWeight b) => a.Equals(b);

@@ -23,6 +23,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public bool updateWhenOffscreen = true;
 
+    /// <summary>How many bones move each vertex: the quality settings' count when Auto.</summary>
+    public SkinQuality quality = SkinQuality.Auto;
+
     /// <summary>The bent mesh's world bounds as of the last skinning (skinned now when not yet this frame).</summary>
     public Bounds bounds
     {
@@ -100,6 +103,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         ReadOnlySpan<Vector3> nrm = mesh.NormalSpan;
         ReadOnlySpan<BoneWeight> w = mesh.WeightSpan;
         Matrix4x4 own = node.localToWorldMatrix;
+        int perVertex = quality == SkinQuality.Auto ? (int)QualitySettings.skinWeights : (int)quality;
         Vector3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
         for (int i = 0; i < n; i++)
         {
@@ -107,7 +111,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             Vector3 normal = i < nrm.Length ? nrm[i] : Vector3.zero;
             if (i < w.Length)
             {
-                BoneWeight b = w[i];
+                BoneWeight b = perVertex >= 4 ? w[i] : w[i].Limited(perVertex);
                 p = Point(b.boneIndex0, b.weight0, v[i]) + Point(b.boneIndex1, b.weight1, v[i]) + Point(b.boneIndex2, b.weight2, v[i]) + Point(b.boneIndex3, b.weight3, v[i]);
                 q = Direction(b.boneIndex0, b.weight0, normal) + Direction(b.boneIndex1, b.weight1, normal) + Direction(b.boneIndex2, b.weight2, normal) + Direction(b.boneIndex3, b.weight3, normal);
             }
