@@ -52,9 +52,11 @@ internal static class GltfImport
                 output.WriteLine("wrote " + written);
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or InvalidOperationException
+            or SharpGLTF.Validation.DataException or SharpGLTF.Validation.LinkException)
         {
-            errors.WriteLine($"import-gltf: {e.Message}");
+            // a file whose parts do not fit together (an index past the vertices, a joint of no skin)
+            errors.WriteLine($"import-gltf: '{file}' could not be converted: {e.Message}");
             return 1;
         }
     }
