@@ -86,5 +86,12 @@ public sealed class MaterialModuleTests : IDisposable
         Assert.Equal(["12 false", "12 false", "0 false", "0 false"], seen);
         m_f.Run("ps:Stop() ps:Emit(3)");
         Assert.Equal("3 false", m_f.Eval("ps.particleCount .. ' ' .. tostring(ps.isEmitting)"));
+
+        m_f.Run("ps:SetColorOverLifetime(Color(1, 0, 0, 1), Color(0, 0, 1, 0)) ps:SetSizeOverLifetime(1, 3) ps:SetVelocityOverLifetime({ x = 0, y = 2, z = 0 })");
+        ParticleSystem system = EngineObject.FindObjectOfType<ParticleSystem>()!;
+        Assert.Equal(new Color(0.5f, 0f, 0.5f, 0.5f), system.colorOverLifetime!.Value.Evaluate(0.5f));
+        Assert.Equal((2f, 2f), (system.sizeOverLifetime!.Value.Evaluate(0.5f), system.velocityOverLifetimeY!.Value.constant));
+        m_f.Run("ps:ClearOverLifetime()");
+        Assert.Null(system.colorOverLifetime);
     }
 }

@@ -112,6 +112,30 @@ public sealed partial class ParticleSystem : Renderer
     public void SetStartColor(Color min, Color max) => startColor = min == max ? new MinMaxGradient(min) : new MinMaxGradient(min, max);
     public void SetRateOverTime(float rate) => rateOverTime = rate;
 
+    /// <summary>Colour over the life from <paramref name="start"/> to <paramref name="end"/> (alpha too).</summary>
+    public void SetColorOverLifetime(Color start, Color end)
+    {
+        var g = new Gradient();
+        g.SetKeys([new GradientColorKey(start, 0f), new GradientColorKey(end, 1f)], [new GradientAlphaKey(start.a, 0f), new GradientAlphaKey(end.a, 1f)]);
+        colorOverLifetime = new MinMaxGradient(g);
+    }
+
+    /// <summary>Size over the life, a factor running straight from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public void SetSizeOverLifetime(float start, float end) => sizeOverLifetime = new MinMaxCurve(1f, AnimationCurve.Linear(0f, start, 1f, end));
+
+    public void SetVelocityOverLifetime(Vector3 velocity) =>
+        (velocityOverLifetimeX, velocityOverLifetimeY, velocityOverLifetimeZ) = (velocity.x, velocity.y, velocity.z);
+
+    /// <summary>Degrees per second, random between the two for each particle.</summary>
+    public void SetRotationOverLifetime(float min, float max) => rotationOverLifetime = Between(min, max);
+
+    /// <summary>Turns every over-lifetime module off.</summary>
+    public void ClearOverLifetime()
+    {
+        (velocityOverLifetimeX, velocityOverLifetimeY, velocityOverLifetimeZ) = (null, null, null);
+        (colorOverLifetime, sizeOverLifetime, rotationOverLifetime) = (null, null, null);
+    }
+
     public void AddBurst(float time, int count, int cycles, float interval) => bursts = [.. burstList, new ParticleBurst(time, count, count, cycles, interval)];
 
     private static MinMaxCurve Between(float min, float max) => min == max ? new MinMaxCurve(min) : new MinMaxCurve(min, max);
