@@ -184,6 +184,26 @@ public sealed class MaterialDrawingTests : WindowTest
         Near(new Color32(128, 0, 255, 255), t.GetPixel(222, 78), "blue added to the red background");
     }
 
+    [WindowFact]
+    public void Texture_quality_uploads_textures_at_half_size()
+    {
+        string shot = Path.Combine(Folder, "shot.png");
+        Open("texture quality", shot, 3);
+        PerspectiveCamera(Color.black);
+        // a 2×2 picture of red and blue columns halves to one purple pixel
+        var checker = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        checker.SetPixels([Color.red, Color.blue, Color.red, Color.blue]);
+        checker.Apply();
+        var m = new Material("Unlit/Texture") { mainTexture = checker };
+        Draw("left", PrimitiveMeshes.Quad(4f), m, new Vector3(-3f, 0f, 0f));
+        QualitySettings.globalTextureMipmapLimit = 1;
+
+        RunFrames(10);
+        Texture2D t = Screenshot(shot);
+        Near(new Color32(128, 0, 128, 255), t.GetPixel(160 - 62 - 20, 120), "left half of the quad");
+        Near(new Color32(128, 0, 128, 255), t.GetPixel(160 - 62 + 20, 120), "right half of the quad");
+    }
+
     /// <summary>The engine log's errors while it lives.</summary>
     private sealed class LogLines : IDisposable
     {
