@@ -45,6 +45,8 @@ public sealed class DesktopBackend : IPlatformBackend
         ConfigFlags flags = 0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.AntiAliasing is int samples)
+            QualitySettings.antiAliasing = samples;
         // multisampling is chosen with the window's surface; later changes wait for the next start
         if (QualitySettings.antiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
