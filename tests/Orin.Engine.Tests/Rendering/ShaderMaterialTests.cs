@@ -15,6 +15,8 @@ public sealed class ShaderMaterialTests : EngineTest
         // the version and setting lines stay as empty lines, so the third line of the body is the file's fourth
         Assert.Equal("#ifdef VERTEX", fragment.Split("#line 1\n")[1].Split('\n')[3]);
         Assert.Equal(2450, ShaderReader.Read("#pragma orin queue AlphaTest\n" + Body, "q").renderQueue);
+        // a program that declares the light count is lit: its draws get their renderer's lights
+        Assert.Equal((false, true, true), (s.usesLights, ShaderReader.Read("uniform int _LightCount;\n" + Body, "lit").usesLights, Shader.Find("Standard")!.usesLights));
     }
 
     [Theory]

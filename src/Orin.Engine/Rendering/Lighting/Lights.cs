@@ -13,7 +13,7 @@ public static class Lights
     private static readonly List<(LightData Data, float Weight)> scratch = [];
 
     /// <summary>Whether a material is drawn with lights.</summary>
-    public static bool IsLit(Material? m) => m is not null && m.shader.name == "Standard";
+    public static bool IsLit(Material? m) => m is not null && m.shader.usesLights;
 
     /// <summary>Fills <paramref name="into"/> with the lights of an object at <paramref name="centre"/> on
     /// <paramref name="layer"/>; returns how many.</summary>

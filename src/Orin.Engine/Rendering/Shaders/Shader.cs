@@ -20,7 +20,12 @@ public sealed class Shader : EngineObject
         this.source = source;
         this.state = state;
         isBuiltIn = builtIn;
+        usesLights = source.Contains("_LightCount", StringComparison.Ordinal);
     }
+
+    /// <summary>Whether the program reads the lights (it declares <c>_LightCount</c>): its draws get the lights of their
+    /// renderer, so each renderer is a batch of its own.</summary>
+    public bool usesLights { get; }
 
     /// <summary>The GLSL text as written, without the version line the engine puts in front.</summary>
     public string source { get; }
