@@ -11,6 +11,8 @@ internal static class Program
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
         ["datatables"] = ("a 50,000-row table from CreateDataConfig and 100,000 look-ups from a script, against C# and Lua parses", DataTablesBench.Run),
         ["bundles"] = ("200 pictures and 200 texts from a bundle, asynchronously, against reading and decoding them loose", BundleBench.Run),
+        ["particles"] = ("frame time of 10 particle systems of 5,000 particles, against the same scene without particles", ParticlesBench.Run),
+        ["skinning"] = ("100 skinned characters of 2,000 vertices (CPU skinning), against the same meshes unskinned", SkinningBench.Run),
     };
 
     private static int Main(string[] args)

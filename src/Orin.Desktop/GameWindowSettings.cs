@@ -4,7 +4,8 @@ using Orin.Engine.Desktop;
 namespace Orin.Desktop;
 
 /// <summary>Reads the "window" object of a game's game.json: title, width, height, resizable,
-/// fullscreen, vsync, targetFrameRate and font (a TrueType file, relative to the game folder).</summary>
+/// fullscreen, vsync, targetFrameRate, antiAliasing (multisampling samples) and font (a TrueType file, relative to the
+/// game folder).</summary>
 internal static class GameWindowSettings
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -32,8 +33,9 @@ internal static class GameWindowSettings
                 "fullscreen" => settings with { Fullscreen = Flag(p) },
                 "vsync" => settings with { VSync = Flag(p) },
                 "targetFrameRate" => settings with { TargetFrameRate = Whole(p, -1, 1000) },
+                "antiAliasing" => settings with { AntiAliasing = Samples(p) },
                 "font" => settings with { FontPath = Path.GetFullPath(Path.Combine(gameDir, Text(p))) },
-                _ => throw new InvalidDataException($"game.json: unknown window setting \"{p.Name}\" (expected title, width, height, resizable, fullscreen, vsync, targetFrameRate or font)"),
+                _ => throw new InvalidDataException($"game.json: unknown window setting \"{p.Name}\" (expected title, width, height, resizable, fullscreen, vsync, targetFrameRate, antiAliasing or font)"),
             };
         }
         return settings;
@@ -46,6 +48,9 @@ internal static class GameWindowSettings
         p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw Bad(p, "true or false");
 
     private static int Size(JsonProperty p) => Whole(p, 1, 16384);
+
+    private static int Samples(JsonProperty p) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) && v is 0 or 2 or 4 or 8 ? v : throw Bad(p, "0, 2, 4 or 8");
 
     private static int Whole(JsonProperty p, int min, int max) =>
         p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) && v >= min && v <= max

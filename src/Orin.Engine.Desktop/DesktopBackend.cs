@@ -13,6 +13,10 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool open;
     private bool everFocused;
     private int shotCount;
+    private int qualityVersion;
+    private int openedAntiAliasing;
+    private bool vsyncOn;
+    private bool antiAliasingNoted;
 
     public DesktopBackend(WindowSettings settings)
     {
@@ -41,6 +45,10 @@ public sealed class DesktopBackend : IPlatformBackend
         ConfigFlags flags = 0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.AntiAliasing is int samples)
+            QualitySettings.antiAliasing = samples;
+        // multisampling is chosen with the window's surface; later changes wait for the next start
+        if (QualitySettings.antiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady())
@@ -49,6 +57,11 @@ public sealed class DesktopBackend : IPlatformBackend
             return false;
         }
         open = true;
+        openedAntiAliasing = QualitySettings.antiAliasing;
+        vsyncOn = settings.VSync;
+        if (!settings.VSync)
+            QualitySettings.vSyncCount = 0;
+        qualityVersion = QualitySettings.version;
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.Fullscreen)
             Raylib.ToggleFullscreen();
@@ -101,6 +114,7 @@ public sealed class DesktopBackend : IPlatformBackend
     {
         if (!open)
             return;
+        ApplyQuality();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         renderer.DrawFrame();
@@ -112,6 +126,28 @@ public sealed class DesktopBackend : IPlatformBackend
             Application.Quit();
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Vertical sync follows the quality settings at once; texture quality through the uploads.</summary>
+    private void ApplyQuality()
+    {
+        if (qualityVersion == QualitySettings.version)
+            return;
+        qualityVersion = QualitySettings.version;
+        bool wantVsync = QualitySettings.vSyncCount > 0;
+        if (wantVsync != vsyncOn)
+        {
+            vsyncOn = wantVsync;
+            if (wantVsync)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (QualitySettings.antiAliasing != openedAntiAliasing && !antiAliasingNoted)
+        {
+            antiAliasingNoted = true;
+            Log.Info($"anti-aliasing {QualitySettings.antiAliasing} takes effect when the window opens again");
+        }
     }
 
     /// <summary>Saves the picture drawn so far in this frame as a PNG file.</summary>
@@ -160,6 +196,7 @@ public sealed class DesktopBackend : IPlatformBackend
         audio?.Shutdown();
         AudioSystem.SetDevice(new SilentAudioDevice());
         renderer.Textures.Clear();
+        renderer.Shaders.Clear();
         Graphics.SetDevice(new HeadlessRenderDevice());
         Font.rasterizer = new BoxFontRasterizer();
         Raylib.CloseWindow();

@@ -7,7 +7,7 @@ namespace Orin.Engine.Desktop;
 /// freed once the texture is destroyed.</summary>
 internal sealed class GpuTextures
 {
-    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version, int W, int H)> textures = [];
+    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version, int W, int H, int Limit)> textures = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = [];
 
     public uint Id(Texture? texture)
@@ -65,13 +65,14 @@ internal sealed class GpuTextures
 
     private unsafe RlTexture Upload(Texture2D t)
     {
-        if (textures.TryGetValue(t, out var e) && e.Version == t.version && e.W == t.width && e.H == t.height)
+        int limit = QualitySettings.globalTextureMipmapLimit;
+        if (textures.TryGetValue(t, out var e) && e.Version == t.version && e.W == t.width && e.H == t.height && e.Limit == limit)
             return e.Gpu;
-        byte[] pixels = t.GetRawTextureData();
+        (byte[] pixels, int w, int h) = TextureQuality.Reduce(t.GetRawTextureData(), t.width, t.height, limit);
         RlTexture gpu;
         fixed (byte* p = pixels)
         {
-            if (textures.TryGetValue(t, out e) && e.W == t.width && e.H == t.height)
+            if (textures.TryGetValue(t, out e) && e.W == t.width && e.H == t.height && e.Limit == limit)
             {
                 gpu = e.Gpu;
                 Raylib.UpdateTexture(gpu, p);
@@ -80,13 +81,13 @@ internal sealed class GpuTextures
             {
                 if (textures.TryGetValue(t, out e))
                     Raylib.UnloadTexture(e.Gpu);
-                uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                gpu = new RlTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
         }
         Raylib.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        textures[t] = (gpu, t.version, t.width, t.height);
+        textures[t] = (gpu, t.version, t.width, t.height, limit);
         return gpu;
     }
 }

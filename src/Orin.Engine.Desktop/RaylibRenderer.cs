@@ -4,14 +4,17 @@ using NMatrix = System.Numerics.Matrix4x4;
 namespace Orin.Engine.Desktop;
 
 /// <summary>Draws the engine's draw lists through the immediate-mode layer: each camera into its
-/// viewport or target, then the canvases over the whole window. Draw order is the list's order
-/// (no depth test), as the lists are sorted from far to near.</summary>
+/// viewport or target, then the canvases over the whole window. Draw order is the list's order; each
+/// batch draws with its material's program, uniforms, blending, depth test and write, and culling.</summary>
 internal sealed class RaylibRenderer : IRenderDevice
 {
     private const int ChunkVertices = 1200;
     private readonly DrawList list = new();
+    private readonly UniformWriter uniforms = new();
 
     public GpuTextures Textures { get; } = new();
+
+    public GpuShaders Shaders { get; } = new();
 
     public void DrawFrame()
     {
@@ -21,6 +24,7 @@ internal sealed class RaylibRenderer : IRenderDevice
         foreach (Camera camera in Camera.allCameras)
             RenderCamera(camera);
         UIDrawList.Build(list);
+        uniforms.BeginCamera(Vector3.zero);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Rlgl.Viewport(0, 0, w, h);
         Submit(Ortho(w, h), NMatrix.Identity, Rlgl.GetMatrixModelview());
@@ -39,9 +43,9 @@ internal sealed class RaylibRenderer : IRenderDevice
         if (w > 0 && h > 0)
         {
             Rlgl.Viewport(x, y, w, h);
-            if (camera.clearFlags == CameraClearFlags.SolidColor)
+            if (camera.ClearColor is { } clear)
             {
-                Color32 c = camera.backgroundColor;
+                Color32 c = clear;
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x, y, w, h);
                 Rlgl.ClearColor(c.r, c.g, c.b, c.a);
@@ -49,6 +53,7 @@ internal sealed class RaylibRenderer : IRenderDevice
                 Rlgl.DisableScissorTest();
             }
             SceneDrawList.Build(camera, list);
+            uniforms.BeginCamera(camera.node.position);
             Submit(ToNumerics(camera.projectionMatrix), ToNumerics(camera.worldToCameraMatrix), Rlgl.GetMatrixModelview());
         }
         if (target is not null)
@@ -103,8 +108,18 @@ internal sealed class RaylibRenderer : IRenderDevice
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
         ReadOnlySpan<DrawVertex> vertices = list.Vertices;
+        bool first = true;
+        DrawBatch previous = default;
         foreach (DrawBatch batch in list.Batches)
         {
+            if (first || !ReferenceEquals(batch.Material, previous.Material) || !ReferenceEquals(batch.Properties, previous.Properties)
+                || (!ReferenceEquals(batch.Source, previous.Source) && Lights.IsLit(batch.Material)))
+            {
+                Rlgl.DrawRenderBatchActive();
+                Begin(batch);
+            }
+            first = false;
+            previous = batch;
             if (batch.Clip is { } clip)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -132,6 +147,7 @@ internal sealed class RaylibRenderer : IRenderDevice
                         Rlgl.Color4ub(color.r, color.g, color.b, color.a);
                     }
                     Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+                    Rlgl.Normal3f(v.normal.x, v.normal.y, v.normal.z);
                     Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
                 }
                 Rlgl.End();
@@ -144,8 +160,64 @@ internal sealed class RaylibRenderer : IRenderDevice
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixProjection(previousProjection);
         Rlgl.SetMatrixModelView(previousView);
+    }
+
+    /// <summary>The program, render state and uniforms of a batch's material (none: the canvas material).</summary>
+    private void Begin(in DrawBatch batch)
+    {
+        Material? m = batch.Material;
+        GpuShaders.Program program = Shaders.For(m);
+        Raylib.BeginShaderMode(program.Gpu);
+        bool depthTest = m?.zTest ?? false, depthWrite = m?.zWrite ?? false;
+        Orin.Engine.BlendMode blend = m?.blendMode ?? Orin.Engine.BlendMode.Alpha;
+        if (program.IsError)
+            (blend, depthTest, depthWrite) = (Orin.Engine.BlendMode.Opaque, true, true);
+        if (blend == Orin.Engine.BlendMode.Opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(blend switch
+            {
+                Orin.Engine.BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+                Orin.Engine.BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+                _ => Raylib_cs.BlendMode.Alpha,
+            });
+        }
+        if (depthTest)
+            Rlgl.EnableDepthTest();
+        else
+            Rlgl.DisableDepthTest();
+        if (depthWrite)
+            Rlgl.EnableDepthMask();
+        else
+            Rlgl.DisableDepthMask();
+        // the engine's front faces wind clockwise on screen, the library's counter-clockwise
+        switch (m?.cullMode ?? CullMode.Off)
+        {
+            case CullMode.Back:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+                break;
+            default:
+                Rlgl.DisableBackfaceCulling();
+                break;
+        }
+        uniforms.Write(program, Textures, m, batch.Properties, batch.Source);
     }
 
     /// <summary>Screen pixels with the origin at the bottom left.</summary>
@@ -155,7 +227,7 @@ internal sealed class RaylibRenderer : IRenderDevice
         0f, 0f, -1f, 0f,
         0f, 0f, 0f, 1f);
 
-    private static NMatrix ToNumerics(Matrix4x4 m) => new(
+    internal static NMatrix ToNumerics(Matrix4x4 m) => new(
         m.m00, m.m01, m.m02, m.m03,
         m.m10, m.m11, m.m12, m.m13,
         m.m20, m.m21, m.m22, m.m23,

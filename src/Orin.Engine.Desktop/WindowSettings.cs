@@ -10,6 +10,10 @@ public sealed record WindowSettings
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
 
+    /// <summary>Multisampling asked for when the window opens (0, 2, 4 or 8; 2 or more gives 4 samples); none keeps the
+    /// quality settings' value.</summary>
+    public int? AntiAliasing { get; init; }
+
     /// <summary>Frames per second the player paces to; zero or less leaves the engine's default.</summary>
     public int TargetFrameRate { get; init; } = 60;
 

@@ -21,6 +21,7 @@ internal static class Program
             "game-server" => RunGameServer(args[1..]),
             "language" => Commands.LanguageCommand.Run(args[1..], Console.Out, Console.Error),
             "bundle" => Bundles.BundleCommand.Run(args[1..], Console.Out, Console.Error),
+            "import-gltf" => GltfImport.Run(args[1..], Console.Out, Console.Error),
             _ => Fail("unknown command \"" + args[0] + "\""),
         };
     }

@@ -11,12 +11,13 @@ public sealed class WindowSettingsTests : IDisposable
     {
         GameJson("""
             { // comments are allowed
-              "window": { "title": "Mine", "width": 640, "vsync": false, "targetFrameRate": 30, "font": "fonts/a.ttf", },
+              "window": { "title": "Mine", "width": 640, "vsync": false, "targetFrameRate": 30, "antiAliasing": 4, "font": "fonts/a.ttf", },
             }
             """);
         var s = Orin.Desktop.GameWindowSettings.Load(game, "Fallback");
         Assert.Equal(("Mine", 640, 720, true, false, 30), (s.Title, s.Width, s.Height, s.Resizable, s.VSync, s.TargetFrameRate));
         Assert.Equal(Path.Combine(game, "fonts", "a.ttf"), s.FontPath);
+        Assert.Equal(4, s.AntiAliasing);
 
         GameJson("{ }");
         Assert.Equal("Fallback", Orin.Desktop.GameWindowSettings.Load(game, "Fallback").Title);
@@ -28,6 +29,7 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("""{ "window": { "height": 2.5 } }""", "\"height\"")]
     [InlineData("""{ "window": { "vsync": "yes" } }""", "\"vsync\" must be true or false")]
     [InlineData("""{ "window": { "colour": 1 } }""", "unknown window setting \"colour\"")]
+    [InlineData("""{ "window": { "antiAliasing": 3 } }""", "\"antiAliasing\" must be 0, 2, 4 or 8, got 3")]
     public void Bad_window_settings_are_refused_naming_the_setting(string json, string expected)
     {
         GameJson(json);

@@ -52,6 +52,8 @@ internal static class FieldConverter
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out JsonElement assetPath))
             return Asset(assetPath, type);
 
+        if (ParticleDocumentValues.Handles(type))
+            return ParticleDocumentValues.Read(v, type);
         if (type == typeof(string))
             return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Expected(type, v);
         if (type == typeof(bool))
@@ -176,6 +178,12 @@ internal static class FieldConverter
             asset = Resources.Load(path)?.GetComponent(type);
         else if (MediaResources.Handles(type))
             asset = ContentPaths.IsSafe(path, allowFolders: true) ? MediaResources.Load(type, path) : null;
+        else if (type == typeof(Material))
+            asset = MaterialResources.Load(path);
+        else if (type == typeof(Mesh))
+            asset = MeshResources.Load(path);
+        else if (type == typeof(Shader))
+            asset = Shader.Find(path);
         else if (AnimationResources.Handles(type))
             asset = ContentPaths.IsSafe(path, allowFolders: true) ? AnimationResources.Load(type, path) : null;
         else if (type.IsAssignableFrom(typeof(SceneObject)) || type.IsAssignableFrom(typeof(TextAsset)))

@@ -71,6 +71,12 @@ public static class Resources
             return CheckPath(path) ? MediaResources.Load(typeof(T), path) as T : null;
         if (AnimationResources.Handles(typeof(T)))
             return CheckPath(path) ? AnimationResources.Load(typeof(T), path) as T : null;
+        if (typeof(T) == typeof(Material))
+            return CheckPath(path) ? MaterialResources.Load(path) as T : null;
+        if (typeof(T) == typeof(Mesh))
+            return CheckPath(path) ? MeshResources.Load(path) as T : null;
+        if (typeof(T) == typeof(Shader))
+            return CheckPath(path) ? Shader.Find(path) as T : null;
         return null;
     }
 
@@ -103,6 +109,8 @@ public static class Resources
         registeredTexts.Clear();
         loading.Clear();
         MediaResources.Reset();
+        MaterialResources.Reset();
+        MeshResources.Reset();
         AnimationResources.Reset();
         AssetBundle.UnloadAll();
     }

@@ -34,6 +34,7 @@ public static class Engine
         Physics.Configure(options);
         AnimationSystem.Configure();
         Tweens.Configure();
+        ParticleSystem.Configure();
         quitRequested = false;
         running = true;
     }
@@ -114,6 +115,12 @@ public static class Engine
         SystemInfo.Reset();
         Camera.ResetAll();
         Renderer.ResetAll();
+        Light.ResetAll();
+        ParticleSystem.ResetSystems();
+        Shader.ResetAll();
+        Material.ResetAll();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
         Canvas.ResetAll();
         Font.ResetAll();
         Graphics.Reset();

@@ -28,6 +28,14 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 
+    /// <summary>What the camera clears its part of the target to: its own colour, the sky's, or nothing.</summary>
+    internal Color? ClearColor => clearFlags switch
+    {
+        CameraClearFlags.SolidColor => backgroundColor,
+        CameraClearFlags.Skybox => RenderSettings.skyboxColor,
+        _ => null,
+    };
+
     /// <summary>Layers drawn, one bit per layer.</summary>
     public int cullingMask = -1;
 

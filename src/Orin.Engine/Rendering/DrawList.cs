@@ -6,6 +6,9 @@ public sealed class DrawList
     private DrawVertex[] vertices = new DrawVertex[1024];
     private readonly List<DrawBatch> batches = [];
     private int count;
+    private Material? material;
+    private MaterialPropertyBlock? properties;
+    private Renderer? source;
 
     public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, count);
     public IReadOnlyList<DrawBatch> Batches => batches;
@@ -15,6 +18,15 @@ public sealed class DrawList
     {
         count = 0;
         batches.Clear();
+        SetMaterial(null, null, null);
+    }
+
+    /// <summary>The material (none: the canvas material), property block and renderer of what is added next.</summary>
+    public void SetMaterial(Material? material, MaterialPropertyBlock? properties, Renderer? source)
+    {
+        this.material = material;
+        this.properties = properties;
+        this.source = source;
     }
 
     /// <summary>A quad over corners given counter-clockwise from the bottom left.</summary>
@@ -39,10 +51,13 @@ public sealed class DrawList
     {
         if (count + n > vertices.Length)
             Array.Resize(ref vertices, Math.Max(vertices.Length * 2, count + n));
-        if (batches.Count > 0 && ReferenceEquals(batches[^1].Texture, texture) && batches[^1].Clip == clip && batches[^1].Quads == quads)
+        // A block or a lit material makes a batch of its own: its uniforms and lights are its renderer's.
+        if (batches.Count > 0 && ReferenceEquals(batches[^1].Texture, texture) && batches[^1].Clip == clip && batches[^1].Quads == quads
+            && ReferenceEquals(batches[^1].Material, material) && properties is null && batches[^1].Properties is null
+            && (ReferenceEquals(batches[^1].Source, source) || !Lights.IsLit(material)))
             batches[^1] = batches[^1] with { VertexCount = batches[^1].VertexCount + n };
         else
-            batches.Add(new DrawBatch(texture, count, n, clip, quads));
+            batches.Add(new DrawBatch(texture, count, n, clip, quads, material, properties, source));
         Span<DrawVertex> span = vertices.AsSpan(count, n);
         count += n;
         return span;

@@ -10,10 +10,10 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     {
         if (camera.targetTexture is { } t)
         {
-            if (camera.clearFlags == CameraClearFlags.SolidColor)
+            if (camera.ClearColor is { } colour)
             {
                 Rect p = camera.pixelRect;
-                cleared[t] = (camera.backgroundColor, (int)p.x, (int)p.y, camera.pixelWidth, camera.pixelHeight);
+                cleared[t] = (colour, (int)p.x, (int)p.y, camera.pixelWidth, camera.pixelHeight);
             }
             t.MarkDrawn();
         }

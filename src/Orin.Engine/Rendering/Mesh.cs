@@ -30,6 +30,49 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    private Vector3[] normalArray = [];
+
+    /// <summary>One per vertex for lit shaders; none leaves the mesh unlit-looking (black under lights).</summary>
+    public Vector3[] normals
+    {
+        get => (Vector3[])normalArray.Clone();
+        set => normalArray = (Vector3[])(value ?? []).Clone();
+    }
+
+    /// <summary>Smooth normals: the area-weighted sum of the faces around each vertex.</summary>
+    public void RecalculateNormals()
+    {
+        var sum = new Vector3[vertexArray.Length];
+        for (int i = 0; i + 2 < triangleArray.Length; i += 3)
+        {
+            int a = triangleArray[i], b = triangleArray[i + 1], c = triangleArray[i + 2];
+            Vector3 face = Vector3.Cross(vertexArray[b] - vertexArray[a], vertexArray[c] - vertexArray[a]);
+            sum[a] += face;
+            sum[b] += face;
+            sum[c] += face;
+        }
+        for (int i = 0; i < sum.Length; i++)
+            sum[i] = sum[i].normalized;
+        normalArray = sum;
+    }
+
+    private BoneWeight[] weightArray = [];
+    private Matrix4x4[] bindposeArray = [];
+
+    /// <summary>One per vertex for skinning (none: the mesh is not skinned). Weights are kept normalised.</summary>
+    public BoneWeight[] boneWeights
+    {
+        get => (BoneWeight[])weightArray.Clone();
+        set => weightArray = [.. (value ?? []).Select(w => w.normalized)];
+    }
+
+    /// <summary>Per bone: mesh space to the bone's space at the bind pose.</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])bindposeArray.Clone();
+        set => bindposeArray = (Matrix4x4[])(value ?? []).Clone();
+    }
+
     public Vector2[] uv { get; set; } = [];
     public Color[] colors { get; set; } = [];
 
@@ -57,8 +100,14 @@ public sealed class Mesh : EngineObject
         vertexArray = [];
         uv = [];
         colors = [];
+        normalArray = [];
+        weightArray = [];
+        bindposeArray = [];
     }
 
     internal ReadOnlySpan<Vector3> VertexSpan => vertexArray;
     internal ReadOnlySpan<int> TriangleSpan => triangleArray;
+    internal ReadOnlySpan<Vector3> NormalSpan => normalArray;
+    internal ReadOnlySpan<BoneWeight> WeightSpan => weightArray;
+    internal ReadOnlySpan<Matrix4x4> BindposeSpan => bindposeArray;
 }

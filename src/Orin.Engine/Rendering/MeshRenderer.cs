@@ -39,16 +39,31 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>Normals go through the inverse transpose, so scaled objects keep them square to their faces.</summary>
+    internal static Matrix4x4 NormalMatrix(Matrix4x4 m)
+    {
+        Matrix4x4 inv = m.inverse, t = default;
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+                t[r, c] = inv[c, r];
+        }
+        return t;
+    }
+
     private static void EmitTriangles(DrawList list, Mesh mesh, int first, int count, Matrix4x4 m, Color tint, Texture? texture)
     {
         ReadOnlySpan<int> t = mesh.TriangleSpan.Slice(first, count);
         ReadOnlySpan<Vector3> v = mesh.VertexSpan;
+        ReadOnlySpan<Vector3> n = mesh.NormalSpan;
         Vector2[] uv = mesh.uv;
         Color[] colors = mesh.colors;
+        Matrix4x4 normalMatrix = NormalMatrix(m);
         for (int i = 0; i + 2 < t.Length; i += 3)
-            list.AddTriangle(texture, null, Vertex(t[i], v), Vertex(t[i + 1], v), Vertex(t[i + 2], v));
+            list.AddTriangle(texture, null, Vertex(t[i], v, n), Vertex(t[i + 1], v, n), Vertex(t[i + 2], v, n));
 
-        DrawVertex Vertex(int i, ReadOnlySpan<Vector3> v) =>
-            new(m.MultiplyPoint3x4(v[i]), i < uv.Length ? uv[i] : Vector2.zero, (i < colors.Length ? colors[i] : Color.white) * tint);
+        DrawVertex Vertex(int i, ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n) =>
+            new(m.MultiplyPoint3x4(v[i]), i < uv.Length ? uv[i] : Vector2.zero, (i < colors.Length ? colors[i] : Color.white) * tint,
+                i < n.Length ? normalMatrix.MultiplyVector(n[i]).normalized : Vector3.zero);
     }
 }

@@ -29,6 +29,15 @@ public abstract class Renderer : Behaviour
 
     public int sortingOrder { get; set; }
 
+    /// <summary>The block as kept, for drawing; none when empty.</summary>
+    internal MaterialPropertyBlock? Block => block is { isEmpty: false } ? block : null;
+
+    /// <summary>The material that draws: the shared one, else the default.</summary>
+    internal Material DrawMaterial => sharedMaterial ?? Material.defaultMaterial;
+
+    /// <summary>The point lights are chosen for: the renderer's node.</summary>
+    internal virtual Vector3 LightingCentre => node.position;
+
     public bool HasPropertyBlock() => block is { isEmpty: false };
 
     /// <summary>Copies the renderer's block into <paramref name="properties"/> (empty when it has none).</summary>

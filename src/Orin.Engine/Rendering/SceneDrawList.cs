@@ -1,6 +1,6 @@
 namespace Orin.Engine;
 
-/// <summary>What one camera sees: its renderers' triangles, by sorting layer, order, then far to near.</summary>
+/// <summary>What one camera sees: its renderers' triangles, by render queue, sorting layer, order, then far to near.</summary>
 public static class SceneDrawList
 {
     private static readonly List<(Renderer Renderer, float Distance, int Index)> visible = [];
@@ -22,7 +22,9 @@ public static class SceneDrawList
         }
         visible.Sort(static (a, b) =>
         {
-            int c = a.Renderer.sortingLayerID.CompareTo(b.Renderer.sortingLayerID);
+            int c = a.Renderer.DrawMaterial.renderQueue.CompareTo(b.Renderer.DrawMaterial.renderQueue);
+            if (c == 0)
+                c = a.Renderer.sortingLayerID.CompareTo(b.Renderer.sortingLayerID);
             if (c == 0)
                 c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
             if (c == 0)
@@ -30,6 +32,10 @@ public static class SceneDrawList
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
         foreach (var (r, _, _) in visible)
+        {
+            list.SetMaterial(r.DrawMaterial, r.Block, r);
             r.Emit(list, camera);
+        }
+        list.SetMaterial(null, null, null);
     }
 }

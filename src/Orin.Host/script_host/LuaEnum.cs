@@ -32,6 +32,30 @@ public static class LuaEnum
         RegisterEnum<HorizontalWrapMode>(L);
         RegisterEnum<VerticalWrapMode>(L);
         RegisterEnum<AudioClipLoadType>(L);
+        RegisterEnum<BlendMode>(L);
+        RegisterEnum<CullMode>(L);
+        RegisterEnum<RenderQueue>(L);
+        RegisterEnum<ShaderPropertyType>(L);
+        RegisterEnum<LightType>(L);
+        RegisterEnum<LightShadows>(L);
+        RegisterEnum<FogMode>(L);
+        RegisterEnum<TextAlignment>(L);
+        RegisterEnum<ParticleSystemShapeType>(L);
+        RegisterEnum<ParticleSystemSimulationSpace>(L);
+        RegisterEnum<ParticleSystemStopBehavior>(L);
+        RegisterEnum<ParticleSystemCurveMode>(L);
+        RegisterEnum<ParticleSystemGradientMode>(L);
+        RegisterEnum<SkinQuality>(L);
+        RegisterEnum<SkinWeights>(L);
+        RegisterEnum<WrapMode>(L);
+        RegisterEnum<AnimatorConditionMode>(L);
+        RegisterEnum<AnimatorControllerParameterType>(L);
+        RegisterEnum<AudioFormat>(L);
+        RegisterEnum<LoopType>(L);
+        RegisterEnum<QueryTriggerInteraction>(L);
+        RegisterEnum<CanvasScaler.ScaleMode>(L);
+        RegisterEnum<Image.Type>(L, "ImageType");
+        RegisterEnum<System.IO.SeekOrigin>(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);
         for (int i = 0; i < s_ease.Length; i++)

@@ -35,7 +35,7 @@ public sealed class StaticBatchTests : EngineTest
     public void A_batch_draws_its_parts_where_they_were_once_and_hides_a_disabled_part()
     {
         Camera cam = Cam();
-        var mat = new Material("Unlit") { name = "m", color = Color.red };
+        var mat = new Material("Unlit/Color") { name = "m", color = Color.red };
         MeshRenderer a = Tri("a", new Vector3(1f, 0f, 0f), mat);
         MeshRenderer b = Tri("b", new Vector3(-3f, 1f, 0f), mat);
         var root = new SceneObject("root");
@@ -68,7 +68,7 @@ public sealed class StaticBatchTests : EngineTest
     public void A_root_that_draws_a_mesh_of_its_own_gets_the_batch_on_a_child_and_nothing_is_merged_twice()
     {
         Camera cam = Cam();
-        var mat = new Material("Unlit") { name = "m" };
+        var mat = new Material("Unlit/Color") { name = "m" };
         MeshRenderer a = Tri("a", Vector3.zero, mat);
         MeshRenderer root = Tri("root", new Vector3(0f, 3f, 0f), mat);
 

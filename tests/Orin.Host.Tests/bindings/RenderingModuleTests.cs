@@ -92,7 +92,7 @@ public sealed class RenderingModuleTests : IDisposable
     public void Constructors_sharing_an_argument_count_are_chosen_by_kind()
     {
         m_f.Run("a = Material('Unlit/Color') a.color = Color(0, 1, 0) b = Material(a) rt = RenderTexture(64, 32)");
-        Assert.Equal("Unlit/Color Unlit/Color 1 false", m_f.Eval("a.shader .. ' ' .. b.shader .. ' ' .. b.color.g .. ' ' .. tostring(Object.IsEq(a, b))"));
+        Assert.Equal("Unlit/Color Unlit/Color 1 false", m_f.Eval("a.shader.name .. ' ' .. b.shader.name .. ' ' .. b.color.g .. ' ' .. tostring(Object.IsEq(a, b))"));
         Assert.Equal("64 32 24", m_f.Eval("rt.width .. ' ' .. rt.height .. ' ' .. rt.depth"));
     }
 

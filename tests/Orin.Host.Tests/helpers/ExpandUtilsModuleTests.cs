@@ -17,7 +17,7 @@ public sealed class ExpandUtilsModuleTests : IDisposable
         Global("o", m_obj, "SceneObject");
         Global("n", m_obj.node, "SceneNode");
         Global("c", renderer, "MeshRenderer");
-        Global("wrong", new Material("Unlit"), "Material");
+        Global("wrong", new Material("Unlit/Color"), "Material");
     }
 
     public void Dispose() => m_f.Dispose();

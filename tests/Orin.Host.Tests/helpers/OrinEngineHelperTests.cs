@@ -141,7 +141,7 @@ public sealed class OrinEngineHelperTests : IDisposable
         o.AddComponent<MeshFilter>().sharedMesh = mesh;
         var r = o.AddComponent<MeshRenderer>();
         if (materialName is not null)
-            r.sharedMaterial = new Material("Unlit") { name = materialName };
+            r.sharedMaterial = new Material("Unlit/Color") { name = materialName };
         return o;
     }
 
@@ -184,7 +184,7 @@ public sealed class OrinEngineHelperTests : IDisposable
         m_root.node.SetParent(outer.node);
         var mesh = new Mesh { vertices = [Vector3.zero, Vector3.right, Vector3.up], triangles = [0, 1, 2] };
         m_root.AddComponent<MeshFilter>().sharedMesh = mesh;
-        m_root.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit") { name = "stone" };
+        m_root.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit/Color") { name = "stone" };
         SceneObject a = Meshed(m_root, "a", "stone", Vector3.one);
 
         OrinEngineHelper.StaticBatching(m_root);
