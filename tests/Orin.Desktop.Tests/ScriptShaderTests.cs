@@ -29,7 +29,8 @@ public sealed class ScriptShaderTests : IDisposable
             #endif
             """);
         string preload = Path.Combine(game, "Lua", "preload.lua");
-        File.WriteAllText(preload, File.ReadAllText(preload).Replace("\"Game.Main\" }", "\"Game.Main\", \"Game.Tint\" }", StringComparison.Ordinal));
+        // Last in the boot list, so it wraps the sample's StartGame whatever modules come before it.
+        File.WriteAllText(preload, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(preload), @"(local modules = \{[^}]*?)\s*\}", "$1, \"Game.Tint\" }"));
         File.WriteAllText(Path.Combine(game, "Lua", "Game", "Tint.lua"), """
             local startSample = StartGame
             function StartGame()

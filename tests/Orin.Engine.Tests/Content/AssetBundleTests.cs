@@ -37,7 +37,7 @@ public sealed class AssetBundleTests : EngineTest
             ("Assets/Arts/knob.sprite", AssetKind.Sprite, Utf8("""{ "texture": "Assets/Arts/sheet.png", "rect": [0, 0, 4, 4], "pivot": [0, 0], "pixelsPerUnit": 4 }""")),
             ("Assets/Arts/sheet.spriteatlas", AssetKind.SpriteAtlas, Utf8("""{ "texture": "Assets/Arts/sheet.png", "sprites": [ { "name": "a", "rect": [0, 0, 4, 4] }, { "name": "b", "rect": [4, 0, 4, 4] } ] }""")),
             ("Assets/Sounds/click.wav", AssetKind.Audio, AudioTests.Wav(500)),
-            ("Assets/Mats/glow.mat", AssetKind.Material, Utf8("""{ "shader": "Unlit/Glow", "colors": { "_Color": [1, 0, 0, 1] }, "floats": { "_Power": 2 }, "textures": { "_MainTex": "Assets/Arts/tile.png" } }""")),
+            ("Assets/Mats/glow.mat", AssetKind.Material, Utf8("""{ "shader": "Unlit/Texture", "colors": { "_Color": [1, 0, 0, 1] }, "floats": { "_Power": 2 }, "textures": { "_MainTex": "Assets/Arts/tile.png" } }""")),
             ("Assets/Anim/move.clip.json", AssetKind.AnimationClip, Utf8(Clip)),
             ("Assets/Anim/hero.controller.json", AssetKind.AnimatorController, Utf8("""{ "defaultState": "Move", "states": [ { "name": "Move", "clip": "Assets/Anim/move.clip.json" } ] }""")),
             ("Assets/Fonts/face.ttf", AssetKind.Font, [0, 1, 0, 0, 9, 9]),
@@ -75,7 +75,7 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Equal(new Rect(4, 0, 4, 4), atlas.GetSprite("b")!.rect);
         Assert.Equal(0.5f, art.LoadAsset<AudioClip>("Assets/Sounds/click.wav")!.length, 3);
         Material glow = art.LoadAsset<Material>("Assets/Mats/glow.mat")!;
-        Assert.Equal(("Unlit/Glow", Color.red, 2f), (glow.shader, glow.color, glow.GetFloat("_Power")));
+        Assert.Equal(("Unlit/Texture", Color.red, 2f), (glow.shader.name, glow.color, glow.GetFloat("_Power")));
         Assert.Same(tile, glow.mainTexture);
         AnimatorController hero = art.LoadAsset<AnimatorController>("Assets/Anim/hero.controller.json")!;
         Assert.Same(art.LoadAsset<AnimationClip>("Assets/Anim/move.clip.json"), hero.layers[0].states[0].clip);
