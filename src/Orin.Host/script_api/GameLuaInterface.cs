@@ -97,6 +97,7 @@ public static unsafe partial class GameLuaInterface
             new("SetSpriteColor", &SetSpriteColor),
             new("SetSkeletonShader", &SetSkeletonShader),
             new("Capture", &Capture),
+            .. HttpFunctions(),
         ];
         // The game's layer names are known by now; the initial value may predate them.
         m_landLayer = LandLayerMask();
