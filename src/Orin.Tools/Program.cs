@@ -6,7 +6,8 @@ namespace Orin.Tools;
 internal static class Program
 {
     private const string Usage =
-        "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]";
+        "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]\n" +
+        Publish.PublishCommand.Usage + "\n" + ServeCommand.Usage;
 
     private static int Main(string[] args)
     {
@@ -18,6 +19,9 @@ internal static class Program
         return args[0] switch
         {
             "game-server" => RunGameServer(args[1..]),
+            "publish" => Publish.PublishCommand.Run(args[1..]),
+            "update-key" => Publish.PublishCommand.NewKey(args[1..]),
+            "serve" => ServeCommand.Run(args[1..]),
             _ => Fail("unknown command \"" + args[0] + "\""),
         };
     }
