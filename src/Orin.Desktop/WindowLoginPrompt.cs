@@ -37,7 +37,7 @@ internal sealed class LoginPromptPanel : ScriptComponent
         SceneObject panel = Child(root, "Panel", new Vector2(520, 200));
         panel.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.1f, 0.92f);
         Text title = Child(panel, "Title", new Vector2(480, 60), new Vector2(0, 55)).AddComponent<Text>();
-        title.text = "Sign in to the store";
+        title.text = OrinLocalization.Text(HostTexts.StoreSignIn);
         title.fontSize = 28;
         title.alignment = TextAnchor.MiddleCenter;
         Text field = Child(panel, "Account", new Vector2(480, 44)).AddComponent<Text>();
@@ -45,7 +45,7 @@ internal sealed class LoginPromptPanel : ScriptComponent
         field.alignment = TextAnchor.MiddleCenter;
         field.color = new Color(1f, 0.85f, 0.55f, 1f);
         Text hint = Child(panel, "Hint", new Vector2(480, 40), new Vector2(0, -60)).AddComponent<Text>();
-        hint.text = "Enter: sign in    Esc: cancel";
+        hint.text = OrinLocalization.Text(HostTexts.StoreSignInHint);
         hint.fontSize = 18;
         hint.alignment = TextAnchor.MiddleCenter;
 

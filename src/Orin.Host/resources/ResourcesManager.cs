@@ -7,6 +7,9 @@ public sealed partial class ResourcesManager : ScriptComponent
 {
     public static ResourceMode m_LoadResourcesMode = ResourceMode.Local;
 
+    /// <summary>In <see cref="ResourceMode.LocalSimulate"/>: data tables are read as loose files, not from the data bundle.</summary>
+    public static bool m_ReaktimeConfig;
+
     private static ResourcesManager? m_Instance;
 
     private string m_updateJsonString = "";

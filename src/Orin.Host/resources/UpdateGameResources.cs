@@ -6,5 +6,9 @@ namespace Orin.Host;
 /// straight on to the main scene in whatever resource mode the player started.</summary>
 public sealed class UpdateGameResources : ScriptComponent
 {
-    protected override void Start() => SceneManager.LoadScene("MainGame");
+    protected override void Start()
+    {
+        OrinLocalization.GetInstance().Init();
+        SceneManager.LoadScene("MainGame");
+    }
 }
