@@ -117,6 +117,8 @@ public static class Engine
         Canvas.ResetAll();
         EventSystem.ResetAll();
         BaseRaycaster.ResetAll();
+        LayoutRebuilder.Reset();
+        SystemClipboard.Reset();
         Font.ResetAll();
         Graphics.Reset();
         AudioSystem.Reset();

@@ -15,6 +15,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas groups' alpha over this graphic while it is being drawn.</summary>
     internal float groupAlpha = 1f;
 
+    /// <summary>A selectable's tint for its state, multiplied into the colour when drawn.</summary>
+    internal Color stateTint = Color.white;
+
     /// <summary>Whether rectangular masks above clip it.</summary>
     internal virtual bool clippedByMasks => true;
 
@@ -33,6 +36,8 @@ public abstract class Graphic : Behaviour
     /// <summary>A local-space rectangle with its texture rectangle, as a quad in screen pixels.</summary>
     internal void EmitRect(DrawList list, Texture? texture, Rect? clip, Rect local, Rect uv, Color32 c, in Matrix4x4 m)
     {
+        if (stateTint != Color.white)
+            c = (Color)c * stateTint;
         if (groupAlpha < 1f)
             c.a = (byte)MathF.Round(c.a * groupAlpha);
         list.AddQuad(texture, clip,
