@@ -50,6 +50,7 @@ public sealed class DesktopBackend : IPlatformBackend
         }
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        DesktopClipboard.Install();
         if (settings.Fullscreen)
             Raylib.ToggleFullscreen();
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -34,6 +34,7 @@ public static class Engine
         Physics.Configure(options);
         AnimationSystem.Configure();
         Tweens.Configure();
+        EventSystem.Configure();
         quitRequested = false;
         running = true;
     }
@@ -114,6 +115,10 @@ public static class Engine
         Camera.ResetAll();
         Renderer.ResetAll();
         Canvas.ResetAll();
+        EventSystem.ResetAll();
+        BaseRaycaster.ResetAll();
+        LayoutRebuilder.Reset();
+        SystemClipboard.Reset();
         Font.ResetAll();
         Graphics.Reset();
         AudioSystem.Reset();
