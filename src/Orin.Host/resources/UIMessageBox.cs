@@ -9,9 +9,17 @@ public sealed class UIMessageBox : ScriptComponent
     public Text? mlabelMessage;
     public Text? mlabelBtnYes;
     public Text? mlabelBtnNo;
+    public Button? mBtnYes;
+    public Button? mBtnNo;
 
     private Action<bool>? m_callback;
     private bool answered;
+
+    protected override void Awake()
+    {
+        if (mBtnYes) mBtnYes!.onClick.AddListener(OnClickYes);
+        if (mBtnNo) mBtnNo!.onClick.AddListener(OnClickNo);
+    }
 
     public void Show(string message, string yes, string no, Action<bool>? callback)
     {

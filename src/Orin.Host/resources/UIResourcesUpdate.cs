@@ -10,7 +10,7 @@ public sealed class UIResourcesUpdate : ScriptComponent
     public SceneObject? background;
     public Text? label_plan;
     public Text? label_progress;
-    public UpdateProgressBar? m_progress;
+    public Slider? m_progress;
 
     public void Init()
     {
