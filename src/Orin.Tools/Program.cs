@@ -7,6 +7,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]\n" +
+        Bundles.BundleCommand.Usage + "\n" +
         Publish.PublishCommand.Usage + "\n" + ServeCommand.Usage;
 
     private static int Main(string[] args)
@@ -19,6 +20,7 @@ internal static class Program
         return args[0] switch
         {
             "game-server" => RunGameServer(args[1..]),
+            "bundle" => Bundles.BundleCommand.Run(args[1..], Console.Out, Console.Error),
             "publish" => Publish.PublishCommand.Run(args[1..]),
             "update-key" => Publish.PublishCommand.NewKey(args[1..]),
             "serve" => ServeCommand.Run(args[1..]),

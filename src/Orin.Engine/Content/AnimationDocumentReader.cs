@@ -9,8 +9,10 @@ internal static class AnimationDocumentReader
 {
     public static AnimationClip ReadClip(string json, string name) => Parse(json, root => ReadClip(root, "", name));
 
-    public static AnimatorController ReadController(string json, string name) => Parse(json, root =>
+    /// <param name="clips">Finds a clip named by a string; built-in resources when not given.</param>
+    public static AnimatorController ReadController(string json, string name, Func<string, AnimationClip?>? clips = null) => Parse(json, root =>
     {
+        Func<string, AnimationClip?> findClip = clips ?? (path => Resources.Load<AnimationClip>(path));
         Expect(root, "", "parameters", "layers", "defaultState", "states", "transitions");
         var controller = new AnimatorController { name = name };
         foreach (var (p, at) in Items(root, "", "parameters"))
@@ -20,11 +22,11 @@ internal static class AnimationDocumentReader
             if (root.TryGetProperty("states", out _))
                 throw Fault("", "give either \"layers\" or the one layer's \"states\", not both");
             foreach (var (l, at) in Items(root, "", "layers"))
-                controller.layers.Add(ReadLayer(l, at, allowParameters: false));
+                controller.layers.Add(ReadLayer(l, at, allowParameters: false, findClip));
         }
         else
         {
-            controller.layers.Add(ReadLayer(root, "", allowParameters: true));
+            controller.layers.Add(ReadLayer(root, "", allowParameters: true, findClip));
         }
         controller.Validate();
         return controller;
@@ -46,7 +48,7 @@ internal static class AnimationDocumentReader
         }
     }
 
-    private static AnimatorControllerLayer ReadLayer(JsonElement e, string at, bool allowParameters)
+    private static AnimatorControllerLayer ReadLayer(JsonElement e, string at, bool allowParameters, Func<string, AnimationClip?> findClip)
     {
         if (!allowParameters)
             Expect(e, at, "name", "states", "defaultState", "transitions", "weight");
@@ -57,7 +59,7 @@ internal static class AnimationDocumentReader
             defaultWeight = Float(e, at, "weight") ?? 1f,
         };
         foreach (var (s, sat) in Items(e, at, "states"))
-            layer.states.Add(ReadState(s, sat));
+            layer.states.Add(ReadState(s, sat, findClip));
         foreach (var (t, tat) in Items(e, at, "transitions"))
             layer.transitions.Add(ReadTransition(t, tat));
         return layer;
@@ -90,7 +92,7 @@ internal static class AnimationDocumentReader
         return p;
     }
 
-    private static AnimatorState ReadState(JsonElement e, string at)
+    private static AnimatorState ReadState(JsonElement e, string at, Func<string, AnimationClip?> findClip)
     {
         Expect(e, at, "name", "clip", "speed", "loop", "tag");
         var state = new AnimatorState
@@ -105,7 +107,7 @@ internal static class AnimationDocumentReader
             string cat = Join(at, "clip");
             state.clip = c.ValueKind switch
             {
-                JsonValueKind.String => Resources.Load<AnimationClip>(c.GetString()!) ?? throw Fault(cat, $"the clip '{c.GetString()}' is missing or unreadable"),
+                JsonValueKind.String => findClip(c.GetString()!) ?? throw Fault(cat, $"the clip '{c.GetString()}' is missing or unreadable"),
                 JsonValueKind.Object => ReadClip(c, cat, state.name),
                 JsonValueKind.Null => null,
                 _ => throw Fault(cat, $"expected a clip's resource path or a clip object, got {Describe(c)}"),

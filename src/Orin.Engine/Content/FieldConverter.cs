@@ -47,6 +47,8 @@ internal static class FieldConverter
 
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out JsonElement refPath))
             return Reference(v, refPath, type, resolvePath);
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("bundle", out JsonElement bundleName))
+            return BundleAsset(bundleName, v, type);
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out JsonElement assetPath))
             return Asset(assetPath, type);
 
@@ -181,6 +183,17 @@ internal static class FieldConverter
         else
             throw new FormatException($"an asset cannot be stored in a field of type {type.Name}");
         return asset ?? throw new FormatException($"asset '{path}' not found for a field of type {type.Name}");
+    }
+
+    /// <summary>An asset of a loaded bundle: <c>{ "bundle": B, "asset": A }</c>.</summary>
+    private static object BundleAsset(JsonElement bundleName, JsonElement v, Type type)
+    {
+        if (bundleName.ValueKind != JsonValueKind.String || !v.TryGetProperty("asset", out JsonElement a) || a.ValueKind != JsonValueKind.String)
+            throw new FormatException("a bundle asset is { \"bundle\": name, \"asset\": name }");
+        string bundle = bundleName.GetString()!;
+        string asset = a.GetString()!;
+        AssetBundle loaded = AssetBundle.GetLoaded(bundle) ?? throw new FormatException($"asset '{asset}' of bundle '{bundle}': the bundle is not loaded");
+        return loaded.LoadAsset(asset, type) ?? throw new FormatException($"bundle '{bundle}' has no asset '{asset}' for a field of type {type.Name}");
     }
 
     private static object EnumValue(JsonElement v, Type type)

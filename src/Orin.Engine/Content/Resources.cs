@@ -104,6 +104,7 @@ public static class Resources
         loading.Clear();
         MediaResources.Reset();
         AnimationResources.Reset();
+        AssetBundle.UnloadAll();
     }
 
     private static TextAsset? LoadText(string path)

@@ -100,6 +100,7 @@ public static class Engine
         backend = new HeadlessBackend();
         inputSource = null;
         RoutineScheduler.Reset();
+        AsyncOperation.finishByNextFrame = false;
         DelayedCalls.Reset();
         SceneWorld.Reset();
         SceneManager.Reset();

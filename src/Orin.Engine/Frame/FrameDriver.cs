@@ -22,6 +22,7 @@ public sealed class FrameDriver
     {
         if (FixedDelta is { } f && (!(f >= 0f) || float.IsInfinity(f)))
             throw new InvalidOperationException($"FixedDelta must be a finite number of zero or more, got {f}");
+        AsyncOperation.finishByNextFrame = FixedDelta is not null;
         if (MaxFrames is < 0)
             throw new InvalidOperationException($"MaxFrames must not be negative, got {MaxFrames}");
         int frames = 0;

@@ -66,6 +66,38 @@ public sealed class Texture2D : Texture
         return t.LoadImage(data) ? t : null;
     }
 
+    /// <summary>Pixels decoded from a PNG or JPEG, rows from the bottom up; safe off the main thread.</summary>
+    internal sealed record DecodedImage(int Width, int Height, Color32[] Pixels);
+
+    /// <summary>Decodes PNG or JPEG bytes without making a texture; none when they are no such picture.</summary>
+    internal static DecodedImage? Decode(byte[] data)
+    {
+        if (!IsPngOrJpeg(data))
+            return null;
+        try
+        {
+            ImageResult image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image.Width <= 0 || image.Height <= 0 || image.Width > MaxSize || image.Height > MaxSize)
+                return null;
+            return new DecodedImage(image.Width, image.Height, FromTopDownRgba(image.Data, image.Width, image.Height));
+        }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A texture over decoded pixels (taken, not copied).</summary>
+    internal static Texture2D FromDecoded(DecodedImage image, string name)
+    {
+        var t = new Texture2D(1, 1) { name = name };
+        t.w = image.Width;
+        t.h = image.Height;
+        t.pixels = image.Pixels;
+        t.version++;
+        return t;
+    }
+
     public Color GetPixel(int x, int y) => pixels[Index(x, y)];
 
     public void SetPixel(int x, int y, Color color) => pixels[Index(x, y)] = color;

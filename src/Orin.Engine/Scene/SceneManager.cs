@@ -55,6 +55,9 @@ public static class SceneManager
         registered[name] = json;
     }
 
+    /// <summary>Forgets a scene document held in memory (its bundle was unloaded).</summary>
+    internal static void UnregisterScene(string name) => registered.Remove(name);
+
     internal static void ProcessPending()
     {
         if (pending.Count == 0)

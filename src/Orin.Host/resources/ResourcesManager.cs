@@ -139,7 +139,7 @@ public sealed class ResourcesManager : ScriptComponent
         while (!finished) yield return null;
         if (!succeeded) yield break;
 
-        yield return LoadBundles();
+        yield return AssetBundleLoader.LoadBootBundles(m_LoadResourcesMode, m_RealtimeResources, m_ReaktimeConfig);
         onInitFinished?.Invoke();
     }
 
@@ -286,8 +286,4 @@ public sealed class ResourcesManager : ScriptComponent
         yield return null;
     }
 
-    private static IEnumerator LoadBundles()
-    {
-        yield break;
-    }
 }

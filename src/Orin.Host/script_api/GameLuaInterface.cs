@@ -97,6 +97,12 @@ public static unsafe partial class GameLuaInterface
             new("SetSpriteColor", &SetSpriteColor),
             new("SetSkeletonShader", &SetSkeletonShader),
             new("Capture", &Capture),
+            // assets from bundles
+            new("AsyncLoad", &AsyncLoad),
+            new("LuaForceUnloadResource", &LuaForceUnloadResource),
+            new("ABS", &ABS),
+            new("GetLoadResourcesMode", &GetLoadResourcesMode),
+            new("GetIsRealtimeResources", &GetIsRealtimeResources),
             .. HttpFunctions(),
         ];
         // The game's layer names are known by now; the initial value may predate them.

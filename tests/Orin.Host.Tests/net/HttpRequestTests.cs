@@ -275,17 +275,29 @@ public sealed class HttpRequestTests
     }
 
     [Fact]
-    public void GameUtil_holds_the_http_version_language_report_and_advert_functions()
+    public void GameUtil_holds_exactly_the_ninety_names_of_the_library()
     {
         using var f = new GameUtilFixture();
         string[] names =
         [
-            "RequestHttpTxt", "RequestHttpTexture", "HttpPostUpload", "HttpPostDownload", "HttpGet", "HttpPost",
-            "GetAppUpdateInfo", "GetLocalResourceVersionString", "GetNewestResourceVersionString", "GetMultiLanguageState",
-            "GetDefaultLanguage", "CrashReportSetUserId", "CrashReportException", "GetAnalyticsAppIdAndChannel",
-            "GetAnalyticsCurrencyType", "LuaAdManagerAgent", "LuaAdManagerInit",
+            "StringToBase64", "Base64ToString", "GetXOR", "GetMD5", "EscapeURL", "NewGUID",
+            "LuaGetDeviceUniqueIdentifier", "GetAppVersionInfo", "GetCurrentChannel", "Get_USE_SERVER_TIME", "SetDebug", "GetIsDebug",
+            "SetIsiPhoneX", "IsRunningInEditor", "GetTickCount", "ConvertTimestampToPastDays", "Vector2AngleAxis", "Vector2SignedAngle",
+            "Vector2Distance", "Vector3Angle", "Distance", "DistanceH", "Lerp", "GC",
+            "GetHostTotalMemory", "SetTimeScale", "BeginSamp", "EndSamp", "ReleaseGame", "DetachObjectFromLuaUserdata",
+            "Equals", "IsSameSceneObject", "SetSpriteColor", "WorldToViewportPoint", "WorldToScreenPoint", "WorldToCamera",
+            "CameraToWorld", "RaycastByTouch", "RaycastByScreen", "RaycastAllByScreen", "RaycastIgnoreLayerByScreen", "RaycastByViewport",
+            "RaycastByDirection", "SetCameraRayLength", "GetMainCameraMoveDirection", "GetMainCameraMovePosition", "GetAnimationNameList", "GetAnimationState",
+            "AnimationStopAtEnd", "SetSkeletonShader", "Capture", "GetUserFilesDirectory", "IsExistDirectory", "CreateDirectory",
+            "DeleteDirectoryOrFile", "IsExistFile", "GetFileBytes", "GetFileTxt", "GetAllFileAndDirectory", "WriteStringToFile",
+            "WriteStringAsync", "CompressString", "DecompressString", "SetPrefsString", "GetPrefsString", "AsyncLoad",
+            "LuaForceUnloadResource", "ABS", "GetLoadResourcesMode", "GetIsRealtimeResources", "GetAppUpdateInfo", "GetLocalResourceVersionString",
+            "GetNewestResourceVersionString", "GetMultiLanguageState", "GetDefaultLanguage", "RequestHttpTxt", "RequestHttpTexture", "HttpPostUpload",
+            "HttpPostDownload", "HttpGet", "HttpPost", "CrashReportSetUserId", "CrashReportException", "GetAnalyticsAppIdAndChannel",
+            "GetAnalyticsCurrencyType", "LuaAdManagerAgent", "LuaAdManagerInit", "AddGlobalTimer", "AddGlobalLateTimer", "RemoveGlobalTimer",
         ];
-        foreach (string name in names) Assert.Equal("function", f.Eval($"type(GameUtil.{name})"));
+        f.Run("names = {} for k, v in pairs(GameUtil) do if type(v) == 'function' then names[#names + 1] = k end end table.sort(names)");
+        Assert.Equal(names.Order(StringComparer.Ordinal), f.Eval("table.concat(names, ',')")!.Split(','));
         Assert.Equal("", f.Eval("GameUtil.GetLocalResourceVersionString()"));
         Assert.Equal("", f.Eval("GameUtil.GetAppUpdateInfo()"));
         Assert.Equal(OrinGlobal.AnalyticsAppId + "|" + OrinGlobal.AnalyticsAppChannel, f.Eval("table.concat({ GameUtil.GetAnalyticsAppIdAndChannel() }, '|')"));

@@ -12,7 +12,7 @@ public sealed class PlayerCommandLineTests
         return dir ?? throw new InvalidOperationException("repository root not found");
     }
 
-    private static (int Code, string Out, string Err) Player(params string[] args)
+    internal static (int Code, string Out, string Err) Player(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {

@@ -5,12 +5,14 @@ namespace Orin.Host.Tests;
 
 public sealed class UpdateFlowTests
 {
-    private static void BuildGame(UpdateFixture f, string version = "1")
-    {
-        f.Build(UpdateFixture.Platform, "manifest " + version);
-        f.Build("ab_lua", "scripts " + version);
-        f.Build("ab_data", "tables " + version);
-    }
+    /// <summary>Real script and data bundles and the manifest, whose payloads carry the version.</summary>
+    private static void BuildGame(UpdateFixture f, string version = "1") =>
+        new BundleFolder(f.Built)
+            .Add("ab_lua", [], ("Assets/Lua/Game/Version.txt", AssetKind.Text, BundleFolder.Text("return 'scripts " + version + "'")))
+            .Add("ab_data", [], ("Assets/DataCfg/Version.txt", AssetKind.Text, BundleFolder.Text("tables " + version)))
+            .WriteManifest();
+
+    private static byte[] BuiltBytes(UpdateFixture f, string key) => File.ReadAllBytes(Path.Combine(f.Built, key));
 
     [Fact]
     public void A_first_run_copies_the_packaged_files_and_fetches_nothing_the_server_has_not_changed()
@@ -26,7 +28,9 @@ public sealed class UpdateFlowTests
         f.StepUntil(() => f.InMainGame, "the main scene");
         Assert.Equal(["/version1.0/Linux/update.json", "/version1.0/Linux/version.txt"], f.TakeRequests());
         Assert.Equal(File.ReadAllBytes(Path.Combine(f.PackagedDir, "version.txt")), File.ReadAllBytes(Path.Combine(f.DownloadDir, "version.txt")));
-        Assert.Equal("scripts 1", f.Local("ab_lua"));
+        Assert.Equal(BuiltBytes(f, "ab_lua"), File.ReadAllBytes(Path.Combine(f.DownloadDir, "ab_lua")));
+        Assert.NotNull(AssetBundleLoader.GetLoadedAssetBundle("ab_lua"));
+        Assert.NotNull(AssetBundleLoader.GetLoadedAssetBundle("ab_data"));
         Assert.Contains("开始下载资源  0", f.Log.Texts(LogLevel.Info));
         Assert.Contains("全部更新资源下载完成", f.Log.Texts(LogLevel.Info));
         Assert.True(Directory.Exists(OrinGlobal.UserFilesDownloadPath()));
@@ -43,7 +47,7 @@ public sealed class UpdateFlowTests
         BuildGame(f);
         f.Build("pics/space", "space 1");
         f.Publish(packaged: true);
-        f.Build("ab_lua", "scripts 2");
+        BuildGame(f, "2");
         f.Build("pics/space", "space 2");
         f.Build("ui/deep/icons", "icons");
         f.Publish(packaged: false);
@@ -51,8 +55,8 @@ public sealed class UpdateFlowTests
         f.Boot();
         f.StepUntil(() => f.InMainGame, "the main scene");
         string[] files = [.. f.TakeRequests().Skip(2).Order()];
-        Assert.Equal(["/version1.0/Linux/ab_lua", "/version1.0/Linux/pics/space", "/version1.0/Linux/ui/deep/icons"], files);
-        Assert.Equal("scripts 2", f.Local("ab_lua"));
+        Assert.Equal(["/version1.0/Linux/ab_data", "/version1.0/Linux/ab_lua", "/version1.0/Linux/pics/space", "/version1.0/Linux/ui/deep/icons"], files);
+        Assert.Equal(BuiltBytes(f, "ab_lua"), File.ReadAllBytes(Path.Combine(f.DownloadDir, "ab_lua")));
         Assert.Equal("icons", f.Local("ui/deep/icons"));
         var local = new VeskLanguage(File.ReadAllText(Path.Combine(f.DownloadDir, "version.txt")));
         var server = new VeskLanguage(File.ReadAllText(Path.Combine(f.ServerDir, "version.txt")));
