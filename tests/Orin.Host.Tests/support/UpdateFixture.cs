@@ -109,6 +109,9 @@ public sealed class UpdateFixture : IDisposable
         OrinGlobal.m_baseDownloadResourceURL = server.BaseUrl + "/";
     }
 
+    /// <summary>Points the player at a server that is not the fixture's own.</summary>
+    public static void UseServer(string baseUrl) => OrinGlobal.m_baseDownloadResourceURL = baseUrl;
+
     public void StopServer()
     {
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
