@@ -30,6 +30,7 @@ public sealed class WebRequest : IDisposable
     private long received;
     private long expected = -1;
     private byte[] body = [];
+    private IncrementalHash? digest;
 
     private WebRequest(string url, HttpMethod method, HttpContent? content)
     {
@@ -155,7 +156,7 @@ public sealed class WebRequest : IDisposable
                     await file.FlushAsync(idle.Token).ConfigureAwait(false);
                     file.Flush(flushToDisk: true);
                 }
-                if (CheckDigest(File.ReadAllBytes(temp)) is string mismatch) throw new InvalidDataException(mismatch);
+                if (CheckDigest(digest) is string mismatch) throw new InvalidDataException(mismatch);
                 File.Move(temp, downloadPath, overwrite: true);
                 temp = null;
             }
@@ -164,7 +165,7 @@ public sealed class WebRequest : IDisposable
                 using var memory = new MemoryStream(length is > 0 and < MaxMemoryBody ? (int)length.Value : 0);
                 await CopyBodyAsync(response, memory, idle, MaxMemoryBody).ConfigureAwait(false);
                 body = memory.ToArray();
-                if (wanted && CheckDigest(body) is string mismatch) throw new InvalidDataException(mismatch);
+                if (wanted && CheckDigest(digest) is string mismatch) throw new InvalidDataException(mismatch);
             }
             if (wanted)
             {
@@ -196,6 +197,7 @@ public sealed class WebRequest : IDisposable
         {
             if (temp != null) TryDelete(temp);
             idle.Dispose();
+            digest?.Dispose();
             content?.Dispose();
             content = null;
             done = true;
@@ -211,6 +213,7 @@ public sealed class WebRequest : IDisposable
 
     private async Task CopyBodyAsync(HttpResponseMessage response, Stream to, CancellationTokenSource idle, long limit)
     {
+        digest = expectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         await using Stream from = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
         byte[] buffer = new byte[1 << 16];
         while (true)
@@ -229,6 +232,7 @@ public sealed class WebRequest : IDisposable
             if (n == 0) break;
             long total = Interlocked.Add(ref received, n);
             if (total > limit) throw new InvalidDataException($"the answer is larger than {limit} bytes");
+            digest?.AppendData(buffer, 0, n);
             await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
         }
         long announced = Interlocked.Read(ref expected);
@@ -236,10 +240,11 @@ public sealed class WebRequest : IDisposable
             throw new HttpIOException(HttpRequestError.ResponseEnded, $"the answer ended after {Interlocked.Read(ref received)} of {announced} bytes");
     }
 
-    private string? CheckDigest(byte[] data)
+    private string? CheckDigest(IncrementalHash? hash)
     {
-        if (expectedMd5 is not string want) return null;
-        string got = Convert.ToHexStringLower(MD5.HashData(data));
+        if (expectedMd5 is not string want || hash is null) return null;
+        string got = Convert.ToHexStringLower(hash.GetHashAndReset());
+        hash.Dispose();
         return string.Equals(got, want, StringComparison.OrdinalIgnoreCase) ? null : $"content MD5 {got} does not match the expected {want}";
     }
 
