@@ -303,4 +303,32 @@ public sealed class HttpRequestTests
         Assert.Equal(OrinGlobal.AnalyticsAppId + "|" + OrinGlobal.AnalyticsAppChannel, f.Eval("table.concat({ GameUtil.GetAnalyticsAppIdAndChannel() }, '|')"));
         Assert.Equal("ok", f.Error("GameUtil.LuaAdManagerAgent, 3, 'banner', function() error('never called') end"));
     }
+
+    [Fact]
+    public void The_newest_resource_version_comes_from_the_server_list_with_a_new_url_each_time_and_empty_on_failure()
+    {
+        using var f = new GameUtilFixture();
+        using var server = new LoopbackHttpServer();
+        string saved = OrinGlobal.m_baseDownloadResourceURL;
+        OrinGlobal.m_baseDownloadResourceURL = server.BaseUrl + "/";
+        try
+        {
+            server.Text("/version1.0/Linux/version.txt", "\uFEFFLinux = 0a1b2c\nab_lua = 99\n");
+            f.Run("got = {} for i = 1, 2 do GameUtil.GetNewestResourceVersionString(function(v) got[#got + 1] = v end) end");
+            StepUntil(f, () => f.Eval("#got") == "2", "both versions");
+            Assert.Equal("0a1b2c|0a1b2c", f.Eval("table.concat(got, '|')"));
+            string[] queries = [.. server.Requests.Select(r => r.Query)];
+            Assert.Equal(2, queries.Length);
+            Assert.All(queries, q => Assert.Matches("^\\?t=[1-9][0-9]{5}$", q));
+
+            server.Text("/version1.0/Linux/version.txt", "gone", 503);
+            f.Run("got = {} GameUtil.GetNewestResourceVersionString(function(v) got[1] = '[' .. v .. ']' end)");
+            StepUntil(f, () => f.Eval("got[1]") != null, "the failure");
+            Assert.Equal("[]", f.Eval("got[1]"));
+        }
+        finally
+        {
+            OrinGlobal.m_baseDownloadResourceURL = saved;
+        }
+    }
 }

@@ -262,4 +262,44 @@ public sealed class UpdateFlowTests
         OrinGlobal.allowInsecureResourceServer = true;
         Assert.Null(ResourceServerPolicy.Refusal("http://cdn.example.org/game/"));
     }
+
+    [Theory]
+    [InlineData("existing empty download folder")]
+    [InlineData("no packaged list")]
+    [InlineData("copy killed half way")]
+    public void The_first_run_copy_happens_once_per_app_version_and_a_half_copy_is_redone(string situation)
+    {
+        using var f = new UpdateFixture();
+        BuildGame(f);
+        f.Publish(packaged: true);
+        string staging = f.DownloadDir + ".orin-copy";
+        switch (situation)
+        {
+            case "existing empty download folder":
+                Directory.CreateDirectory(f.DownloadDir);
+                break;
+            case "no packaged list":
+                File.Delete(Path.Combine(f.PackagedDir, "version.txt"));
+                break;
+            default:
+                Directory.CreateDirectory(staging);
+                File.WriteAllText(Path.Combine(staging, "version.txt"), "ab_lua = stale\n");
+                break;
+        }
+        f.StartServer();
+        f.Boot();
+        f.StepUntil(() => f.InMainGame, "the main scene");
+        string[] files = [.. f.TakeRequests().Skip(2)];
+        if (situation == "copy killed half way")
+        {
+            Assert.Empty(files);
+            Assert.False(Directory.Exists(staging));
+        }
+        else
+        {
+            Assert.Equal(["/version1.0/Linux/Linux", "/version1.0/Linux/ab_data", "/version1.0/Linux/ab_lua"], files.Order(StringComparer.Ordinal));
+        }
+        if (situation == "no packaged list")
+            Assert.Contains(f.Log.Texts(LogLevel.Info), t => t.StartsWith("本地版本文件不存在 ", StringComparison.Ordinal));
+    }
 }
