@@ -331,4 +331,31 @@ public sealed class HttpRequestTests
             OrinGlobal.m_baseDownloadResourceURL = saved;
         }
     }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    public void Compressed_answers_are_decoded(string encoding)
+    {
+        using var f = new GameUtilFixture();
+        using var server = new LoopbackHttpServer();
+        string text = string.Concat(Enumerable.Repeat("压缩的回答 compressed answer ", 200));
+        server.Handle("/z", async c =>
+        {
+            Assert.Contains(encoding, c.Request.Headers.AcceptEncoding.ToString(), StringComparison.Ordinal);
+            using var packed = new MemoryStream();
+            using (Stream z = encoding == "gzip"
+                ? new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)
+                : new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            {
+                z.Write(Encoding.UTF8.GetBytes(text));
+            }
+            c.Response.Headers.ContentEncoding = encoding;
+            c.Response.ContentLength = packed.Length;
+            await c.Response.Body.WriteAsync(packed.ToArray());
+        });
+        f.Run($"GameUtil.HttpGet({L(server.BaseUrl + "/z")}, function(ok, t) got = tostring(ok) .. ':' .. t end)");
+        StepUntil(f, () => f.Eval("got") != null, "the answer");
+        Assert.Equal("true:" + text, f.Eval("got"));
+    }
 }
