@@ -135,7 +135,13 @@ public sealed class WebRequest : IDisposable
         var idle = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
         try
         {
-            using var request = new HttpRequestMessage(method, url) { Content = content };
+            // A message made here does not take the client's default version: HTTP/2 is asked for each time.
+            using var request = new HttpRequestMessage(method, url)
+            {
+                Content = content,
+                Version = HttpVersion.Version20,
+                VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+            };
             foreach (var (name, value) in headers)
             {
                 if (!request.Headers.TryAddWithoutValidation(name, value))
@@ -280,9 +286,6 @@ public sealed class WebRequest : IDisposable
         return new HttpClient(handler)
         {
             Timeout = Timeout.InfiniteTimeSpan,
-            // HTTP/2 where the server offers it (TLS), HTTP/1.1 otherwise.
-            DefaultRequestVersion = HttpVersion.Version20,
-            DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
         };
     }
 }
