@@ -153,6 +153,7 @@ public sealed class UpdateFixture : IDisposable
         Engine.Engine.Reset();
         OrinGlobal.m_baseDownloadResourceURL = "";
         OrinGlobal.UpdatePublicKey = "";
+        OrinGlobal.allowInsecureResourceServer = false;
         ResourcesManager.m_LoadResourcesMode = ResourceMode.Local;
         try
         {
