@@ -92,6 +92,34 @@ internal static class Player
             };
         }
 
+        if (options.Server != null) OrinGlobal.m_baseDownloadResourceURL = options.Server;
+        EmbeddedResourceServer? embedded = null;
+        if (options.Serve)
+        {
+            try
+            {
+                embedded = EmbeddedResourceServer.StartAsync(gameDir, Console.Error).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException)
+            {
+                Console.Error.WriteLine("orin: cannot serve the game's resources: " + e.Message);
+                Engine.Engine.Shutdown();
+                return 1;
+            }
+            OrinGlobal.m_baseDownloadResourceURL = embedded.BaseUrl;
+        }
+        try
+        {
+            return RunFrames(options);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunFrames(PlayerOptions options)
+    {
         Console.CancelKeyPress += (_, e) =>
         {
             // Quit through the normal path at the end of the frame; a second Ctrl-C ends at once.

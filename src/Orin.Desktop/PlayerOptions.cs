@@ -13,6 +13,8 @@ internal sealed class PlayerOptions
         "  --dt SECONDS          fixed frame time instead of real time\n" +
         "  --scene NAME          the first scene (default: Default)\n" +
         "  --mode MODE           resource mode: local, internet or simulate\n" +
+        "  --server URL          the resource server (default: the game's setting)\n" +
+        "  --serve               build, publish and serve the game's resources on loopback for this run\n" +
         "  --log FILE|-          write the engine log to FILE, or - for standard output (default: -)\n" +
         "  --user-data DIR       the per-user data directory (default: ~/.local/share/orin/<product>)\n" +
         "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
@@ -26,6 +28,8 @@ internal sealed class PlayerOptions
     public float? FixedDelta { get; private set; }
     public string Scene { get; private set; } = "Default";
     public string? Mode { get; private set; }
+    public string? Server { get; private set; }
+    public bool Serve { get; private set; }
     public string Log { get; private set; } = "-";
     public string? UserData { get; private set; }
     public bool Help { get; private set; }
@@ -70,6 +74,13 @@ internal sealed class PlayerOptions
                         throw new FormatException($"--mode must be local, internet or simulate, got '{mode}'");
                     o.Mode = mode;
                     break;
+                case "--server":
+                    string server = Value();
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new FormatException($"--server needs an http or https URL, got '{server}'");
+                    o.Server = server.EndsWith('/') ? server : server + "/";
+                    break;
+                case "--serve": o.Serve = true; break;
                 case "--log": o.Log = Value(); break;
                 case "--user-data": o.UserData = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
@@ -88,6 +99,8 @@ internal sealed class PlayerOptions
                     break;
             }
         }
+        if (o.Serve && (o.Server is not null || o.Mode is "local" or "simulate"))
+            throw new FormatException("--serve is the resource server of an internet-mode run; leave out --server and --mode local|simulate");
         if (o.Screenshot is not null && o.Headless)
             throw new FormatException("--screenshot needs the window; leave out --headless");
         return o;

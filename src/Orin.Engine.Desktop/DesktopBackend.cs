@@ -63,6 +63,7 @@ public sealed class DesktopBackend : IPlatformBackend
             QualitySettings.vSyncCount = 0;
         qualityVersion = QualitySettings.version;
         Raylib.SetExitKey(KeyboardKey.Null);
+        DesktopClipboard.Install();
         if (settings.Fullscreen)
             Raylib.ToggleFullscreen();
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -18,6 +18,7 @@ internal sealed class DesktopInput
         System.Numerics.Vector2 m = Raylib.GetMousePosition();
         var pointer = new Vector2(m.X, h - m.Y);
         frame.MousePosition = new Vector3(pointer.x, pointer.y, 0f);
+        frame.TouchesFromMouse = true;
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
         frame.MouseScrollDelta += new Vector2(wheel.X, wheel.Y);
         for (int b = 0; b < InputFrame.MouseButtonCount; b++)

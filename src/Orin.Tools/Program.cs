@@ -7,7 +7,8 @@ internal static class Program
 {
     private const string Usage =
         "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]\n" +
-        Bundles.BundleCommand.Usage;
+        Bundles.BundleCommand.Usage + "\n" +
+        Publish.PublishCommand.Usage + "\n" + ServeCommand.Usage;
 
     private static int Main(string[] args)
     {
@@ -22,6 +23,9 @@ internal static class Program
             "language" => Commands.LanguageCommand.Run(args[1..], Console.Out, Console.Error),
             "bundle" => Bundles.BundleCommand.Run(args[1..], Console.Out, Console.Error),
             "import-gltf" => GltfImport.Run(args[1..], Console.Out, Console.Error),
+            "publish" => Publish.PublishCommand.Run(args[1..]),
+            "update-key" => Publish.PublishCommand.NewKey(args[1..]),
+            "serve" => ServeCommand.Run(args[1..]),
             _ => Fail("unknown command \"" + args[0] + "\""),
         };
     }

@@ -35,6 +35,7 @@ public static class Engine
         AnimationSystem.Configure();
         Tweens.Configure();
         ParticleSystem.Configure();
+        EventSystem.Configure();
         quitRequested = false;
         running = true;
     }
@@ -122,6 +123,10 @@ public static class Engine
         RenderSettings.Reset();
         QualitySettings.Reset();
         Canvas.ResetAll();
+        EventSystem.ResetAll();
+        BaseRaycaster.ResetAll();
+        LayoutRebuilder.Reset();
+        SystemClipboard.Reset();
         Font.ResetAll();
         Graphics.Reset();
         AudioSystem.Reset();

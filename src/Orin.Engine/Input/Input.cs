@@ -14,6 +14,9 @@ public static class Input
     public static Vector3 mousePosition => current.MousePosition;
     public static Vector2 mouseScrollDelta => current.MouseScrollDelta;
     public static string inputString { get; private set; } = "";
+
+    /// <summary>Whether this frame's touches are the mouse's own, mirrored by the backend.</summary>
+    public static bool touchesFromMouse => current.TouchesFromMouse;
     public static bool anyKey => current.KeysHeld.Count > 0 || current.MouseHeld.Any(b => b);
     public static bool anyKeyDown => current.KeysDown.Count > 0 || current.MouseDown.Any(b => b);
 

@@ -19,6 +19,9 @@ public sealed class InputFrame
     public HashSet<KeyCode> KeysUp { get; } = [];
     public StringBuilder Text { get; } = new();
 
+    /// <summary>Set by a backend whose touches only mirror the mouse: the event system then follows the mouse.</summary>
+    public bool TouchesFromMouse { get; set; }
+
     /// <summary>Clears what changed in the last frame; held state, touches and the pointer position stay.</summary>
     internal void BeginFrame()
     {
@@ -35,6 +38,7 @@ public sealed class InputFrame
     {
         BeginFrame();
         MousePosition = Vector3.zero;
+        TouchesFromMouse = false;
         Array.Clear(MouseHeld);
         KeysHeld.Clear();
     }

@@ -12,6 +12,15 @@ public abstract class Graphic : Behaviour
 
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
+    /// <summary>The canvas groups' alpha over this graphic while it is being drawn.</summary>
+    internal float groupAlpha = 1f;
+
+    /// <summary>A selectable's tint for its state, multiplied into the colour when drawn.</summary>
+    internal Color stateTint = Color.white;
+
+    /// <summary>Whether rectangular masks above clip it.</summary>
+    internal virtual bool clippedByMasks => true;
+
     /// <summary>The corners of the rectangle in canvas-root space (screen pixels): bottom left, bottom right, top right, top left.</summary>
     public Vector3[] GetWorldCorners()
     {
@@ -27,6 +36,10 @@ public abstract class Graphic : Behaviour
     /// <summary>A local-space rectangle with its texture rectangle, as a quad in screen pixels.</summary>
     internal void EmitRect(DrawList list, Texture? texture, Rect? clip, Rect local, Rect uv, Color32 c, in Matrix4x4 m)
     {
+        if (stateTint != Color.white)
+            c = (Color)c * stateTint;
+        if (groupAlpha < 1f)
+            c.a = (byte)MathF.Round(c.a * groupAlpha);
         list.AddQuad(texture, clip,
             new DrawVertex(m.MultiplyPoint3x4(new Vector3(local.xMin, local.yMin)), new Vector2(uv.xMin, uv.yMin), c),
             new DrawVertex(m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMin)), new Vector2(uv.xMax, uv.yMin), c),

@@ -2,7 +2,7 @@ namespace Orin.Engine;
 
 /// <summary>Draws a sprite (or plain colour) over the rectangle: stretched, or sliced so that the
 /// sprite's borders keep their size and only the middle stretches.</summary>
-public sealed class Image : Graphic
+public sealed class Image : MaskableGraphic
 {
     public enum Type
     {

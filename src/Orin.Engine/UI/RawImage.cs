@@ -1,7 +1,7 @@
 namespace Orin.Engine;
 
 /// <summary>Draws a texture's <see cref="uvRect"/> over the rectangle.</summary>
-public sealed class RawImage : Graphic
+public sealed class RawImage : MaskableGraphic
 {
     public Texture? texture;
     public Rect uvRect = new(0f, 0f, 1f, 1f);

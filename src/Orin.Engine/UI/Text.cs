@@ -2,7 +2,7 @@ namespace Orin.Engine;
 
 /// <summary>Draws text in the rectangle with a font (the default font when none), size, colour,
 /// alignment, wrapping and colour markup.</summary>
-public sealed class Text : Graphic
+public sealed class Text : MaskableGraphic
 {
     public string text = "";
     public Font? font;

@@ -13,13 +13,20 @@ public static class UIDrawList
             if (!canvas.isActiveAndEnabled)
                 continue;
             canvas.ApplyScreenLayout();
-            Walk(canvas.sceneObject, list, null, canvas.scaleFactor);
+            Walk(canvas.sceneObject, list, null, canvas.scaleFactor, 1f);
         }
     }
 
-    private static void Walk(SceneObject obj, DrawList list, Rect? clip, float pixelsPerUnit)
+    private static void Walk(SceneObject obj, DrawList list, Rect? clip, float pixelsPerUnit, float alpha)
     {
         if (!obj.activeInHierarchy)
+            return;
+        foreach (CanvasGroup group in obj.GetComponents<CanvasGroup>())
+        {
+            if (group.isActiveAndEnabled)
+                alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+        }
+        if (alpha <= 0f)
             return;
         RectMask2D? mask = obj.GetComponent<RectMask2D>();
         if (mask is { isActiveAndEnabled: true })
@@ -28,11 +35,13 @@ public static class UIDrawList
             return;
         foreach (Graphic g in obj.GetComponents<Graphic>())
         {
-            if (g.isActiveAndEnabled && g.node is RectNode)
-                g.Emit(list, clip, pixelsPerUnit);
+            if (!g.isActiveAndEnabled || g.node is not RectNode)
+                continue;
+            g.groupAlpha = alpha;
+            g.Emit(list, g.clippedByMasks ? clip : null, pixelsPerUnit);
         }
         for (int i = 0; i < obj.node.childCount; i++)
-            Walk(obj.node.GetChild(i).sceneObject, list, clip, pixelsPerUnit);
+            Walk(obj.node.GetChild(i).sceneObject, list, clip, pixelsPerUnit, alpha);
     }
 
     private static Rect Intersect(Rect? a, Rect b)

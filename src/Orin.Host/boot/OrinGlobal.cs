@@ -43,6 +43,14 @@ public static class OrinGlobal
     public static string AdObjectName = "";
     public static string UpdateFileName = "update.json";
     public static string VersionFileName = "version.txt";
+    // HTTP: seconds a request waits for the connection and for each piece of the answer; the secret
+    // of signed GET requests; the resource server's signing key (base64 SubjectPublicKeyInfo, ECDSA
+    // P-256) that version lists must be signed with when set; plain HTTP to a resource server that is
+    // not on loopback only when allowed.
+    public static int HttpTimeoutSeconds = 30;
+    public static string HttpSignSecret = "";
+    public static string UpdatePublicKey = "";
+    public static bool allowInsecureResourceServer;
     public static string m_assetBundlesOutputPath = "AssetBundles";
     public static string m_assetBundlesUploadPath = "Upload";
     public static string m_assetBundlesDownloadPath = "abdoc";

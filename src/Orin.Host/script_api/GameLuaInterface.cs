@@ -103,6 +103,7 @@ public static unsafe partial class GameLuaInterface
             new("ABS", &ABS),
             new("GetLoadResourcesMode", &GetLoadResourcesMode),
             new("GetIsRealtimeResources", &GetIsRealtimeResources),
+            .. HttpFunctions(),
         ];
         // The game's layer names are known by now; the initial value may predate them.
         m_landLayer = LandLayerMask();

@@ -244,6 +244,9 @@ public sealed unsafe class LuaState
         IntPtr state = L;
         L = IntPtr.Zero;
         LuaDLL.lua_close(state);
+        // A handle whose metatable had no __gc (a class table a script made itself) leaves its entry
+        // behind; every handle died with the state, so none may outlive it.
+        LuaStatic.objs.Clear();
     }
 
     private int ProtectedCall(int nArgs, int nResults, int errFunc)

@@ -239,7 +239,8 @@ public sealed class BundleBuildTests : IDisposable
 
     /// <summary>The log without the lines that name the run itself (time stamps, the mode and folder).</summary>
     private static string[] Comparable(string[] log) =>
-        [.. log.Where(l => !l.StartsWith("Info\tanalytics:", StringComparison.Ordinal) && !l.StartsWith("Info\t资源模式=", StringComparison.Ordinal))];
+        [.. log.Where(l => !l.StartsWith("Info\tanalytics:", StringComparison.Ordinal) && !l.StartsWith("Info\t资源模式=", StringComparison.Ordinal)
+        && !l.StartsWith("Info\t沙盒路径：", StringComparison.Ordinal) && !l.StartsWith("Info\t创建目录成功 ", StringComparison.Ordinal))];
 
     private string[] Run(string game, string mode, int frames)
     {

@@ -1,0 +1,20 @@
+namespace Orin.Engine;
+
+/// <summary>The kinds of event that can be sent to an object (<see cref="ExecuteEvents.Execute(SceneObject?, BaseEventData, EventTriggerType)"/>).</summary>
+public enum EventTriggerType
+{
+    PointerEnter = 0,
+    PointerExit = 1,
+    PointerDown = 2,
+    PointerUp = 3,
+    PointerClick = 4,
+    Drag = 5,
+    Drop = 6,
+    Scroll = 7,
+    UpdateSelected = 8,
+    Select = 9,
+    Deselect = 10,
+    InitializePotentialDrag = 12,
+    BeginDrag = 13,
+    EndDrag = 14,
+}

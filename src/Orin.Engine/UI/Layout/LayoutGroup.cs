@@ -1,0 +1,48 @@
+namespace Orin.Engine;
+
+/// <summary>The base of the layout groups: places its active children inside its rectangle less the
+/// padding, by the child alignment. Layouts are applied once per frame after Update (parents before
+/// children, a size fitter before the group on the same object), and at once by
+/// <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>.</summary>
+public abstract class LayoutGroup : UIBehaviour
+{
+    public RectOffset padding = new();
+    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+
+    /// <summary>The smallest size along the axis that fits the children.</summary>
+    public abstract float GetMinSize(int axis);
+
+    /// <summary>The size along the axis that gives every child its preferred size.</summary>
+    public abstract float GetPreferredSize(int axis);
+
+    /// <summary>Places the children now.</summary>
+    public abstract void SetLayout();
+
+    protected List<RectNode> Children()
+    {
+        var list = new List<RectNode>();
+        for (int i = 0; i < node.childCount; i++)
+        {
+            SceneNode c = node.GetChild(i);
+            if (LayoutUtility.TakesPart(c))
+                list.Add((RectNode)c);
+        }
+        return list;
+    }
+
+    /// <summary>0, 0.5 or 1: where the children's block sits along the axis in the room left over.</summary>
+    protected float AlignmentOnAxis(int axis) =>
+        axis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
+
+    /// <summary>Places a child by its distance from the group's left (axis 0) or top (axis 1) edge.</summary>
+    protected static void SetChild(RectNode child, float x, float y, float w, float h)
+    {
+        child.anchorMin = child.anchorMax = new Vector2(0f, 1f);
+        child.sizeDelta = new Vector2(w, h);
+        child.anchoredPosition = new Vector2(x + w * child.pivot.x, -(y + h * (1f - child.pivot.y)));
+    }
+
+    protected override void OnEnable() => LayoutRebuilder.Register(this);
+
+    protected override void OnDisable() => LayoutRebuilder.Unregister(this);
+}
