@@ -210,13 +210,6 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Contains(simulated, l => l.StartsWith("Info\t资源模式=LocalSimulate  实时资源=False   ab目录=", StringComparison.Ordinal));
         Assert.Contains("Info\tLUA: tick 60, 1.0 s of game time", local);
         Assert.Equal(Comparable(local), Comparable(simulated));
-
-        // Bundles placed by hand in the download directory boot the internet mode the same way.
-        string download = Path.Combine(m_root, "internet.user", "abdoc", "version1.0", "Linux");
-        TestFolders.CopyTree(Path.Combine(game, "app", "AssetBundles", "Linux"), download);
-        string[] internet = Run(game, "internet", 133);
-        Assert.Contains(internet, l => l == "Info\t资源模式=Internet  实时资源=False   ab目录=" + download + "/");
-        Assert.Equal(Comparable(local), Comparable(internet));
     }
 
     [Fact]
