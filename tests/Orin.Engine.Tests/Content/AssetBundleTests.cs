@@ -37,11 +37,11 @@ public sealed class AssetBundleTests : EngineTest
             ("Assets/Arts/knob.sprite", AssetKind.Sprite, Utf8("""{ "texture": "Assets/Arts/sheet.png", "rect": [0, 0, 4, 4], "pivot": [0, 0], "pixelsPerUnit": 4 }""")),
             ("Assets/Arts/sheet.spriteatlas", AssetKind.SpriteAtlas, Utf8("""{ "texture": "Assets/Arts/sheet.png", "sprites": [ { "name": "a", "rect": [0, 0, 4, 4] }, { "name": "b", "rect": [4, 0, 4, 4] } ] }""")),
             ("Assets/Sounds/click.wav", AssetKind.Audio, AudioTests.Wav(500)),
-            ("Assets/Mats/glow.mat", AssetKind.Material, Utf8("""{ "shader": "Unlit/Texture", "colors": { "_Color": [1, 0, 0, 1] }, "floats": { "_Power": 2 }, "textures": { "_MainTex": "Assets/Arts/tile.png" } }""")),
+            ("Assets/Mats/glow.mat", AssetKind.Material, Utf8("""{ "shader": "Unlit/Texture", "properties": { "_Color": [1, 0, 0, 1], "_Power": 2, "_MainTex": { "texture": "Assets/Arts/tile.png" } } }""")),
             ("Assets/Anim/move.clip.json", AssetKind.AnimationClip, Utf8(Clip)),
             ("Assets/Anim/hero.controller.json", AssetKind.AnimatorController, Utf8("""{ "defaultState": "Move", "states": [ { "name": "Move", "clip": "Assets/Anim/move.clip.json" } ] }""")),
             ("Assets/Fonts/face.ttf", AssetKind.Font, [0, 1, 0, 0, 9, 9]),
-            ("Assets/Meshes/quad.mesh.json", AssetKind.Mesh, Utf8("""{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 1, 0]], "triangles": [0, 1, 2] }""")),
+            ("Assets/Meshes/quad.mesh.json", AssetKind.Mesh, Utf8("""{ "vertices": [0, 0, 0, 1, 0, 0, 1, 1, 0], "triangles": [0, 1, 2] }""")),
             ("Assets/Prefabs/Tile.json", AssetKind.Template, Utf8("""{ "name": "Tile", "components": [ { "type": "BundleUser", "fields": { "picture": { "bundle": "art", "asset": "Assets/Arts/tile.png" } } } ] }""")),
             ("Assets/Scenes/Level.json", AssetKind.Scene, Utf8("""{ "objects": [ { "name": "FromBundle" } ] }""")),
         ]);

@@ -288,14 +288,8 @@ public sealed class AssetBundle : EngineObject
             case AssetKind.Manifest:
                 return AssetBundleManifest.FromJson(Encoding.UTF8.GetString(payload));
             case AssetKind.Mesh:
-                using (JsonDocument doc = JsonDocument.Parse(payload, SceneDocumentReader.JsonOptions))
-                {
-                    if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                        throw new FormatException("a mesh is a JSON object");
-                    var mesh = (Mesh)FieldConverter.Convert(doc.RootElement, typeof(Mesh), _ => null)!;
-                    mesh.name = shortName;
-                    return mesh;
-                }
+                // The loose mesh asset's document, so a mesh file reads the same from a bundle.
+                return MeshReader.Read(payload, shortName);
             case AssetKind.Sprite:
             case AssetKind.SpriteAtlas:
             case AssetKind.Material:

@@ -7,7 +7,7 @@ namespace Orin.Engine;
 /// as <c>{ "bundle": B, "asset": A }</c> in another loaded one.
 /// Sprite: <c>{ "texture", "rect": [x, y, w, h], "pivot": [x, y], "pixelsPerUnit", "border": [l, b, r, t] }</c>.
 /// Atlas: <c>{ "texture", "pixelsPerUnit", "sprites": [ { "name", "rect", "pivot", "border" } ] }</c>.
-/// Material: <c>{ "shader", "renderQueue", "colors": { P: [r, g, b, a] }, "floats": { P: n }, "textures": { P: texture } }</c>.
+/// Material: the loose material document (<see cref="MaterialReader"/>), its "texture" values naming textures as above.
 /// </summary>
 internal static class AssetBundlePayloads
 {
@@ -44,23 +44,8 @@ internal static class AssetBundlePayloads
                 return atlas;
             }
             default:
-            {
-                string shader = root.TryGetProperty("shader", out JsonElement sh) && sh.ValueKind == JsonValueKind.String
-                    ? sh.GetString()! : throw new FormatException("a material needs a \"shader\" string");
-                var m = new Material(shader) { name = shortName };
-                if (root.TryGetProperty("renderQueue", out JsonElement q))
-                    m.renderQueue = q.TryGetInt32(out int rq) ? rq : throw new FormatException("\"renderQueue\" must be a whole number");
-                foreach (JsonProperty p in Members(root, "colors"))
-                {
-                    float[] c = Floats(p.Value, $"colour '{p.Name}'", 3, 4);
-                    m.SetColor(p.Name, new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f));
-                }
-                foreach (JsonProperty p in Members(root, "floats"))
-                    m.SetFloat(p.Name, p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetSingle() : throw new FormatException($"float '{p.Name}' must be a number"));
-                foreach (JsonProperty p in Members(root, "textures"))
-                    m.SetTexture(p.Name, TextureRef(bundle, p.Value, $"texture '{p.Name}'"));
-                return m;
-            }
+                // The same document as a loose material; its textures are assets of this or another loaded bundle.
+                return MaterialReader.Read(payload, shortName, (v, what) => TextureRef(bundle, v, what));
         }
     }
 
@@ -105,13 +90,6 @@ internal static class AssetBundlePayloads
             throw new FormatException($"{what} must be an asset name or {{ \"bundle\": B, \"asset\": A }}");
         return from.LoadAsset(asset, typeof(Texture2D)) as Texture2D
             ?? throw new FormatException($"{what}: bundle '{from.name}' has no texture '{asset}'");
-    }
-
-    private static IEnumerable<JsonProperty> Members(JsonElement root, string key)
-    {
-        if (!root.TryGetProperty(key, out JsonElement o))
-            return [];
-        return o.ValueKind == JsonValueKind.Object ? o.EnumerateObject().ToArray() : throw new FormatException($"\"{key}\" must be an object");
     }
 
     private static float? Float(JsonElement e, string key) =>

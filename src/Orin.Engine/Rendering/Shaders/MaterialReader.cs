@@ -8,12 +8,16 @@ namespace Orin.Engine;
 ///   "keywords": ["FOAM"], "properties": { "_Gloss": 0.5, "_Color": [1, 0, 0, 1], "_Count": { "int": 3 },
 ///   "_Wind": { "vector": [1, 0, 0, 0] }, "_Warp": { "matrix": [16 numbers, row by row] }, "_Noise": { "texture": "Art/noise" } } }</code>
 /// A bare number is a float, a bare array of 3 or 4 numbers a colour. Failures are <see cref="FormatException"/>s
-/// that say what was expected and what was given.</summary>
+/// that say what was expected and what was given. A texture value is a resource path, unless the caller reads
+/// the document from somewhere else (a bundle) and resolves texture values its own way.</summary>
 public static class MaterialReader
 {
-    public static Material Read(byte[] utf8, string name) => Read(Encoding.UTF8.GetString(utf8), name);
+    /// <summary>Finds the texture a "texture" value names, or gives none; the second argument names the value for messages.</summary>
+    public delegate Texture? TextureResolver(JsonElement value, string what);
 
-    public static Material Read(string json, string name)
+    public static Material Read(byte[] utf8, string name, TextureResolver? textures = null) => Read(Encoding.UTF8.GetString(utf8), name, textures);
+
+    public static Material Read(string json, string name, TextureResolver? textures = null)
     {
         JsonDocument doc;
         try
@@ -73,7 +77,7 @@ public static class MaterialReader
                         if (p.Value.ValueKind != JsonValueKind.Object)
                             throw Bad(name, "properties", "an object of name to value", p.Value);
                         foreach (JsonProperty v in p.Value.EnumerateObject())
-                            Property(m, name, v);
+                            Property(m, name, v, textures ?? ResourceTexture);
                         break;
                     default:
                         throw new FormatException($"material '{name}': unknown field '{p.Name}' (expected shader, queue, blend, cull, zWrite, zTest, keywords, properties)");
@@ -83,7 +87,13 @@ public static class MaterialReader
         }
     }
 
-    private static void Property(Material m, string name, JsonProperty v)
+    private static Texture? ResourceTexture(JsonElement value, string what)
+    {
+        string path = value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new FormatException($"{what} expects a resource path, got {value.GetRawText()}");
+        return ContentPaths.IsSafe(path, allowFolders: true) ? MediaResources.Load(typeof(Texture2D), path) as Texture : null;
+    }
+
+    private static void Property(Material m, string name, JsonProperty v, TextureResolver textures)
     {
         JsonElement e = v.Value;
         string what = "property " + v.Name;
@@ -128,9 +138,9 @@ public static class MaterialReader
                     m.SetMatrix(v.Name, mat);
                     return;
                 case "texture":
-                    string path = k.Value.ValueKind == JsonValueKind.String ? k.Value.GetString()! : throw Bad(name, what, "a resource path", k.Value);
-                    Texture? t = ContentPaths.IsSafe(path, allowFolders: true) ? MediaResources.Load(typeof(Texture2D), path) as Texture : null;
-                    m.SetTexture(v.Name, t ?? throw new FormatException($"material '{name}': texture '{path}' of {what} not found"));
+                    Texture? t = textures(k.Value, $"material '{name}': {what}");
+                    string named = k.Value.ValueKind == JsonValueKind.String ? $"'{k.Value.GetString()}'" : k.Value.GetRawText();
+                    m.SetTexture(v.Name, t ?? throw new FormatException($"material '{name}': texture {named} of {what} not found"));
                     return;
             }
         }
