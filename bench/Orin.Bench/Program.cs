@@ -8,6 +8,7 @@ internal static class Program
         ["binding"] = ("generated binding functions through handles, against the same C baseline", BindingBench.Run),
         ["physics"] = ("ray casts per second against 100, 1,000 and 10,000 colliders, against testing every collider", PhysicsBench.Run),
         ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
+        ["flood"] = ("a python3 peer floods one connection while the player steps frames: peak RSS, longest frame, messages per second", FloodBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
     };
 

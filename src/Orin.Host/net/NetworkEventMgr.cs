@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Network;
 using Orin.Host;
 
@@ -17,6 +18,8 @@ public sealed class NetworkEventMgr
     private readonly Lock m_passiveLock = new();
     private readonly HashSet<long> m_closingConnection = [];
     private readonly HashSet<long> m_connectedConnection = [];
+    // Taken from the passive queue but not delivered within a frame's budget. Main thread only.
+    private readonly Queue<NetworkPassiveEvent> m_undelivered = new();
 
     private NetworkEventMgr()
     {
@@ -60,38 +63,62 @@ public sealed class NetworkEventMgr
         TCPConnectMgr.Instance.Stop();
     }
 
-    /// <summary>Delivers the queued passive events in order. Main thread, once per frame before the scripts' tick.</summary>
+    /// <summary>Events taken from the network thread and still waiting for delivery. Main thread.</summary>
+    internal int UndeliveredCount => m_undelivered.Count;
+
+    /// <summary>Delivers the queued passive events in order. Main thread, once per frame before the
+    /// scripts' tick. Delivery stops once the frame's time budget is spent (at least one event is
+    /// delivered); the rest keeps its order and goes first in the next frame.</summary>
     public static void Update()
     {
         NetworkEventMgr mgr = Instance;
-        foreach (NetworkPassiveEvent ev in mgr.PopAllPassiveEvent())
+        foreach (NetworkPassiveEvent taken in mgr.PopAllPassiveEvent())
         {
-            long id = ev.ConnectID;
-            if (ev.EventType == NetworkEventType.NetworkEvent_SocketClosed)
+            mgr.m_undelivered.Enqueue(taken);
+        }
+        long start = Stopwatch.GetTimestamp();
+        long budget = Math.Max(1, OrinGlobal.NetDeliveryMillisecondsPerFrame) * Stopwatch.Frequency / 1000;
+        bool first = true;
+        while (mgr.m_undelivered.Count > 0)
+        {
+            if (!first && Stopwatch.GetTimestamp() - start > budget)
             {
-                mgr.m_closingConnection.Remove(id);
+                break;
             }
-            else if (mgr.m_closingConnection.Contains(id))
-            {
-                continue;
-            }
-            else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectionLost)
-            {
-                mgr.m_connectedConnection.Remove(id);
-            }
-            else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectOK)
-            {
-                mgr.m_connectedConnection.Add(id);
-            }
-            try
-            {
-                ev.RunLuaCallback();
-            }
-            catch (Exception e)
-            {
-                // The events after this one are already taken from the queue: deliver them anyway.
-                NetLog.Error("NetworkEventMgr callback for " + ev.EventType + " of connection " + id + " failed: " + e);
-            }
+            first = false;
+            NetworkPassiveEvent ev = mgr.m_undelivered.Dequeue();
+            mgr.Deliver(ev);
+            ev.Release();
+        }
+    }
+
+    private void Deliver(NetworkPassiveEvent ev)
+    {
+        long id = ev.ConnectID;
+        if (ev.EventType == NetworkEventType.NetworkEvent_SocketClosed)
+        {
+            m_closingConnection.Remove(id);
+        }
+        else if (m_closingConnection.Contains(id))
+        {
+            return;
+        }
+        else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectionLost)
+        {
+            m_connectedConnection.Remove(id);
+        }
+        else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectOK)
+        {
+            m_connectedConnection.Add(id);
+        }
+        try
+        {
+            ev.RunLuaCallback();
+        }
+        catch (Exception e)
+        {
+            // The events after this one are already taken from the queue: deliver them anyway.
+            NetLog.Error("NetworkEventMgr callback for " + ev.EventType + " of connection " + id + " failed: " + e);
         }
     }
 

@@ -126,6 +126,10 @@ public sealed class TCPConnectMgr
 
         foreach (TCPConnect conn in m_connectDict.Values)
         {
+            if (conn.CanResumeParse)
+            {
+                Guard(conn.Parse, "cutting frames of connection " + conn.ConnectID);
+            }
             ConnectState state = conn.State;
             if (state == ConnectState.waitclose && !conn.HasDataToSend)
             {
@@ -139,7 +143,10 @@ public sealed class TCPConnectMgr
             }
             else if (conn.Sock is Socket socket)
             {
-                readList.Add(socket);
+                if (conn.WantsRead)
+                {
+                    readList.Add(socket);
+                }
                 writeList.Add(socket);
                 errorList.Add(socket);
                 owners[socket] = conn;
@@ -149,7 +156,7 @@ public sealed class TCPConnectMgr
         {
             conn.Close(true);
         }
-        if (readList.Count == 0)
+        if (owners.Count == 0)
         {
             return;
         }
@@ -167,17 +174,7 @@ public sealed class TCPConnectMgr
         foreach (Socket socket in errorList)
         {
             TCPConnect conn = owners[socket];
-            Guard(() =>
-            {
-                if (conn.State == ConnectState.connecting)
-                {
-                    conn.FailPendingConnect();
-                }
-                else
-                {
-                    conn.OnOccurError();
-                }
-            }, "reporting an error of connection " + conn.ConnectID);
+            Guard(conn.OnErrorCondition, "reporting an error of connection " + conn.ConnectID);
         }
         foreach (Socket socket in readList)
         {

@@ -195,19 +195,18 @@ public class NetworkEventMgrTests : NetTestBase
     }
 
     [Fact]
-    public void ConnectionError_alone_keeps_the_connection_and_Disconnect_still_closes_it()
+    public void A_reset_clears_IsConnected_and_a_later_Disconnect_raises_nothing()
     {
         using var peer = new LoopbackPeer();
         long id = NetworkEventMgr.StartConnect("127.0.0.1", peer.Port, Callback);
         FramesUntil(() => NetworkEventMgr.IsConnected(id), "ConnectOK");
         peer.Accept();
         peer.Reset();
-        FramesUntil(() => Has(id, T.NetworkEvent_ConnectionError), "ConnectionError");
-        Assert.True(NetworkEventMgr.IsConnected(id));
-        Assert.False(Has(id, T.NetworkEvent_ConnectionLost));
+        FramesUntil(() => Has(id, T.NetworkEvent_ConnectionLost), "ConnectionLost");
+        Assert.Equal([T.NetworkEvent_ConnectOK, T.NetworkEvent_ConnectionError, T.NetworkEvent_ConnectionLost], Of(id).Select(d => d.Type));
+        Assert.False(NetworkEventMgr.IsConnected(id));
 
         NetworkEventMgr.Disconnect(id);
-        FramesUntil(() => Has(id, T.NetworkEvent_SocketClosed), "SocketClosed");
         int closedAt = Delivered.Count;
         for (int i = 0; i < 5; i++)
         {

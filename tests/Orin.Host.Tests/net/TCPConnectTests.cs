@@ -218,16 +218,15 @@ public class TCPConnectTests : NetTestBase
     }
 
     [Fact]
-    public void A_socket_error_is_reported_every_cycle_and_the_connection_stays()
+    public void A_reset_is_reported_once_and_closes_the_connection()
     {
         TCPConnect conn = Connect();
         m_peer.Reset();
-        CycleUntil(() => conn.State == ConnectState.error, "the reset to be seen");
+        CycleUntil(() => conn.State == ConnectState.closed, "the reset to be seen");
         Cycle();
         Cycle();
-        NetworkEventType[] types = Types(TakePassive());
-        Assert.True(types.Length >= 3, string.Join(",", types));
-        Assert.All(types, t => Assert.Equal(NetworkEventType.NetworkEvent_ConnectionError, t));
-        Assert.Same(conn, Mgr.FindTCPConnect(1));
+        Assert.Equal([NetworkEventType.NetworkEvent_ConnectionError, NetworkEventType.NetworkEvent_ConnectionLost], Types(TakePassive()));
+        Assert.Null(Mgr.FindTCPConnect(1));
+        Assert.Null(conn.Sock);
     }
 }
