@@ -29,10 +29,11 @@ internal sealed class BenchLua : IDisposable
         if (!State.DoString(chunk, "bench")) throw new InvalidOperationException("bench chunk failed: " + chunk);
     }
 
-    /// <summary>A global number of the script.</summary>
-    public double Number(string name)
+    /// <summary>The value of a script expression, as a number.</summary>
+    public double Number(string expression)
     {
-        LuaDLL.lua_getglobal(State.L, name);
+        Run("_bench_value = " + expression);
+        LuaDLL.lua_getglobal(State.L, "_bench_value");
         double value = LuaDLL.lua_tonumber(State.L, -1);
         LuaDLL.lua_settop(State.L, -2);
         return value;

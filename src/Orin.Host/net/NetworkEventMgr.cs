@@ -88,7 +88,10 @@ public sealed class NetworkEventMgr
             first = false;
             NetworkPassiveEvent ev = mgr.m_undelivered.Dequeue();
             mgr.Deliver(ev);
-            ev.Release();
+            if (ev.Release())
+            {
+                TCPConnectMgr.Instance.Wake();
+            }
         }
     }
 
@@ -155,6 +158,7 @@ public sealed class NetworkEventMgr
         {
             m_activeEvents.Enqueue(ev);
         }
+        TCPConnectMgr.Instance.Wake();
     }
 
     public List<NetworkActiveEvent> PopAllActiveEvent()

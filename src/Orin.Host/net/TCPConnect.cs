@@ -337,22 +337,26 @@ public sealed class TCPConnect
         Raise(new NetworkEvent_SocketClosed(this));
     }
 
-    /// <summary>The socket was reported in the error set. A pending socket error means the
-    /// connection is dead (a reset, a time-out of the peer): reported once, then lost and closed.
-    /// Without one it was urgent data, which is read in line with the rest.</summary>
-    internal void OnErrorCondition()
+    /// <summary>The wait reported an error or a hang-up. A pending socket error or a hang-up means
+    /// the connection is dead (a reset, the peer gone): reported once, then lost and closed.</summary>
+    internal void OnErrorCondition(bool hangUp)
     {
         if (State == ConnectState.connecting)
         {
             FailPendingConnect();
             return;
         }
-        SocketError error = PendingSocketError();
-        if (error == SocketError.Success)
+        if (State == ConnectState.closed)
         {
             return;
         }
-        NetLog.Warning("TCPConnect connection " + m_connectID + " to " + m_host + ":" + m_port + " failed: " + new SocketException((int)error).Message);
+        SocketError error = PendingSocketError();
+        if (error == SocketError.Success && !hangUp)
+        {
+            return;
+        }
+        string reason = error == SocketError.Success ? "the connection was closed" : new SocketException((int)error).Message;
+        NetLog.Warning("TCPConnect connection " + m_connectID + " to " + m_host + ":" + m_port + " failed: " + reason);
         OnOccurError();
         Close(false);
     }

@@ -2,17 +2,17 @@ using System.Net.Sockets;
 
 namespace Network;
 
-/// <summary>Owns the open connections and the one network thread that serves them in a fixed cycle:
-/// carry out the queued requests, one readiness pass, sleep.</summary>
+/// <summary>Owns the open connections and the one network thread that serves them in a cycle:
+/// carry out the queued requests, then wait on the sockets until one is ready, a request is queued
+/// or a connect times out.</summary>
 public sealed class TCPConnectMgr
 {
-    /// <summary>Readiness wait per cycle, microseconds.</summary>
-    public const int PollWaitMicroseconds = 10000;
-
-    /// <summary>Pause at the end of each cycle, milliseconds.</summary>
-    public const int CycleSleepMilliseconds = 10;
+    /// <summary>Longest readiness wait of a <see cref="Poller"/> pass called from outside the network thread, milliseconds.</summary>
+    public const int PollerWaitMilliseconds = 10;
 
     private readonly Dictionary<long, TCPConnect> m_connectDict = [];
+    private readonly SocketWait m_wait = new();
+    private readonly List<TCPConnect> m_polled = [];
     private Thread? m_thread;
     private static TCPConnectMgr? m_instance;
     private static readonly Lock s_instanceLock = new();
@@ -65,6 +65,7 @@ public sealed class TCPConnectMgr
         if (thread is not null)
         {
             m_stopRequested = true;
+            m_wait.Wake();
             if (thread != Thread.CurrentThread)
             {
                 thread.Join();
@@ -97,13 +98,16 @@ public sealed class TCPConnectMgr
         m_connectDict.Clear();
     }
 
+    /// <summary>Ends the network thread's wait: a request was queued, or a backlog has room again. Any thread.</summary>
+    public void Wake() => m_wait.Wake();
+
     public void ThreadWork()
     {
         while (!m_stopRequested)
         {
+            m_wait.ClearWake();
             UpdateActiveEvent();
-            Poller();
-            Thread.Sleep(CycleSleepMilliseconds);
+            WaitAndServe(untilWoken: true);
         }
     }
 
@@ -115,14 +119,16 @@ public sealed class TCPConnectMgr
         }
     }
 
-    public void Poller()
+    /// <summary>One readiness pass over all connections, waiting at most <see cref="PollerWaitMilliseconds"/>.</summary>
+    public void Poller() => WaitAndServe(untilWoken: false);
+
+    private void WaitAndServe(bool untilWoken)
     {
-        var readList = new List<Socket>();
-        var writeList = new List<Socket>();
-        var errorList = new List<Socket>();
-        var owners = new Dictionary<Socket, TCPConnect>();
         var closeList = new List<TCPConnect>();
         long timeout = NetworkEventMgr.Instance.ConnectTimeOut;
+        long nextTimeout = long.MaxValue;
+        m_wait.Clear();
+        m_polled.Clear();
 
         foreach (TCPConnect conn in m_connectDict.Values)
         {
@@ -143,48 +149,66 @@ public sealed class TCPConnectMgr
             }
             else if (conn.Sock is Socket socket)
             {
+                if (state == ConnectState.connecting)
+                {
+                    nextTimeout = Math.Min(nextTimeout, timeout - conn.ConnectDuration + 1);
+                }
+                short events = 0;
                 if (conn.WantsRead)
                 {
-                    readList.Add(socket);
+                    events |= SocketWait.In;
                 }
-                writeList.Add(socket);
-                errorList.Add(socket);
-                owners[socket] = conn;
+                if (state == ConnectState.connecting || (state is ConnectState.connected or ConnectState.waitclose && conn.HasDataToSend))
+                {
+                    events |= SocketWait.Out;
+                }
+                m_wait.Add(socket, events);
+                m_polled.Add(conn);
             }
         }
         foreach (TCPConnect conn in closeList)
         {
             conn.Close(true);
         }
-        if (owners.Count == 0)
+        if (!untilWoken && m_polled.Count == 0)
         {
             return;
         }
 
-        try
+        int waitMs = nextTimeout == long.MaxValue ? -1 : (int)Math.Clamp(nextTimeout, 0, int.MaxValue);
+        if (!untilWoken)
         {
-            Socket.Select(readList, writeList, errorList, PollWaitMicroseconds);
+            waitMs = waitMs < 0 ? PollerWaitMilliseconds : Math.Min(waitMs, PollerWaitMilliseconds);
         }
-        catch (Exception e)
+        if (!m_wait.Wait(waitMs, out string? error))
         {
-            NetLog.Error("TCPConnectMgr readiness wait failed: " + e.Message);
+            NetLog.Error("TCPConnectMgr readiness wait failed: " + error);
+            // Not a spin if the failure lasts.
+            Thread.Sleep(PollerWaitMilliseconds);
             return;
         }
 
-        foreach (Socket socket in errorList)
+        for (int i = 0; i < m_polled.Count; i++)
         {
-            TCPConnect conn = owners[socket];
-            Guard(conn.OnErrorCondition, "reporting an error of connection " + conn.ConnectID);
-        }
-        foreach (Socket socket in readList)
-        {
-            TCPConnect conn = owners[socket];
-            Guard(conn.Recv, "receiving on connection " + conn.ConnectID);
-        }
-        foreach (Socket socket in writeList)
-        {
-            TCPConnect conn = owners[socket];
-            Guard(conn.Send, "sending on connection " + conn.ConnectID);
+            TCPConnect conn = m_polled[i];
+            short ready = m_wait.Ready(i + 1);
+            if (ready == 0)
+            {
+                continue;
+            }
+            if ((ready & (SocketWait.Err | SocketWait.Hup | SocketWait.Nval)) != 0)
+            {
+                bool hangUp = (ready & (SocketWait.Hup | SocketWait.Nval)) != 0;
+                Guard(() => conn.OnErrorCondition(hangUp), "reporting an error of connection " + conn.ConnectID);
+            }
+            if ((ready & SocketWait.In) != 0)
+            {
+                Guard(conn.Recv, "receiving on connection " + conn.ConnectID);
+            }
+            if ((ready & SocketWait.Out) != 0)
+            {
+                Guard(conn.Send, "sending on connection " + conn.ConnectID);
+            }
         }
     }
 
@@ -208,6 +232,7 @@ public sealed class TCPConnectMgr
         lock (s_instanceLock)
         {
             m_instance?.Stop();
+            m_instance?.m_wait.Dispose();
             m_instance = null;
         }
     }
