@@ -56,7 +56,7 @@ public static class OrinGlobal
     /// <summary>Payload bytes received on one connection and not yet delivered to the script; past it the connection is not read.</summary>
     public static int NetReceiveQueueBytes = 8 << 20;
     /// <summary>Messages received on one connection and not yet delivered to the script; past it the connection is not read.</summary>
-    public static int NetReceiveQueueMessages = 65536;
+    public static int NetReceiveQueueMessages = 16384;
     /// <summary>Framed bytes waiting to be written on one connection; a message past it closes the connection.</summary>
     public static int NetSendQueueBytes = 16 << 20;
     /// <summary>Time per frame the main thread spends delivering network events; the rest waits for the next frame.</summary>

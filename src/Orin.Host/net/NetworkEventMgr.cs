@@ -72,16 +72,18 @@ public sealed class NetworkEventMgr
     public static void Update()
     {
         NetworkEventMgr mgr = Instance;
-        foreach (NetworkPassiveEvent taken in mgr.PopAllPassiveEvent())
-        {
-            mgr.m_undelivered.Enqueue(taken);
-        }
         long start = Stopwatch.GetTimestamp();
         long budget = Math.Max(1, OrinGlobal.NetDeliveryMillisecondsPerFrame) * Stopwatch.Frequency / 1000;
         bool first = true;
-        while (mgr.m_undelivered.Count > 0)
+        while (true)
         {
             if (!first && Stopwatch.GetTimestamp() - start > budget)
+            {
+                break;
+            }
+            // Taken again once delivered: the network thread refills a backlog as soon as it has room,
+            // so a small bound does not cap what one frame can deliver.
+            if (mgr.m_undelivered.Count == 0 && !mgr.TakePassive())
             {
                 break;
             }
@@ -93,6 +95,15 @@ public sealed class NetworkEventMgr
                 TCPConnectMgr.Instance.Wake();
             }
         }
+    }
+
+    private bool TakePassive()
+    {
+        foreach (NetworkPassiveEvent taken in PopAllPassiveEvent())
+        {
+            m_undelivered.Enqueue(taken);
+        }
+        return m_undelivered.Count > 0;
     }
 
     private void Deliver(NetworkPassiveEvent ev)
@@ -176,6 +187,15 @@ public sealed class NetworkEventMgr
         lock (m_passiveLock)
         {
             m_passiveEvents.Enqueue(ev);
+        }
+    }
+
+    /// <summary>Counts queued passive events without taking them (tests).</summary>
+    internal int CountPassiveEvents(Func<NetworkPassiveEvent, bool> match)
+    {
+        lock (m_passiveLock)
+        {
+            return m_passiveEvents.Count(match);
         }
     }
 

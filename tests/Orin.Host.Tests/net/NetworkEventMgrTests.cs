@@ -91,17 +91,10 @@ public class NetworkEventMgrTests : NetTestBase
         Assert.Equal(Enumerable.Range(0, 50), flood.Select(d => BitConverter.ToInt32(d.Msg)));
     }
 
-    /// <summary>Peeks at the passive queue without delivering: takes the events and puts them back.</summary>
-    private int CountQueuedFlood()
-    {
-        NetworkEventMgr mgr = NetworkEventMgr.Instance;
-        List<NetworkPassiveEvent> events = mgr.PopAllPassiveEvent();
-        foreach (NetworkPassiveEvent ev in events)
-        {
-            mgr.AddPassiveEvent(ev);
-        }
-        return events.Count(e => e is NetworkEvent_ReceivedMessage { ProtoID: GameServerProtocol.Flood });
-    }
+    /// <summary>Peeks at the passive queue without delivering. Taking the events and putting them back
+    /// would reorder them behind any the network thread queues meanwhile.</summary>
+    private static int CountQueuedFlood() =>
+        NetworkEventMgr.Instance.CountPassiveEvents(e => e is NetworkEvent_ReceivedMessage { ProtoID: GameServerProtocol.Flood });
 
     [Fact]
     public void StartConnect_then_Disconnect_in_one_frame_gives_only_SocketClosed()
