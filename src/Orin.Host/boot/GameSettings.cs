@@ -110,6 +110,13 @@ public sealed class GameSettings
         if (AssetBundleSecret is { } s) ANativeRuntime.SetAssetBundleSecret(s[0], s[1], s[2], s[3]);
     }
 
+    // Bounds that would stop the network from working at 0 or below.
+    private static readonly HashSet<string> PositiveSettings =
+    [
+        nameof(OrinGlobal.NetReceiveQueueBytes), nameof(OrinGlobal.NetReceiveQueueMessages),
+        nameof(OrinGlobal.NetSendQueueBytes), nameof(OrinGlobal.NetDeliveryMillisecondsPerFrame),
+    ];
+
     private static object Convert(string name, JsonElement value, Type type)
     {
         try
@@ -119,7 +126,7 @@ public sealed class GameSettings
             if (type == typeof(int))
             {
                 int number = value.GetInt32();
-                if (name.StartsWith("Net", StringComparison.Ordinal) && number <= 0) throw new InvalidOperationException();
+                if (PositiveSettings.Contains(name) && number <= 0) throw new InvalidOperationException();
                 return number;
             }
             if (type.IsEnum)
@@ -141,6 +148,6 @@ public sealed class GameSettings
     }
 
     private static string TypeWord(Type type, string name) =>
-        type == typeof(string) ? "string" : type == typeof(bool) ? "boolean" : type == typeof(int) ? (name.StartsWith("Net", StringComparison.Ordinal) ? "positive whole number" : "whole number")
+        type == typeof(string) ? "string" : type == typeof(bool) ? "boolean" : type == typeof(int) ? (PositiveSettings.Contains(name) ? "positive whole number" : "whole number")
         : type.IsEnum ? "name of " + string.Join(", ", Enum.GetNames(type)) : type.Name;
 }

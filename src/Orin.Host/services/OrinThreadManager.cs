@@ -60,13 +60,20 @@ public sealed class OrinThreadManager : ScriptComponent
                 // Written beside the target and renamed over it once whole, so a kill mid-write keeps the old file.
                 m_temp = AtomicFile.TempPathFor(request.filePath);
                 m_stream = new FileStream(m_temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
-                m_inFlight = m_stream.WriteAsync(request.buffer).AsTask();
+                m_inFlight = WriteWhole(m_stream, request.buffer);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Drop(request, e);
             }
         }
+    }
+
+    // On the worker: the bytes and then the force to disk, so the main thread only renames.
+    private static async Task WriteWhole(FileStream stream, byte[] buffer)
+    {
+        await stream.WriteAsync(buffer).ConfigureAwait(false);
+        stream.Flush(flushToDisk: true);
     }
 
     protected override void Awake()
@@ -105,7 +112,6 @@ public sealed class OrinThreadManager : ScriptComponent
         }
         try
         {
-            m_stream!.Flush(flushToDisk: true);
             CloseStream();
             File.Move(m_temp!, request.filePath, overwrite: true);
             m_temp = null;
