@@ -107,7 +107,16 @@ public sealed class TCPConnectMgr
         {
             m_wait.ClearWake();
             UpdateActiveEvent();
-            WaitAndServe(untilWoken: true);
+            try
+            {
+                WaitAndServe(untilWoken: true);
+            }
+            catch (Exception e)
+            {
+                // An exception leaving the thread would end the process; a lasting one must not spin.
+                NetLog.Error("TCPConnectMgr failure while serving the sockets: " + e);
+                Thread.Sleep(PollerWaitMilliseconds);
+            }
         }
     }
 
@@ -130,12 +139,13 @@ public sealed class TCPConnectMgr
         m_wait.Clear();
         m_polled.Clear();
 
+        // Frames held back by a full backlog are cut first; that may close a connection, which the walk then no longer sees.
+        foreach (TCPConnect conn in m_connectDict.Values.Where(c => c.CanResumeParse).ToList())
+        {
+            Guard(conn.Parse, "cutting frames of connection " + conn.ConnectID);
+        }
         foreach (TCPConnect conn in m_connectDict.Values)
         {
-            if (conn.CanResumeParse)
-            {
-                Guard(conn.Parse, "cutting frames of connection " + conn.ConnectID);
-            }
             ConnectState state = conn.State;
             if (state == ConnectState.waitclose && !conn.HasDataToSend)
             {
