@@ -97,11 +97,15 @@ public sealed class NetworkEventMgr
         }
     }
 
+    // Moved under the lock without a new list: under a flood a list per take is a large object each time.
     private bool TakePassive()
     {
-        foreach (NetworkPassiveEvent taken in PopAllPassiveEvent())
+        lock (m_passiveLock)
         {
-            m_undelivered.Enqueue(taken);
+            while (m_passiveEvents.TryDequeue(out NetworkPassiveEvent? ev))
+            {
+                m_undelivered.Enqueue(ev);
+            }
         }
         return m_undelivered.Count > 0;
     }
@@ -170,6 +174,16 @@ public sealed class NetworkEventMgr
             m_activeEvents.Enqueue(ev);
         }
         TCPConnectMgr.Instance.Wake();
+    }
+
+    /// <summary>As <see cref="PopAllActiveEvent"/>, into a list of the caller's. Network thread.</summary>
+    internal void TakeActiveEvents(List<NetworkActiveEvent> into)
+    {
+        lock (m_activeLock)
+        {
+            into.AddRange(m_activeEvents);
+            m_activeEvents.Clear();
+        }
     }
 
     public List<NetworkActiveEvent> PopAllActiveEvent()

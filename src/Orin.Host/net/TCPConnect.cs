@@ -85,9 +85,10 @@ public sealed class TCPConnect
     /// <summary>Received messages of this connection not yet taken by the main thread.</summary>
     public ReceiveBacklog Backlog => m_backlog;
 
-    /// <summary>Whether the poller should watch the socket for bytes to read: connected, and the
-    /// main thread has room for more.</summary>
-    internal bool WantsRead => State == ConnectState.connected && m_socket is not null && !m_backlog.IsFull;
+    /// <summary>Whether the poller should watch the socket for bytes to read: connected, the main
+    /// thread has room for more, and every complete frame already received has been cut (reading on
+    /// while frames wait uncut would grow the receive stream without bound).</summary>
+    internal bool WantsRead => State == ConnectState.connected && m_socket is not null && !m_parsePaused && !m_backlog.IsFull;
 
     /// <summary>Complete frames were left uncut because the backlog was full, and it has room now.</summary>
     internal bool CanResumeParse => m_parsePaused && State == ConnectState.connected && !m_backlog.IsFull;

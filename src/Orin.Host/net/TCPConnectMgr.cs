@@ -13,6 +13,9 @@ public sealed class TCPConnectMgr
     private readonly Dictionary<long, TCPConnect> m_connectDict = [];
     private readonly SocketWait m_wait = new();
     private readonly List<TCPConnect> m_polled = [];
+    // Reused every cycle: the cycle runs for every wake-up and every ready socket.
+    private readonly List<TCPConnect> m_closing = [];
+    private readonly List<NetworkActiveEvent> m_taken = [];
     private Thread? m_thread;
     private static TCPConnectMgr? m_instance;
     private static readonly Lock s_instanceLock = new();
@@ -122,10 +125,12 @@ public sealed class TCPConnectMgr
 
     public void UpdateActiveEvent()
     {
-        foreach (NetworkActiveEvent ev in NetworkEventMgr.Instance.PopAllActiveEvent())
+        NetworkEventMgr.Instance.TakeActiveEvents(m_taken);
+        foreach (NetworkActiveEvent ev in m_taken)
         {
-            Guard(ev.HandleEvent, "handling " + ev.EventType + " of connection " + ev.ConnectID);
+            Guard(ev, static e => e.HandleEvent(), "handling an active event of connection", ev.ConnectID);
         }
+        m_taken.Clear();
     }
 
     /// <summary>One readiness pass over all connections, waiting at most <see cref="PollerWaitMilliseconds"/>.</summary>
@@ -133,17 +138,26 @@ public sealed class TCPConnectMgr
 
     private void WaitAndServe(bool untilWoken)
     {
-        var closeList = new List<TCPConnect>();
+        List<TCPConnect> closeList = m_closing;
+        closeList.Clear();
         long timeout = NetworkEventMgr.Instance.ConnectTimeOut;
         long nextTimeout = long.MaxValue;
         m_wait.Clear();
         m_polled.Clear();
 
         // Frames held back by a full backlog are cut first; that may close a connection, which the walk then no longer sees.
-        foreach (TCPConnect conn in m_connectDict.Values.Where(c => c.CanResumeParse).ToList())
+        foreach (TCPConnect conn in m_connectDict.Values)
         {
-            Guard(conn.Parse, "cutting frames of connection " + conn.ConnectID);
+            if (conn.CanResumeParse)
+            {
+                closeList.Add(conn);
+            }
         }
+        foreach (TCPConnect conn in closeList)
+        {
+            Guard(conn, static c => c.Parse(), "cutting frames of connection", conn.ConnectID);
+        }
+        closeList.Clear();
         foreach (TCPConnect conn in m_connectDict.Values)
         {
             ConnectState state = conn.State;
@@ -209,30 +223,38 @@ public sealed class TCPConnectMgr
             if ((ready & (SocketWait.Err | SocketWait.Hup | SocketWait.Nval)) != 0)
             {
                 bool hangUp = (ready & (SocketWait.Hup | SocketWait.Nval)) != 0;
-                Guard(() => conn.OnErrorCondition(hangUp), "reporting an error of connection " + conn.ConnectID);
+                if (hangUp)
+                {
+                    Guard(conn, static c => c.OnErrorCondition(hangUp: true), "reporting an error of connection", conn.ConnectID);
+                }
+                else
+                {
+                    Guard(conn, static c => c.OnErrorCondition(hangUp: false), "reporting an error of connection", conn.ConnectID);
+                }
             }
             if ((ready & SocketWait.In) != 0)
             {
-                Guard(conn.Recv, "receiving on connection " + conn.ConnectID);
+                Guard(conn, static c => c.Recv(), "receiving on connection", conn.ConnectID);
             }
             if ((ready & SocketWait.Out) != 0)
             {
-                Guard(conn.Send, "sending on connection " + conn.ConnectID);
+                Guard(conn, static c => c.Send(), "sending on connection", conn.ConnectID);
             }
         }
     }
 
     /// <summary>A failure that escapes one operation is logged and the cycle goes on: it must not
     /// end the network thread (and with it the process) for every other connection.</summary>
-    private static void Guard(Action action, string what)
+    /// <remarks>Static lambdas and a text built only on failure: this runs for every socket of every cycle.</remarks>
+    private static void Guard<T>(T target, Action<T> action, string what, long connID)
     {
         try
         {
-            action();
+            action(target);
         }
         catch (Exception e)
         {
-            NetLog.Error("TCPConnectMgr failure while " + what + ": " + e);
+            NetLog.Error("TCPConnectMgr failure while " + what + " " + connID + ": " + e);
         }
     }
 

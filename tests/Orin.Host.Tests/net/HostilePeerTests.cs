@@ -116,6 +116,8 @@ public class HostilePeerTests : NetTestBase
         Assert.True(longest < 100, $"a frame spent {longest:F1} ms delivering (collections left out)");
         Assert.True(peak - baseline < 300L << 20, $"the working set grew by {(peak - baseline) >> 20} MB");
         Assert.True(NetworkEventMgr.IsConnected(id));
+        // Held back means not read: the receive stream holds at most one read and one partial frame.
+        Assert.InRange(Mgr.FindTCPConnect(id)!.RecvBuffer.capacity(), 1, 2 * (TCPConnect.ReadChunkSize + TCPConnect.MaxFrameLength));
     }
 
     [Fact]
