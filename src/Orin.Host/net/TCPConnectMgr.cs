@@ -20,6 +20,7 @@ public sealed class TCPConnectMgr
     private static TCPConnectMgr? m_instance;
     private static readonly Lock s_instanceLock = new();
     private volatile bool m_stopRequested;
+    private long m_cycles;
 
     private TCPConnectMgr()
     {
@@ -104,10 +105,14 @@ public sealed class TCPConnectMgr
     /// <summary>Ends the network thread's wait: a request was queued, or a backlog has room again. Any thread.</summary>
     public void Wake() => m_wait.Wake();
 
+    /// <summary>Cycles the network thread has run (tests: an idle thread runs none).</summary>
+    internal long Cycles => Interlocked.Read(ref m_cycles);
+
     public void ThreadWork()
     {
         while (!m_stopRequested)
         {
+            Interlocked.Increment(ref m_cycles);
             m_wait.ClearWake();
             UpdateActiveEvent();
             try
