@@ -10,11 +10,34 @@ namespace Orin.Bench;
 /// <summary>Messages and bytes per second, and round-trip time, through the host's whole network
 /// path (request queue → network thread → socket → echo server → back → delivery in a frame),
 /// against a plain blocking socket client of the same echo server in the same run.</summary>
+/// <summary>Messages per second and round-trip time through the host's whole network path (script
+/// "SendMessage" → request queue → network thread → socket → echo server → back → delivery at the
+/// next frame through <see cref="NetworkScriptDelivery"/> into a Lua function), against a plain
+/// blocking socket client of the same echo server. Rounds interleave the two paths, alternating order.</summary>
 internal static class NetBench
 {
-    private sealed record Options(double Seconds, int Window, int PayloadSize, double FrameMs, int RttSamples);
+    private sealed record Options(double Seconds, int Window, int PayloadSize, double FrameMs, int RttSamples, int Rounds);
 
     private const int EchoProtocol = 100;
+
+    private const string Script = """
+        received, bytes, counting, frame = 0, 0, false, 0
+        function OnEcho(kind, id, proto, msg)
+            if kind == 8 and proto == 100 then
+                if counting then received = received + 1 bytes = bytes + #msg end
+                NetworkEventMgr.SendMessage(id, 100, payload)
+            end
+        end
+        sentAt, rtt = 0, {}
+        function OnPing(kind, id, proto, msg)
+            if kind == 8 and proto == 100 then
+                rtt[#rtt + 1] = sentAt
+                rtt[#rtt + 1] = frame
+                sentAt = frame
+                NetworkEventMgr.SendMessage(id, 100, payload)
+            end
+        end
+        """;
 
     public static int Run(string[] args)
     {
@@ -26,34 +49,68 @@ internal static class NetBench
         catch (FormatException e)
         {
             Console.Error.WriteLine("net: " + e.Message);
-            Console.Error.WriteLine("usage: net [--seconds S] [--window N] [--size BYTES] [--frame-ms MS] [--rtt-samples N]");
+            Console.Error.WriteLine("usage: net [--seconds S] [--window N] [--size BYTES] [--frame-ms MS] [--rtt-samples N] [--rounds N]");
             return 2;
         }
 
         using var server = new GameServer();
         server.Start();
+        using var lua = new BenchLua();
+        lua.Run(Script);
+        lua.Run($"payload = string.rep('x', {options.PayloadSize})");
         Console.WriteLine($"net: echo server on {server.EndPoint}; {options.Window} messages in flight of {options.PayloadSize} bytes, " +
-            $"{options.Seconds} s per run, frame {options.FrameMs} ms, network cycle sleep {TCPConnectMgr.CycleSleepMilliseconds} ms");
+            $"{options.Seconds} s per run, frames every {options.FrameMs:F2} ms, {options.Rounds} rounds");
 
-        (double hostMsgs, double hostBytes) = HostThroughput(server.Port, options);
-        (double plainMsgs, double plainBytes) = PlainThroughput(server.Port, options);
-        double hostRtt = HostRoundTrip(server.Port, options);
-        double plainRtt = PlainRoundTrip(server.Port, options);
+        var hostMsgs = new List<double>();
+        var plainMsgs = new List<double>();
+        var hostRtt = new List<double>();
+        var hostRttFrames = new List<double>();
+        var plainRtt = new List<double>();
+        var period = new List<double>();
+        for (int r = 0; r < options.Rounds; r++)
+        {
+            bool hostFirst = r % 2 == 0;
+            if (!hostFirst) plainMsgs.Add(PlainThroughput(server.Port, options).Messages);
+            hostMsgs.Add(HostThroughput(lua, server.Port, options, period));
+            if (hostFirst) plainMsgs.Add(PlainThroughput(server.Port, options).Messages);
+            if (!hostFirst) plainRtt.Add(PlainRoundTrip(server.Port, options));
+            (double ms, double frames) = HostRoundTrip(lua, server.Port, options, period);
+            hostRtt.Add(ms);
+            hostRttFrames.Add(frames);
+            if (hostFirst) plainRtt.Add(PlainRoundTrip(server.Port, options));
+            Console.WriteLine($"round {r + 1}: host {hostMsgs[^1],10:F0} msgs/s, plain {plainMsgs[^1],10:F0} msgs/s; " +
+                $"median round trip host {hostRtt[^1]:F2} ms ({hostRttFrames[^1]:F0} frames), plain {plainRtt[^1]:F3} ms");
+        }
 
+        double[] ratios = [.. hostMsgs.Zip(plainMsgs, (h, p) => h / p)];
+        double frame = Median(period);
         Console.WriteLine();
-        Console.WriteLine($"{"",-26}{"host path",14}{"plain socket",14}{"ratio",10}");
-        Console.WriteLine($"{"messages/s",-26}{hostMsgs,14:F0}{plainMsgs,14:F0}{hostMsgs / plainMsgs,10:F4}");
-        Console.WriteLine($"{"payload bytes/s",-26}{hostBytes,14:F0}{plainBytes,14:F0}{hostBytes / plainBytes,10:F4}");
-        Console.WriteLine($"{"median round trip (ms)",-26}{hostRtt,14:F2}{plainRtt,14:F3}{hostRtt / plainRtt,10:F1}");
-        double bound = options.FrameMs + (2 * (TCPConnectMgr.CycleSleepMilliseconds + (TCPConnectMgr.PollWaitMicroseconds / 1000.0)));
-        Console.WriteLine($"host round-trip bound: one frame + two network cycles ≈ {bound:F1} ms " +
-            $"(median {(hostRtt <= bound ? "within" : "ABOVE")} the bound)");
+        Console.WriteLine($"{"",-30}{"min",12}{"median",12}");
+        Row("host messages/s", hostMsgs);
+        Row("plain socket messages/s", plainMsgs);
+        Row("ratio host / plain", ratios, "F3");
+        Row("host median round trip (ms)", hostRtt, "F2");
+        Row("plain median round trip (ms)", plainRtt, "F3");
+        Console.WriteLine($"messages/s ratio {Median(ratios):F3} (goal at least 0.5); the host path's ceiling is " +
+            $"{options.Window} in flight per frame = {options.Window / frame * 1000:F0} msgs/s");
+        double rtt = Median(hostRtt);
+        double rttFrames = Median(hostRttFrames);
+        Console.WriteLine($"host round-trip bound: one frame, {frame:F2} ms as measured; median round trip {rtt:F2} ms = " +
+            $"{rttFrames:F0} frame{(rttFrames == 1 ? "" : "s")} ({(rttFrames <= 1 ? "within" : "ABOVE")} the bound)");
         return 0;
+    }
+
+    private static void Row(string name, IEnumerable<double> values, string format = "F0")
+    {
+        double[] sorted = [.. values.Order()];
+        Console.WriteLine($"{name,-30}{sorted[0].ToString(format, System.Globalization.CultureInfo.InvariantCulture),12}{sorted[sorted.Length / 2].ToString(format, System.Globalization.CultureInfo.InvariantCulture),12}");
     }
 
     private static Options Parse(string[] args)
     {
-        var options = new Options(3, 1000, 64, 1000.0 / 60, 200);
+        // 4000 in flight is more than one frame's worth for the echo server, so the frame rate is not
+        // what limits the host path's rate (the ceiling is printed).
+        var options = new Options(2, 4000, 64, 1000.0 / 60, 200, 3);
         for (int i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length)
@@ -61,13 +118,15 @@ internal static class NetBench
                 throw new FormatException("missing value after " + args[i]);
             }
             string value = args[i + 1];
+            var c = System.Globalization.CultureInfo.InvariantCulture;
             options = args[i] switch
             {
-                "--seconds" => options with { Seconds = Positive(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture), args[i]) },
-                "--window" => options with { Window = (int)Positive(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), args[i]) },
-                "--size" => options with { PayloadSize = Math.Clamp(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), 0, TCPConnect.MaxPayloadLength) },
-                "--frame-ms" => options with { FrameMs = Positive(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture), args[i]) },
-                "--rtt-samples" => options with { RttSamples = (int)Positive(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), args[i]) },
+                "--seconds" => options with { Seconds = Positive(double.Parse(value, c), args[i]) },
+                "--window" => options with { Window = (int)Positive(int.Parse(value, c), args[i]) },
+                "--size" => options with { PayloadSize = Math.Clamp(int.Parse(value, c), 0, TCPConnect.MaxPayloadLength) },
+                "--frame-ms" => options with { FrameMs = Positive(double.Parse(value, c), args[i]) },
+                "--rtt-samples" => options with { RttSamples = (int)Positive(int.Parse(value, c), args[i]) },
+                "--rounds" => options with { Rounds = (int)Positive(int.Parse(value, c), args[i]) },
                 _ => throw new FormatException("unknown option " + args[i]),
             };
         }
@@ -77,93 +136,72 @@ internal static class NetBench
     private static double Positive(double value, string name) =>
         value > 0 ? value : throw new FormatException(name + " must be positive");
 
-    /// <summary>A main loop at a fixed frame rate whose "script" answers every echo with a new message.</summary>
-    private static (double Messages, double Bytes) HostThroughput(int port, Options options)
+    /// <summary>A main loop at a fixed frame rate whose script answers every echo with a new message.</summary>
+    private static double HostThroughput(BenchLua lua, int port, Options options, List<double> period)
     {
         NetworkEventMgr.Reset();
         NetworkEventMgr.Start();
-        byte[] payload = new byte[options.PayloadSize];
-        long received = 0;
-        long bytes = 0;
-        bool counting = false;
-        long id = 0;
-        NetworkEventMgr.ScriptCallback = (_, type, connID, proto, msg) =>
-        {
-            if (type != NetworkEventType.NetworkEvent_ReceivedMessage || proto != EchoProtocol)
-            {
-                return;
-            }
-            if (counting)
-            {
-                received++;
-                bytes += msg!.Length;
-            }
-            NetworkEventMgr.SendMessage(connID, EchoProtocol, payload);
-        };
         try
         {
-            id = ConnectHost(port);
-            for (int i = 0; i < options.Window; i++)
-            {
-                NetworkEventMgr.SendMessage(id, EchoProtocol, payload);
-            }
-            RunFrames(options, TimeSpan.FromSeconds(Math.Min(1, options.Seconds / 3)));
-            counting = true;
+            long id = ConnectHost(lua, port, "OnEcho");
+            lua.Run($"received, bytes, counting = 0, 0, false for i = 1, {options.Window} do NetworkEventMgr.SendMessage({id}, 100, payload) end");
+            RunFrames(lua, options, TimeSpan.FromSeconds(Math.Min(1, options.Seconds / 3)), period);
+            lua.Run("counting = true");
             var clock = Stopwatch.StartNew();
-            RunFrames(options, TimeSpan.FromSeconds(options.Seconds));
+            RunFrames(lua, options, TimeSpan.FromSeconds(options.Seconds), period);
             double seconds = clock.Elapsed.TotalSeconds;
-            return (received / seconds, bytes / seconds);
+            lua.Run("counting = false");
+            return lua.Number("received") / seconds;
         }
         finally
         {
-            NetworkEventMgr.ScriptCallback = null;
             NetworkEventMgr.Reset();
         }
     }
 
-    /// <summary>One message at a time, sent from the frame in which the previous echo was delivered.</summary>
-    private static double HostRoundTrip(int port, Options options)
+    /// <summary>One message at a time, sent from the callback of the frame in which the previous echo
+    /// was delivered. Returns the median in milliseconds (between the starts of those frames) and in frames.</summary>
+    private static (double Ms, double Frames) HostRoundTrip(BenchLua lua, int port, Options options, List<double> period)
     {
         NetworkEventMgr.Reset();
         NetworkEventMgr.Start();
-        byte[] payload = new byte[options.PayloadSize];
-        var samples = new List<double>();
-        var clock = Stopwatch.StartNew();
-        double sentAt = 0;
-        NetworkEventMgr.ScriptCallback = (_, type, connID, proto, _) =>
-        {
-            if (type != NetworkEventType.NetworkEvent_ReceivedMessage || proto != EchoProtocol)
-            {
-                return;
-            }
-            samples.Add(clock.Elapsed.TotalMilliseconds - sentAt);
-            sentAt = clock.Elapsed.TotalMilliseconds;
-            NetworkEventMgr.SendMessage(connID, EchoProtocol, payload);
-        };
         try
         {
-            long id = ConnectHost(port);
-            sentAt = clock.Elapsed.TotalMilliseconds;
-            NetworkEventMgr.SendMessage(id, EchoProtocol, payload);
+            long id = ConnectHost(lua, port, "OnPing");
+            var frameStarts = new List<double>();
+            var clock = Stopwatch.StartNew();
+            lua.Run($"rtt, frame, sentAt = {{}}, 0, 0 NetworkEventMgr.SendMessage({id}, 100, payload)");
+            frameStarts.Add(0);
             var deadline = Stopwatch.StartNew();
-            while (samples.Count < options.RttSamples && deadline.Elapsed < TimeSpan.FromSeconds(60))
+            while (lua.Number("#rtt") / 2 < options.RttSamples && deadline.Elapsed < TimeSpan.FromSeconds(60))
             {
-                RunFrames(options, TimeSpan.FromMilliseconds(options.FrameMs));
+                RunFrames(lua, options, TimeSpan.FromMilliseconds(options.FrameMs), period, frameStarts, clock);
             }
-            return Median(samples);
+            int count = (int)lua.Number("#rtt") / 2;
+            var ms = new List<double>();
+            var frames = new List<double>();
+            for (int i = 1; i <= count; i++)
+            {
+                int sent = (int)lua.Number($"rtt[{(2 * i) - 1}]");
+                int got = (int)lua.Number($"rtt[{2 * i}]");
+                ms.Add(frameStarts[got] - frameStarts[sent]);
+                frames.Add(got - sent);
+            }
+            return (Median(ms), Median(frames));
         }
         finally
         {
-            NetworkEventMgr.ScriptCallback = null;
             NetworkEventMgr.Reset();
         }
     }
 
-    private static long ConnectHost(int port)
+    private static long ConnectHost(BenchLua lua, int port, string callback)
     {
-        long id = NetworkEventMgr.StartConnect("127.0.0.1", port, new LUACALLBACKFUNC(1));
+        lua.Run($"conn = NetworkEventMgr.StartConnect('127.0.0.1', {port}, {callback})");
+        long id = (long)lua.Number("conn");
         var deadline = Stopwatch.StartNew();
-        while (!NetworkEventMgr.IsConnected(id))
+        // The echo server greets first; its welcome is taken here.
+        while (!NetworkEventMgr.IsConnected(id) || deadline.Elapsed < TimeSpan.FromMilliseconds(100))
         {
             if (deadline.Elapsed > TimeSpan.FromSeconds(10))
             {
@@ -175,13 +213,24 @@ internal static class NetBench
         return id;
     }
 
-    /// <summary>Frames at a fixed rate: deliver, then wait for the next frame's start.</summary>
-    private static void RunFrames(Options options, TimeSpan duration)
+    /// <summary>Frames at a fixed rate: number the frame, deliver, then wait for the next frame's start.
+    /// Records each frame's period, and its start when asked.</summary>
+    private static void RunFrames(BenchLua lua, Options options, TimeSpan duration, List<double> period,
+        List<double>? frameStarts = null, Stopwatch? since = null)
     {
         var clock = Stopwatch.StartNew();
         double frame = 0;
+        double last = -1;
         while (clock.Elapsed < duration)
         {
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (last >= 0) period.Add(now - last);
+            last = now;
+            if (frameStarts is not null)
+            {
+                frameStarts.Add(since!.Elapsed.TotalMilliseconds);
+                lua.Run($"frame = {frameStarts.Count - 1}");
+            }
             NetworkEventMgr.Update();
             frame += options.FrameMs;
             double wait = frame - clock.Elapsed.TotalMilliseconds;
@@ -285,14 +334,10 @@ internal static class NetBench
         return socket;
     }
 
-    private static double Median(List<double> samples)
+    private static double Median(IEnumerable<double> samples)
     {
-        if (samples.Count == 0)
-        {
-            return double.NaN;
-        }
-        samples.Sort();
-        return samples[samples.Count / 2];
+        double[] sorted = [.. samples.Order()];
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
     }
 
     /// <summary>Reads whole frames from a blocking socket, in large chunks.</summary>

@@ -75,6 +75,8 @@ internal static class Player
             ComponentAssemblies = [typeof(EntryPoint).Assembly],
         });
         Log.AddSink(new TextLogSink(logWriter));
+        // Writes of a run that was killed before their replace (the store, the game's files).
+        AtomicFile.RemoveLeftovers(userData);
         if (window is not null && !window.Open())
         {
             Console.Error.WriteLine("orin: cannot open a window (no usable display); run with --headless to play without one");

@@ -39,10 +39,15 @@ public sealed class StoredPrefsTests : EngineTest
         {
             StoredPrefs.BeforeReplace = null;
         }
-        // A leftover of a save that was killed outright is never read either.
-        File.WriteAllText(StoredPrefs.FilePath + ".0123.tmp", "{ \"strings\": { \"gold\": \"tru");
+        // A leftover of a save that was killed outright is never read, and is removed at the next load.
+        string leftover = AtomicFile.TempPathFor(StoredPrefs.FilePath);
+        File.WriteAllText(leftover, "{ \"strings\": { \"gold\": \"tru");
+        string others = Path.Combine(Path.GetDirectoryName(StoredPrefs.FilePath)!, "notes.tmp");
+        File.WriteAllText(others, "not ours");
         StoredPrefs.Unload();
         Assert.Equal("100", StoredPrefs.GetString("gold"));
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(others));
         Assert.Empty(Recorder.Errors);
     }
 

@@ -78,22 +78,7 @@ public static class StoredPrefs
                 .Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
         };
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc);
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                BeforeReplace?.Invoke(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        AtomicFile.Write(path, bytes, BeforeReplace);
     }
 
     /// <summary>Forgets the values in memory; the next access reads the store again.</summary>
@@ -115,6 +100,8 @@ public static class StoredPrefs
         strings.Clear();
         ints.Clear();
         loadedFrom = path;
+        // Saves of a run that was killed before its replace.
+        AtomicFile.RemoveLeftovers(Path.GetDirectoryName(path)!, FileName);
         if (!File.Exists(path)) return;
         try
         {
@@ -153,15 +140,4 @@ public static class StoredPrefs
         }
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the leftover has a unique name and is never read
-        }
-    }
 }

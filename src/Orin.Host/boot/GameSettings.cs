@@ -51,7 +51,9 @@ public sealed class GameSettings
         }
         if (root.TryGetProperty("platform", out JsonElement platform))
         {
-            settings.Platform = ParsePlatform(platform.GetString() ?? "", path);
+            if (platform.ValueKind != JsonValueKind.String)
+                throw new InvalidDataException($"{path}: \"platform\" must be a platform name (Linux, Android, iOS, OSX, Windows or WebGL), got {platform.GetRawText()}");
+            settings.Platform = ParsePlatform(platform.GetString()!, path);
         }
         if (root.TryGetProperty("layers", out JsonElement layers))
         {
@@ -67,9 +69,11 @@ public sealed class GameSettings
         }
         if (root.TryGetProperty("assetBundleSecret", out JsonElement secret))
         {
-            int[] values = secret.ValueKind == JsonValueKind.Array ? [.. secret.EnumerateArray().Select(e => e.TryGetInt32(out int v) ? v : -1)] : [];
+            int[] values = secret.ValueKind == JsonValueKind.Array
+                ? [.. secret.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v : -1)]
+                : [];
             if (values.Length != 4 || values.Any(v => v < 0))
-                throw new InvalidDataException($"{path}: \"assetBundleSecret\" must be four non-negative integers");
+                throw new InvalidDataException($"{path}: \"assetBundleSecret\" must be four non-negative integers, got {secret.GetRawText()}");
             settings.AssetBundleSecret = values;
         }
         return settings;
@@ -106,28 +110,44 @@ public sealed class GameSettings
         if (AssetBundleSecret is { } s) ANativeRuntime.SetAssetBundleSecret(s[0], s[1], s[2], s[3]);
     }
 
+    // Bounds that would stop the network from working at 0 or below.
+    private static readonly HashSet<string> PositiveSettings =
+    [
+        nameof(OrinGlobal.NetReceiveQueueBytes), nameof(OrinGlobal.NetReceiveQueueMessages),
+        nameof(OrinGlobal.NetSendQueueBytes), nameof(OrinGlobal.NetDeliveryMillisecondsPerFrame),
+    ];
+
     private static object Convert(string name, JsonElement value, Type type)
     {
         try
         {
             if (type == typeof(string)) return value.GetString() ?? throw new InvalidOperationException();
             if (type == typeof(bool)) return value.GetBoolean();
-            if (type == typeof(int)) return value.GetInt32();
+            if (type == typeof(int))
+            {
+                int number = value.GetInt32();
+                if (PositiveSettings.Contains(name) && number <= 0) throw new InvalidOperationException();
+                return number;
+            }
             if (type.IsEnum)
             {
-                return value.ValueKind == JsonValueKind.Number
+                object parsed = value.ValueKind == JsonValueKind.Number
                     ? Enum.ToObject(type, value.GetInt32())
                     : Enum.Parse(type, value.GetString() ?? "", ignoreCase: false);
+                // Enum.Parse also takes numbers in text and any number is an enum value: only names count.
+                if (!Enum.IsDefined(type, parsed) || (value.ValueKind == JsonValueKind.String && !Enum.GetNames(type).Contains(value.GetString())))
+                    throw new InvalidOperationException();
+                return parsed;
             }
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
             // fall through to the error below
         }
-        throw new InvalidDataException($"{FileName}: \"OrinGlobal.{name}\" must be a {TypeWord(type)}, got {value.GetRawText()}");
+        throw new InvalidDataException($"{FileName}: \"OrinGlobal.{name}\" must be a {TypeWord(type, name)}, got {value.GetRawText()}");
     }
 
-    private static string TypeWord(Type type) =>
-        type == typeof(string) ? "string" : type == typeof(bool) ? "boolean" : type == typeof(int) ? "whole number"
+    private static string TypeWord(Type type, string name) =>
+        type == typeof(string) ? "string" : type == typeof(bool) ? "boolean" : type == typeof(int) ? (PositiveSettings.Contains(name) ? "positive whole number" : "whole number")
         : type.IsEnum ? "name of " + string.Join(", ", Enum.GetNames(type)) : type.Name;
 }

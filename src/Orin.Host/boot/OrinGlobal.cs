@@ -60,6 +60,16 @@ public static class OrinGlobal
     public static string m_dataConfigPath = "DataCfg/__csv";
     public static string m_dataAssetBundle = "ab_data";
 
+    // Bounds of one TCP connection against a peer that floods or never reads (docs/network-and-files.md).
+    /// <summary>Payload bytes received on one connection and not yet delivered to the script; past it the connection is not read.</summary>
+    public static int NetReceiveQueueBytes = 8 << 20;
+    /// <summary>Messages received on one connection and not yet delivered to the script; past it the connection is not read.</summary>
+    public static int NetReceiveQueueMessages = 16384;
+    /// <summary>Framed bytes waiting to be written on one connection; a message past it closes the connection.</summary>
+    public static int NetSendQueueBytes = 16 << 20;
+    /// <summary>Time per frame the main thread spends delivering network events; the rest waits for the next frame.</summary>
+    public static int NetDeliveryMillisecondsPerFrame = 8;
+
     private static string Platform => Utility.GetPlatformName() ?? "";
 
     private static string Slashes(string s) => s.Replace('\\', '/');

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Network;
 using Orin.Host;
 
@@ -17,6 +18,8 @@ public sealed class NetworkEventMgr
     private readonly Lock m_passiveLock = new();
     private readonly HashSet<long> m_closingConnection = [];
     private readonly HashSet<long> m_connectedConnection = [];
+    // Taken from the passive queue but not delivered within a frame's budget. Main thread only.
+    private readonly Queue<NetworkPassiveEvent> m_undelivered = new();
 
     private NetworkEventMgr()
     {
@@ -60,38 +63,80 @@ public sealed class NetworkEventMgr
         TCPConnectMgr.Instance.Stop();
     }
 
-    /// <summary>Delivers the queued passive events in order. Main thread, once per frame before the scripts' tick.</summary>
+    /// <summary>Events taken from the network thread and still waiting for delivery. Main thread.</summary>
+    internal int UndeliveredCount => m_undelivered.Count;
+
+    /// <summary>Delivers the queued passive events in order. Main thread, once per frame before the
+    /// scripts' tick. Delivery stops once the frame's time budget is spent (at least one event is
+    /// delivered); the rest keeps its order and goes first in the next frame.</summary>
     public static void Update()
     {
         NetworkEventMgr mgr = Instance;
-        foreach (NetworkPassiveEvent ev in mgr.PopAllPassiveEvent())
+        long start = Stopwatch.GetTimestamp();
+        long budget = Math.Max(1, OrinGlobal.NetDeliveryMillisecondsPerFrame) * Stopwatch.Frequency / 1000;
+        bool first = true;
+        while (true)
         {
-            long id = ev.ConnectID;
-            if (ev.EventType == NetworkEventType.NetworkEvent_SocketClosed)
+            if (!first && Stopwatch.GetTimestamp() - start > budget)
             {
-                mgr.m_closingConnection.Remove(id);
+                break;
             }
-            else if (mgr.m_closingConnection.Contains(id))
+            // Taken again once delivered: the network thread refills a backlog as soon as it has room,
+            // so a small bound does not cap what one frame can deliver.
+            if (mgr.m_undelivered.Count == 0 && !mgr.TakePassive())
             {
-                continue;
+                break;
             }
-            else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectionLost)
+            first = false;
+            NetworkPassiveEvent ev = mgr.m_undelivered.Dequeue();
+            mgr.Deliver(ev);
+            if (ev.Release())
             {
-                mgr.m_connectedConnection.Remove(id);
+                TCPConnectMgr.Instance.Wake();
             }
-            else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectOK)
+        }
+    }
+
+    // Moved under the lock without a new list: under a flood a list per take is a large object each time.
+    private bool TakePassive()
+    {
+        lock (m_passiveLock)
+        {
+            while (m_passiveEvents.TryDequeue(out NetworkPassiveEvent? ev))
             {
-                mgr.m_connectedConnection.Add(id);
+                m_undelivered.Enqueue(ev);
             }
-            try
-            {
-                ev.RunLuaCallback();
-            }
-            catch (Exception e)
-            {
-                // The events after this one are already taken from the queue: deliver them anyway.
-                NetLog.Error("NetworkEventMgr callback for " + ev.EventType + " of connection " + id + " failed: " + e);
-            }
+        }
+        return m_undelivered.Count > 0;
+    }
+
+    private void Deliver(NetworkPassiveEvent ev)
+    {
+        long id = ev.ConnectID;
+        if (ev.EventType == NetworkEventType.NetworkEvent_SocketClosed)
+        {
+            m_closingConnection.Remove(id);
+        }
+        else if (m_closingConnection.Contains(id))
+        {
+            return;
+        }
+        else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectionLost)
+        {
+            m_connectedConnection.Remove(id);
+        }
+        else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectOK)
+        {
+            m_connectedConnection.Add(id);
+        }
+        try
+        {
+            ev.RunLuaCallback();
+        }
+        catch (Exception e)
+        {
+            // The events after this one are already taken from the queue: deliver them anyway.
+            NetLog.Error("NetworkEventMgr callback for " + ev.EventType + " of connection " + id + " failed: " + e);
         }
     }
 
@@ -128,6 +173,17 @@ public sealed class NetworkEventMgr
         {
             m_activeEvents.Enqueue(ev);
         }
+        TCPConnectMgr.Instance.Wake();
+    }
+
+    /// <summary>As <see cref="PopAllActiveEvent"/>, into a list of the caller's. Network thread.</summary>
+    internal void TakeActiveEvents(List<NetworkActiveEvent> into)
+    {
+        lock (m_activeLock)
+        {
+            into.AddRange(m_activeEvents);
+            m_activeEvents.Clear();
+        }
     }
 
     public List<NetworkActiveEvent> PopAllActiveEvent()
@@ -145,6 +201,15 @@ public sealed class NetworkEventMgr
         lock (m_passiveLock)
         {
             m_passiveEvents.Enqueue(ev);
+        }
+    }
+
+    /// <summary>Counts queued passive events without taking them (tests).</summary>
+    internal int CountPassiveEvents(Func<NetworkPassiveEvent, bool> match)
+    {
+        lock (m_passiveLock)
+        {
+            return m_passiveEvents.Count(match);
         }
     }
 

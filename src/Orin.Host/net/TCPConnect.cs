@@ -14,6 +14,12 @@ public sealed class TCPConnect
     public const int MaxFrameLength = ushort.MaxValue;
     public const int MaxPayloadLength = MaxFrameLength - HeaderSize;
 
+    /// <summary>Most bytes taken from the socket in one receive.</summary>
+    public const int ReadChunkSize = 256 * 1024;
+
+    [ThreadStatic]
+    private static byte[]? t_readChunk;
+
     private readonly string m_host = "";
     private readonly int m_port;
     private long m_connectID;
@@ -24,6 +30,9 @@ public sealed class TCPConnect
     private bool m_closeWhenConnected;
     private readonly MessageStream m_sendbuf = new();
     private readonly MessageStream m_recvbuf = new();
+    private readonly ReceiveBacklog m_backlog;
+    private readonly int m_sendLimit;
+    private bool m_parsePaused;
 
     public TCPConnect(long connID, string host, int port, LUACALLBACKFUNC? callback)
     {
@@ -31,6 +40,8 @@ public sealed class TCPConnect
         m_host = host ?? "";
         m_port = port;
         m_luaCallback = callback;
+        m_backlog = new ReceiveBacklog(Math.Max(1, OrinGlobal.NetReceiveQueueBytes), Math.Max(1, OrinGlobal.NetReceiveQueueMessages));
+        m_sendLimit = Math.Max(MaxFrameLength, OrinGlobal.NetSendQueueBytes);
         State = ConnectState.closed;
     }
 
@@ -71,6 +82,17 @@ public sealed class TCPConnect
 
     public bool HasDataToSend => m_sendbuf.size() > 0;
 
+    /// <summary>Received messages of this connection not yet taken by the main thread.</summary>
+    public ReceiveBacklog Backlog => m_backlog;
+
+    /// <summary>Whether the poller should watch the socket for bytes to read: connected, the main
+    /// thread has room for more, and every complete frame already received has been cut (reading on
+    /// while frames wait uncut would grow the receive stream without bound).</summary>
+    internal bool WantsRead => State == ConnectState.connected && m_socket is not null && !m_parsePaused && !m_backlog.IsFull;
+
+    /// <summary>Complete frames were left uncut because the backlog was full, and it has room now.</summary>
+    internal bool CanResumeParse => m_parsePaused && State == ConnectState.connected && !m_backlog.IsFull;
+
     /// <summary>Starts the connect and enters the table. The connect does not block the network
     /// thread: the poller sees the outcome (writable, or an error) or the time-out.</summary>
     public void Open()
@@ -89,6 +111,9 @@ public sealed class TCPConnect
                 : AddressFamily.InterNetworkV6;
             socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
             socket.Blocking = false;
+            // Urgent data is read in line as ordinary bytes: it must neither drop a byte of the
+            // stream nor leave the socket flagged for attention until the urgent byte is read.
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.OutOfBandInline, true);
             try
             {
                 socket.Connect(address, m_port);
@@ -156,6 +181,15 @@ public sealed class TCPConnect
             NetLog.Warning("TCPConnect AddSendData protoid:" + iProtoID + " length:" + frameLength + " >= 65536");
             return;
         }
+        if (m_sendbuf.size() + frameLength > m_sendLimit)
+        {
+            // The peer does not read: more queued bytes would only grow without end.
+            NetLog.Warning("TCPConnect connection " + m_connectID + " send queue full (" + m_sendbuf.size() +
+                " bytes waiting, limit " + m_sendLimit + "): the peer does not read, closing the connection");
+            OnOccurError();
+            Close(false);
+            return;
+        }
         m_sendbuf.push_ushort((ushort)frameLength);
         m_sendbuf.push_ushort(unchecked((ushort)iProtoID));
         m_sendbuf.push_bytes(data);
@@ -194,32 +228,32 @@ public sealed class TCPConnect
         }
     }
 
-    /// <summary>The socket is readable: takes what is there and cuts frames; nothing there means the peer closed.</summary>
+    /// <summary>The socket is readable: takes up to one chunk and cuts frames; an end of stream
+    /// means the peer closed. Nothing is read while the backlog is full.</summary>
     public void Recv()
     {
-        if (State != ConnectState.connected || m_socket is null)
+        if (!WantsRead)
         {
             return;
         }
         try
         {
-            int available = m_socket.Available;
-            if (available == 0)
+            byte[] chunk = t_readChunk ??= new byte[ReadChunkSize];
+            int received = m_socket!.Receive(chunk, 0, chunk.Length, SocketFlags.None, out SocketError result);
+            if (result == SocketError.WouldBlock)
+            {
+                return;
+            }
+            if (result != SocketError.Success)
+            {
+                throw new SocketException((int)result);
+            }
+            if (received == 0)
             {
                 Close(false);
                 return;
             }
-            byte[] data = new byte[available];
-            int received = m_socket.Receive(data, 0, available, SocketFlags.None, out SocketError result);
-            if (result != SocketError.Success && result != SocketError.WouldBlock)
-            {
-                throw new SocketException((int)result);
-            }
-            if (received <= 0)
-            {
-                return;
-            }
-            m_recvbuf.insert(m_recvbuf.size(), data, 0, received);
+            m_recvbuf.insert(m_recvbuf.size(), chunk, 0, received);
             Parse();
         }
         catch (Exception e)
@@ -231,10 +265,12 @@ public sealed class TCPConnect
     }
 
     /// <summary>Raises one message per complete frame, in wire order; an incomplete frame stays queued.
-    /// The consumed bytes are erased once per pass, so a burst of small frames costs linear time.</summary>
+    /// The consumed bytes are erased once per pass, so a burst of small frames costs linear time.
+    /// Cutting stops while the backlog is full; the poller resumes it once there is room.</summary>
     public void Parse()
     {
         int consumed = 0;
+        m_parsePaused = false;
         try
         {
             byte[] bytes = m_recvbuf.buffer();
@@ -254,7 +290,12 @@ public sealed class TCPConnect
                 {
                     break;
                 }
-                byte[] payload = bytes.AsSpan(consumed + HeaderSize, length - HeaderSize).ToArray();
+                if (m_backlog.IsFull)
+                {
+                    m_parsePaused = true;
+                    break;
+                }
+                byte[] payload = length == HeaderSize ? [] : bytes.AsSpan(consumed + HeaderSize, length - HeaderSize).ToArray();
                 consumed += length;
                 Raise(new NetworkEvent_ReceivedMessage(this, protoID, payload));
             }
@@ -295,6 +336,30 @@ public sealed class TCPConnect
     {
         State = ConnectState.closed;
         Raise(new NetworkEvent_SocketClosed(this));
+    }
+
+    /// <summary>The wait reported an error or a hang-up. A pending socket error or a hang-up means
+    /// the connection is dead (a reset, the peer gone): reported once, then lost and closed.</summary>
+    internal void OnErrorCondition(bool hangUp)
+    {
+        if (State == ConnectState.connecting)
+        {
+            FailPendingConnect();
+            return;
+        }
+        if (State == ConnectState.closed)
+        {
+            return;
+        }
+        SocketError error = PendingSocketError();
+        if (error == SocketError.Success && !hangUp)
+        {
+            return;
+        }
+        string reason = error == SocketError.Success ? "the connection was closed" : new SocketException((int)error).Message;
+        NetLog.Warning("TCPConnect connection " + m_connectID + " to " + m_host + ":" + m_port + " failed: " + reason);
+        OnOccurError();
+        Close(false);
     }
 
     /// <summary>A pending connect was reported in the error set: it was refused or is unreachable.</summary>

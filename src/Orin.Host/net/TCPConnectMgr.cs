@@ -2,21 +2,25 @@ using System.Net.Sockets;
 
 namespace Network;
 
-/// <summary>Owns the open connections and the one network thread that serves them in a fixed cycle:
-/// carry out the queued requests, one readiness pass, sleep.</summary>
+/// <summary>Owns the open connections and the one network thread that serves them in a cycle:
+/// carry out the queued requests, then wait on the sockets until one is ready, a request is queued
+/// or a connect times out.</summary>
 public sealed class TCPConnectMgr
 {
-    /// <summary>Readiness wait per cycle, microseconds.</summary>
-    public const int PollWaitMicroseconds = 10000;
-
-    /// <summary>Pause at the end of each cycle, milliseconds.</summary>
-    public const int CycleSleepMilliseconds = 10;
+    /// <summary>Longest readiness wait of a <see cref="Poller"/> pass called from outside the network thread, milliseconds.</summary>
+    public const int PollerWaitMilliseconds = 10;
 
     private readonly Dictionary<long, TCPConnect> m_connectDict = [];
+    private readonly SocketWait m_wait = new();
+    private readonly List<TCPConnect> m_polled = [];
+    // Reused every cycle: the cycle runs for every wake-up and every ready socket.
+    private readonly List<TCPConnect> m_closing = [];
+    private readonly List<NetworkActiveEvent> m_taken = [];
     private Thread? m_thread;
     private static TCPConnectMgr? m_instance;
     private static readonly Lock s_instanceLock = new();
     private volatile bool m_stopRequested;
+    private long m_cycles;
 
     private TCPConnectMgr()
     {
@@ -65,6 +69,7 @@ public sealed class TCPConnectMgr
         if (thread is not null)
         {
             m_stopRequested = true;
+            m_wait.Wake();
             if (thread != Thread.CurrentThread)
             {
                 thread.Join();
@@ -97,33 +102,67 @@ public sealed class TCPConnectMgr
         m_connectDict.Clear();
     }
 
+    /// <summary>Ends the network thread's wait: a request was queued, or a backlog has room again. Any thread.</summary>
+    public void Wake() => m_wait.Wake();
+
+    /// <summary>Cycles the network thread has run (tests: an idle thread runs none).</summary>
+    internal long Cycles => Interlocked.Read(ref m_cycles);
+
     public void ThreadWork()
     {
         while (!m_stopRequested)
         {
+            Interlocked.Increment(ref m_cycles);
+            m_wait.ClearWake();
             UpdateActiveEvent();
-            Poller();
-            Thread.Sleep(CycleSleepMilliseconds);
+            try
+            {
+                WaitAndServe(untilWoken: true);
+            }
+            catch (Exception e)
+            {
+                // An exception leaving the thread would end the process; a lasting one must not spin.
+                NetLog.Error("TCPConnectMgr failure while serving the sockets: " + e);
+                Thread.Sleep(PollerWaitMilliseconds);
+            }
         }
     }
 
     public void UpdateActiveEvent()
     {
-        foreach (NetworkActiveEvent ev in NetworkEventMgr.Instance.PopAllActiveEvent())
+        NetworkEventMgr.Instance.TakeActiveEvents(m_taken);
+        foreach (NetworkActiveEvent ev in m_taken)
         {
-            Guard(ev.HandleEvent, "handling " + ev.EventType + " of connection " + ev.ConnectID);
+            Guard(ev, static e => e.HandleEvent(), "handling an active event of connection", ev.ConnectID);
         }
+        m_taken.Clear();
     }
 
-    public void Poller()
-    {
-        var readList = new List<Socket>();
-        var writeList = new List<Socket>();
-        var errorList = new List<Socket>();
-        var owners = new Dictionary<Socket, TCPConnect>();
-        var closeList = new List<TCPConnect>();
-        long timeout = NetworkEventMgr.Instance.ConnectTimeOut;
+    /// <summary>One readiness pass over all connections, waiting at most <see cref="PollerWaitMilliseconds"/>.</summary>
+    public void Poller() => WaitAndServe(untilWoken: false);
 
+    private void WaitAndServe(bool untilWoken)
+    {
+        List<TCPConnect> closeList = m_closing;
+        closeList.Clear();
+        long timeout = NetworkEventMgr.Instance.ConnectTimeOut;
+        long nextTimeout = long.MaxValue;
+        m_wait.Clear();
+        m_polled.Clear();
+
+        // Frames held back by a full backlog are cut first; that may close a connection, which the walk then no longer sees.
+        foreach (TCPConnect conn in m_connectDict.Values)
+        {
+            if (conn.CanResumeParse)
+            {
+                closeList.Add(conn);
+            }
+        }
+        foreach (TCPConnect conn in closeList)
+        {
+            Guard(conn, static c => c.Parse(), "cutting frames of connection", conn.ConnectID);
+        }
+        closeList.Clear();
         foreach (TCPConnect conn in m_connectDict.Values)
         {
             ConnectState state = conn.State;
@@ -139,69 +178,88 @@ public sealed class TCPConnectMgr
             }
             else if (conn.Sock is Socket socket)
             {
-                readList.Add(socket);
-                writeList.Add(socket);
-                errorList.Add(socket);
-                owners[socket] = conn;
+                if (state == ConnectState.connecting)
+                {
+                    nextTimeout = Math.Min(nextTimeout, timeout - conn.ConnectDuration + 1);
+                }
+                short events = 0;
+                if (conn.WantsRead)
+                {
+                    events |= SocketWait.In;
+                }
+                if (state == ConnectState.connecting || (state is ConnectState.connected or ConnectState.waitclose && conn.HasDataToSend))
+                {
+                    events |= SocketWait.Out;
+                }
+                m_wait.Add(socket, events);
+                m_polled.Add(conn);
             }
         }
         foreach (TCPConnect conn in closeList)
         {
             conn.Close(true);
         }
-        if (readList.Count == 0)
+        if (!untilWoken && m_polled.Count == 0)
         {
             return;
         }
 
-        try
+        int waitMs = nextTimeout == long.MaxValue ? -1 : (int)Math.Clamp(nextTimeout, 0, int.MaxValue);
+        if (!untilWoken)
         {
-            Socket.Select(readList, writeList, errorList, PollWaitMicroseconds);
+            waitMs = waitMs < 0 ? PollerWaitMilliseconds : Math.Min(waitMs, PollerWaitMilliseconds);
         }
-        catch (Exception e)
+        if (!m_wait.Wait(waitMs, out string? error))
         {
-            NetLog.Error("TCPConnectMgr readiness wait failed: " + e.Message);
+            NetLog.Error("TCPConnectMgr readiness wait failed: " + error);
+            // Not a spin if the failure lasts.
+            Thread.Sleep(PollerWaitMilliseconds);
             return;
         }
 
-        foreach (Socket socket in errorList)
+        for (int i = 0; i < m_polled.Count; i++)
         {
-            TCPConnect conn = owners[socket];
-            Guard(() =>
+            TCPConnect conn = m_polled[i];
+            short ready = m_wait.Ready(i + 1);
+            if (ready == 0)
             {
-                if (conn.State == ConnectState.connecting)
+                continue;
+            }
+            if ((ready & (SocketWait.Err | SocketWait.Hup | SocketWait.Nval)) != 0)
+            {
+                bool hangUp = (ready & (SocketWait.Hup | SocketWait.Nval)) != 0;
+                if (hangUp)
                 {
-                    conn.FailPendingConnect();
+                    Guard(conn, static c => c.OnErrorCondition(hangUp: true), "reporting an error of connection", conn.ConnectID);
                 }
                 else
                 {
-                    conn.OnOccurError();
+                    Guard(conn, static c => c.OnErrorCondition(hangUp: false), "reporting an error of connection", conn.ConnectID);
                 }
-            }, "reporting an error of connection " + conn.ConnectID);
-        }
-        foreach (Socket socket in readList)
-        {
-            TCPConnect conn = owners[socket];
-            Guard(conn.Recv, "receiving on connection " + conn.ConnectID);
-        }
-        foreach (Socket socket in writeList)
-        {
-            TCPConnect conn = owners[socket];
-            Guard(conn.Send, "sending on connection " + conn.ConnectID);
+            }
+            if ((ready & SocketWait.In) != 0)
+            {
+                Guard(conn, static c => c.Recv(), "receiving on connection", conn.ConnectID);
+            }
+            if ((ready & SocketWait.Out) != 0)
+            {
+                Guard(conn, static c => c.Send(), "sending on connection", conn.ConnectID);
+            }
         }
     }
 
     /// <summary>A failure that escapes one operation is logged and the cycle goes on: it must not
     /// end the network thread (and with it the process) for every other connection.</summary>
-    private static void Guard(Action action, string what)
+    /// <remarks>Static lambdas and a text built only on failure: this runs for every socket of every cycle.</remarks>
+    private static void Guard<T>(T target, Action<T> action, string what, long connID)
     {
         try
         {
-            action();
+            action(target);
         }
         catch (Exception e)
         {
-            NetLog.Error("TCPConnectMgr failure while " + what + ": " + e);
+            NetLog.Error("TCPConnectMgr failure while " + what + " " + connID + ": " + e);
         }
     }
 
@@ -211,6 +269,7 @@ public sealed class TCPConnectMgr
         lock (s_instanceLock)
         {
             m_instance?.Stop();
+            m_instance?.m_wait.Dispose();
             m_instance = null;
         }
     }

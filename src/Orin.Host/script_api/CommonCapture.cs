@@ -14,6 +14,7 @@ public static class CommonCapture
     {
         if (camera is null || camera == null) throw new ArgumentException("a camera is needed, got none");
         string path = PathInUserData(fileName);
+        RefuseFolderOutside(path, fileName);
         // The part of the rectangle inside the picture: a camera draws nothing outside it.
         (float left, float across) = Normalised(camera.rect.x, camera.rect.width);
         (float bottom, float up) = Normalised(camera.rect.y, camera.rect.height);
@@ -51,7 +52,8 @@ public static class CommonCapture
         byte[] png = picture.EncodeToPNG();
         EngineObject.DestroyImmediate(picture);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        File.WriteAllBytes(path, png);
+        // Renamed into place: a link of that name is replaced, not written through.
+        AtomicFile.Write(path, png);
         Log.Info(string.Format(SavedMessage, path));
         return path;
     }
@@ -61,6 +63,42 @@ public static class CommonCapture
     {
         float from = Mathf.Clamp01(start), to = Mathf.Clamp01(start + size);
         return from == start && to == start + size ? (start, size) : (from, to - from);
+    }
+
+    /// <summary>A folder on the way that is a link leading out of the per-user data directory is refused:
+    /// the real folder, all links followed, must be the directory's own real path or below it.</summary>
+    private static void RefuseFolderOutside(string path, string fileName)
+    {
+        string root = RealPath(Path.GetFullPath(Application.persistentDataPath));
+        string folder = RealPath(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (folder != root && !folder.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"the file name must stay inside the per-user data directory, but the folder of '{fileName}' leads to {folder}");
+        }
+    }
+
+    /// <summary>The path with every link among its existing parts followed; the parts that do not exist yet are kept.</summary>
+    internal static string RealPath(string fullPath, int depth = 0)
+    {
+        if (depth > 40) throw new ArgumentException("too many links on the way to " + fullPath);
+        string current = Path.GetPathRoot(fullPath)!;
+        string[] parts = fullPath[current.Length..].Split('/', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string next = Path.Combine(current, parts[i]);
+            var info = new DirectoryInfo(next);
+            if (info.LinkTarget is not null)
+            {
+                string target = Path.GetFullPath(info.LinkTarget, current);
+                next = RealPath(target, depth + 1);
+            }
+            else if (!info.Exists)
+            {
+                return Path.Combine([next, .. parts[(i + 1)..]]);
+            }
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>The per-user data directory, "/" and the name; a name that is empty, rooted or has a ".."

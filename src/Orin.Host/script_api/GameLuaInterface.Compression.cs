@@ -33,7 +33,8 @@ public static unsafe partial class GameLuaInterface
         {
             return Fail(L, "DecompressString", e);
         }
-        PushText(L, Encoding.UTF8.GetString(bytes));
+        // Script strings are bytes: what was compressed comes back as it was, valid UTF-8 or not.
+        LuaDLL.lua_pushbytes(L, bytes);
         return 1;
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Orin.Engine;
 
 namespace Orin.Host;
 
@@ -113,17 +114,29 @@ public static unsafe partial class GameLuaInterface
     {
         string path = RequirePath(L, "GetFileTxt");
         if (!File.Exists(path)) return 0;
-        string text;
+        byte[] bytes;
         try
         {
-            // A byte-order mark chooses the encoding, UTF-8 otherwise.
-            text = File.ReadAllText(path, Encoding.UTF8);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (IsFileFailure(e))
         {
             return Fail(L, "GetFileTxt", e);
         }
-        PushText(L, text);
+        // The bytes as they are, so a file written from a script string reads back the same string;
+        // a UTF-16 or UTF-32 byte-order mark still makes it a text to convert, a UTF-8 one is dropped.
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+        {
+            LuaDLL.lua_pushbytes(L, bytes.AsSpan(3).ToArray());
+        }
+        else if (bytes.Length >= 2 && ((bytes[0] == 0xFF && bytes[1] == 0xFE) || (bytes[0] == 0xFE && bytes[1] == 0xFF)))
+        {
+            PushText(L, File.ReadAllText(path, Encoding.UTF8));
+        }
+        else
+        {
+            LuaDLL.lua_pushbytes(L, bytes);
+        }
         return 1;
     }
 
@@ -165,12 +178,11 @@ public static unsafe partial class GameLuaInterface
             return LuaBoundary.Raise(L, "WriteStringToFile: param 1 or 2 must be string");
         }
         string path = LuaDLL.lua_tostring(L, 1)!;
-        byte[] bytes = Utf8NoBom.GetBytes(LuaDLL.lua_tostring(L, 2)!);
+        // Script strings are bytes: compressed or binary data is written as it is.
+        byte[] bytes = LuaDLL.lua_tobytes(L, 2)!;
         try
         {
-            if (File.Exists(path)) File.Delete(path);
-            using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
-            fs.Write(bytes);
+            AtomicFile.Write(path, bytes);
         }
         catch (Exception e) when (IsFileFailure(e))
         {
@@ -189,7 +201,7 @@ public static unsafe partial class GameLuaInterface
             return LuaBoundary.Raise(L, "WriteStringAsync: param 1 or 2 must be string");
         }
         string path = LuaDLL.lua_tostring(L, 1)!;
-        byte[] bytes = Utf8NoBom.GetBytes(LuaDLL.lua_tostring(L, 2)!);
+        byte[] bytes = LuaDLL.lua_tobytes(L, 2)!;
         OrinThreadManager.GetInstance().WriteAsync(bytes, path);
         return 0;
     }

@@ -30,6 +30,7 @@ public sealed class OrinThreadManager : ScriptComponent
 
     private readonly Stopwatch m_watch = new();
     private FileStream? m_stream;
+    private string? m_temp;
     private Task? m_inFlight;
 
     public static OrinThreadManager GetInstance() => KeptService.Get(ref m_Instance, "OrinThreadManager", includeInactive: false);
@@ -56,15 +57,23 @@ public sealed class OrinThreadManager : ScriptComponent
             try
             {
                 // Unbuffered, so the whole write happens on the worker and closing does not block.
-                m_stream = new FileStream(request.filePath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0, useAsync: true);
-                m_stream.Seek(0, SeekOrigin.End);
-                m_inFlight = m_stream.WriteAsync(request.buffer).AsTask();
+                // Written beside the target and renamed over it once whole, so a kill mid-write keeps the old file.
+                m_temp = AtomicFile.TempPathFor(request.filePath);
+                m_stream = new FileStream(m_temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
+                m_inFlight = WriteWhole(m_stream, request.buffer);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Drop(request, e);
             }
         }
+    }
+
+    // On the worker: the bytes and then the force to disk, so the main thread only renames.
+    private static async Task WriteWhole(FileStream stream, byte[] buffer)
+    {
+        await stream.WriteAsync(buffer).ConfigureAwait(false);
+        stream.Flush(flushToDisk: true);
     }
 
     protected override void Awake()
@@ -101,6 +110,18 @@ public sealed class OrinThreadManager : ScriptComponent
             Write();
             return;
         }
+        try
+        {
+            CloseStream();
+            File.Move(m_temp!, request.filePath, overwrite: true);
+            m_temp = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Drop(request, e);
+            Write();
+            return;
+        }
         m_watch.Stop();
         Log.Info(string.Format("写入文件成功={0}  {1}", request.filePath, m_watch.ElapsedMilliseconds));
         writing = false;
@@ -115,6 +136,7 @@ public sealed class OrinThreadManager : ScriptComponent
         Log.Error($"writing {request.filePath} failed: {e.Message}; the write is dropped");
         writing = false;
         CloseStream();
+        RemoveTemp();
         pendings.RemoveAt(0);
     }
 
@@ -129,5 +151,19 @@ public sealed class OrinThreadManager : ScriptComponent
             Log.Error("closing a written file failed: " + e.Message);
         }
         m_stream = null;
+    }
+
+    private void RemoveTemp()
+    {
+        if (m_temp is null) return;
+        try
+        {
+            File.Delete(m_temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"removing {m_temp} failed: {e.Message}");
+        }
+        m_temp = null;
     }
 }

@@ -66,8 +66,20 @@ public class MisbehavingPeerTests : NetTestBase
     [Fact]
     public void A_peer_that_never_reads_holds_up_nobody()
     {
-        long stalled = Connect(m_server.Port);
-        long other = Connect(m_server.Port);
+        // Room for all of it, so the stalled connection stays open (the bound has its own test).
+        int sendLimit = OrinGlobal.NetSendQueueBytes;
+        OrinGlobal.NetSendQueueBytes = 64 << 20;
+        long stalled;
+        long other;
+        try
+        {
+            stalled = Connect(m_server.Port);
+            other = Connect(m_server.Port);
+        }
+        finally
+        {
+            OrinGlobal.NetSendQueueBytes = sendLimit;
+        }
         NetworkEventMgr.SendMessage(stalled, GameServerProtocol.Stall, null);
 
         // Far more than the socket buffers of both ends hold: a write that waited for room would

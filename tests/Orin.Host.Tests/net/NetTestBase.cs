@@ -69,7 +69,13 @@ public abstract class NetTestBase : IDisposable
         Assert.True(done(), "timed out waiting for " + what);
     }
 
-    protected static List<NetworkPassiveEvent> TakePassive() => NetworkEventMgr.Instance.PopAllPassiveEvent();
+    /// <summary>Takes the queued passive events as the main thread would, making room in their connections' backlogs.</summary>
+    protected static List<NetworkPassiveEvent> TakePassive()
+    {
+        List<NetworkPassiveEvent> events = NetworkEventMgr.Instance.PopAllPassiveEvent();
+        events.ForEach(e => e.Release());
+        return events;
+    }
 
     protected static NetworkEventType[] Types(IEnumerable<NetworkPassiveEvent> events) => [.. events.Select(e => e.EventType)];
 

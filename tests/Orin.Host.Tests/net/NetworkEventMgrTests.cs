@@ -91,17 +91,10 @@ public class NetworkEventMgrTests : NetTestBase
         Assert.Equal(Enumerable.Range(0, 50), flood.Select(d => BitConverter.ToInt32(d.Msg)));
     }
 
-    /// <summary>Peeks at the passive queue without delivering: takes the events and puts them back.</summary>
-    private int CountQueuedFlood()
-    {
-        NetworkEventMgr mgr = NetworkEventMgr.Instance;
-        List<NetworkPassiveEvent> events = mgr.PopAllPassiveEvent();
-        foreach (NetworkPassiveEvent ev in events)
-        {
-            mgr.AddPassiveEvent(ev);
-        }
-        return events.Count(e => e is NetworkEvent_ReceivedMessage { ProtoID: GameServerProtocol.Flood });
-    }
+    /// <summary>Peeks at the passive queue without delivering. Taking the events and putting them back
+    /// would reorder them behind any the network thread queues meanwhile.</summary>
+    private static int CountQueuedFlood() =>
+        NetworkEventMgr.Instance.CountPassiveEvents(e => e is NetworkEvent_ReceivedMessage { ProtoID: GameServerProtocol.Flood });
 
     [Fact]
     public void StartConnect_then_Disconnect_in_one_frame_gives_only_SocketClosed()
@@ -195,19 +188,18 @@ public class NetworkEventMgrTests : NetTestBase
     }
 
     [Fact]
-    public void ConnectionError_alone_keeps_the_connection_and_Disconnect_still_closes_it()
+    public void A_reset_clears_IsConnected_and_a_later_Disconnect_raises_nothing()
     {
         using var peer = new LoopbackPeer();
         long id = NetworkEventMgr.StartConnect("127.0.0.1", peer.Port, Callback);
         FramesUntil(() => NetworkEventMgr.IsConnected(id), "ConnectOK");
         peer.Accept();
         peer.Reset();
-        FramesUntil(() => Has(id, T.NetworkEvent_ConnectionError), "ConnectionError");
-        Assert.True(NetworkEventMgr.IsConnected(id));
-        Assert.False(Has(id, T.NetworkEvent_ConnectionLost));
+        FramesUntil(() => Has(id, T.NetworkEvent_ConnectionLost), "ConnectionLost");
+        Assert.Equal([T.NetworkEvent_ConnectOK, T.NetworkEvent_ConnectionError, T.NetworkEvent_ConnectionLost], Of(id).Select(d => d.Type));
+        Assert.False(NetworkEventMgr.IsConnected(id));
 
         NetworkEventMgr.Disconnect(id);
-        FramesUntil(() => Has(id, T.NetworkEvent_SocketClosed), "SocketClosed");
         int closedAt = Delivered.Count;
         for (int i = 0; i < 5; i++)
         {

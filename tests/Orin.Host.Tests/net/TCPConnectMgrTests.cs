@@ -27,6 +27,30 @@ public class TCPConnectMgrTests : NetTestBase
     }
 
     [Fact]
+    public void An_idle_network_thread_waits_on_its_sockets_until_a_request_wakes_it()
+    {
+        using var peer = new LoopbackPeer();
+        StartNetwork();
+        long id = NetworkEventMgr.StartConnect("127.0.0.1", peer.Port, Callback);
+        FramesUntil(() => NetworkEventMgr.IsConnected(id), "ConnectOK");
+        peer.Accept();
+
+        // Nothing to send and nothing arriving: no cycle at all, not one per fixed pause (nor a spin
+        // on an always-writable socket).
+        long before = Mgr.Cycles;
+        Thread.Sleep(300);
+        Assert.InRange(Mgr.Cycles - before, 0, 2);
+
+        NetworkEventMgr.SendMessage(id, 9, [1, 2]);
+        Assert.Equal(new byte[] { 6, 0, 9, 0, 1, 2 }, peer.ReadExactly(6));
+        peer.Write(5, 0, 3, 0, 7);
+        FramesUntil(() => Has(id, NetworkEventType.NetworkEvent_ReceivedMessage), "the answer");
+        before = Mgr.Cycles;
+        Thread.Sleep(300);
+        Assert.InRange(Mgr.Cycles - before, 0, 2);
+    }
+
+    [Fact]
     public void A_pending_connect_past_the_time_out_fails_without_connection_lost()
     {
         using var listener = new FullBacklogListener();

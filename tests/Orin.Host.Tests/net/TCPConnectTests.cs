@@ -218,16 +218,55 @@ public class TCPConnectTests : NetTestBase
     }
 
     [Fact]
-    public void A_socket_error_is_reported_every_cycle_and_the_connection_stays()
+    public void A_reset_is_reported_once_and_closes_the_connection()
     {
         TCPConnect conn = Connect();
         m_peer.Reset();
-        CycleUntil(() => conn.State == ConnectState.error, "the reset to be seen");
+        CycleUntil(() => conn.State == ConnectState.closed, "the reset to be seen");
         Cycle();
         Cycle();
-        NetworkEventType[] types = Types(TakePassive());
-        Assert.True(types.Length >= 3, string.Join(",", types));
-        Assert.All(types, t => Assert.Equal(NetworkEventType.NetworkEvent_ConnectionError, t));
-        Assert.Same(conn, Mgr.FindTCPConnect(1));
+        Assert.Equal([NetworkEventType.NetworkEvent_ConnectionError, NetworkEventType.NetworkEvent_ConnectionLost], Types(TakePassive()));
+        Assert.Null(Mgr.FindTCPConnect(1));
+        Assert.Null(conn.Sock);
+    }
+
+    [Fact]
+    public void A_full_backlog_stops_cutting_until_the_main_thread_takes_its_messages()
+    {
+        int limit = OrinGlobal.NetReceiveQueueMessages;
+        OrinGlobal.NetReceiveQueueMessages = 5;
+        TCPConnect conn;
+        try
+        {
+            conn = Connect();
+        }
+        finally
+        {
+            OrinGlobal.NetReceiveQueueMessages = limit;
+        }
+        var wire = new List<byte>();
+        for (int i = 0; i < 12; i++)
+        {
+            wire.AddRange([0x05, 0x00, 0x01, 0x00, (byte)i]);
+        }
+        wire.AddRange([0x03, 0x00, 0x01, 0x00]); // a broken frame at the end
+        m_peer.Write([.. wire]);
+
+        static int Queued() => NetworkEventMgr.Instance.CountPassiveEvents(_ => true);
+        var events = new List<NetworkPassiveEvent>();
+        for (int round = 0; round < 2; round++)
+        {
+            CycleUntil(() => Queued() == 5, "the backlog to fill");
+            Cycle();
+            Cycle();
+            Assert.Equal(5, Queued());
+            events.AddRange(TakePassive());
+        }
+        CycleUntil(() => conn.State == ConnectState.closed, "the broken frame");
+        events.AddRange(TakePassive());
+
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => (byte)i), Messages(events).Select(m => m.Msg.Single()));
+        Assert.Equal([NetworkEventType.NetworkEvent_ConnectionError, NetworkEventType.NetworkEvent_ConnectionLost], Types(events.Skip(12)));
+        Assert.Null(Mgr.FindTCPConnect(1));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Orin.Engine;
 
 namespace Orin.Host.Tests;
 
@@ -60,6 +61,55 @@ public sealed class GameUtilFileTests
         Assert.Equal("42", f.Eval($"GameUtil.GetFileTxt({L(text)})"));
         f.Run($"GameUtil.WriteStringToFile({L(text)}, '')");
         Assert.Equal("", f.Eval($"GameUtil.GetFileTxt({L(text)})"));
+    }
+
+    [Fact]
+    public void Script_strings_go_to_files_and_back_byte_for_byte()
+    {
+        using var f = new GameUtilFixture();
+        string dir = f.Eval("GameUtil.GetUserFilesDirectory()")!;
+        Directory.CreateDirectory(dir);
+        f.Run("local t = {} for i = 0, 255 do t[#t + 1] = string.char(i) end every = table.concat(t)");
+        f.Run("long = string.rep(every, 50) .. 'tail' local ok ok, packed = GameUtil.CompressString(long)");
+        Assert.Equal("true", f.Eval("tostring(#packed > 0 and packed ~= long)"));
+        f.Run($"GameUtil.WriteStringToFile({L(dir + "every.bin")}, every)");
+        f.Run($"GameUtil.WriteStringToFile({L(dir + "packed.bin")}, packed)");
+        f.Run($"GameUtil.WriteStringAsync({L(dir + "packed-async.bin")}, packed)");
+        for (int i = 0; i < 500 && OrinThreadManager.GetInstance().pendings.Count > 0; i++)
+        {
+            f.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 256).Select(i => (byte)i), File.ReadAllBytes(dir + "every.bin"));
+        Assert.Equal("true", f.Eval($"tostring(GameUtil.GetFileTxt({L(dir + "every.bin")}) == every)"));
+        Assert.Equal("true", f.Eval($"tostring(GameUtil.GetFileBytes({L(dir + "every.bin")}) == every)"));
+        foreach (string name in new[] { "packed.bin", "packed-async.bin" })
+        {
+            Assert.Equal("true", f.Eval($"tostring(GameUtil.GetFileTxt({L(dir + name)}) == packed)"));
+            Assert.Equal("true", f.Eval($"tostring(GameUtil.DecompressString(GameUtil.GetFileTxt({L(dir + name)})) == long)"));
+        }
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_write_that_dies_before_its_replace_leaves_the_old_file_whole()
+    {
+        using var f = new GameUtilFixture();
+        string dir = f.Eval("GameUtil.GetUserFilesDirectory()")!;
+        Directory.CreateDirectory(dir);
+        f.Run($"GameUtil.WriteStringToFile({L(dir + "save.txt")}, 'gold=100')");
+        AtomicFile.BeforeReplace = _ => throw new IOException("the process died here");
+        try
+        {
+            Assert.Contains("the process died here", f.Eval($"select(2, pcall(GameUtil.WriteStringToFile, {L(dir + "save.txt")}, 'gold=999'))"));
+        }
+        finally
+        {
+            AtomicFile.BeforeReplace = null;
+        }
+        Assert.Equal("gold=100", File.ReadAllText(dir + "save.txt"));
+        Assert.Equal(["save.txt"], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
     [Fact]

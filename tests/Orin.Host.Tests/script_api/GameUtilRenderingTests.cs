@@ -80,4 +80,37 @@ public sealed class GameUtilRenderingTests
         Assert.Contains(error, w.F.Error(call));
         Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(Application.persistentDataPath)!, "*.png", SearchOption.AllDirectories));
     }
+
+    [Fact]
+    public void Capture_refuses_a_folder_that_a_link_leads_out_of_the_directory()
+    {
+        using var w = new WorldFixture();
+        string outside = Directory.CreateTempSubdirectory("orin-capture-outside-").FullName;
+        try
+        {
+            string user = Application.persistentDataPath;
+            Directory.CreateDirectory(user + "/shots");
+            Directory.CreateSymbolicLink(user + "/out", outside);
+            Directory.CreateSymbolicLink(user + "/inner", user + "/shots");
+            Directory.CreateSymbolicLink(user + "/shots/up", "../../");
+            File.WriteAllText(outside + "/victim.png", "kept");
+            File.CreateSymbolicLink(user + "/shots/link.png", outside + "/victim.png");
+
+            Assert.Contains("leads to " + outside, w.F.Error("GameUtil.Capture, cam, 64, 32, 4, 'out/x.png'"));
+            Assert.Contains("must stay inside the per-user data directory", w.F.Error("GameUtil.Capture, cam, 64, 32, 4, 'out/deeper/x.png'"));
+            Assert.Contains("must stay inside the per-user data directory", w.F.Error("GameUtil.Capture, cam, 64, 32, 4, 'shots/up/x.png'"));
+            Assert.Equal(["victim.png"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+
+            // A link that stays inside is followed; a link in the file's own place is replaced, not written through.
+            Assert.Equal(user + "/inner/x.png", w.Eval("GameUtil.Capture(cam, 64, 32, 4, 'inner/x.png')"));
+            Assert.True(File.Exists(user + "/shots/x.png"));
+            w.Eval("GameUtil.Capture(cam, 64, 32, 4, 'shots/link.png')");
+            Assert.Equal("kept", File.ReadAllText(outside + "/victim.png"));
+            Assert.Null(new FileInfo(user + "/shots/link.png").LinkTarget);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

@@ -18,6 +18,10 @@ public abstract class NetworkPassiveEvent : NetworkBaseEvent
 
     public abstract void RunLuaCallback();
 
+    /// <summary>Called once the event has been delivered or dropped. True when that made room for
+    /// the connection to be read again.</summary>
+    public virtual bool Release() => false;
+
     protected void DoLuaCallback(int iProtoID, byte[]? msg)
     {
         if (m_luaCallback is null || m_luaCallback.funcRef == LUAREF.LUA_NOREF)
