@@ -18,6 +18,11 @@ internal static class Player
             Console.Error.WriteLine($"orin: game folder not found: {gameDir}");
             return 1;
         }
+        if (GameFolder.Missing(gameDir, options.Scene) is { } missing)
+        {
+            Console.Error.WriteLine($"orin: {missing}\n{GameFolder.Contents}");
+            return 1;
+        }
         GameSettings settings;
         try
         {
@@ -74,10 +79,13 @@ internal static class Player
             Backend = window,
             ComponentAssemblies = [typeof(EntryPoint).Assembly],
         });
-        Log.AddSink(new TextLogSink(logWriter));
+        var logSink = new FoldingLogSink(new TextLogSink(logWriter));
+        Log.AddSink(logSink);
         if (window is not null && !window.Open())
         {
-            Console.Error.WriteLine("orin: cannot open a window (no usable display); run with --headless to play without one");
+            Console.Error.WriteLine(options.Screenshot is not null && !DesktopBackend.DisplayAvailable()
+                ? "orin: --screenshot draws the window's picture, but there is no display to draw in (DISPLAY is not set)"
+                : "orin: cannot open a window (no usable display); run with --headless to play without one");
             Engine.Engine.Shutdown();
             return 1;
         }
@@ -92,18 +100,21 @@ internal static class Player
             };
         }
 
-        Console.CancelKeyPress += (_, e) =>
+        using var signals = new QuitSignals();
+        bool bootFailed = false;
+        BootFailure.Reset();
+        BootFailure.Failed += _ =>
         {
-            // Quit through the normal path at the end of the frame; a second Ctrl-C ends at once.
-            if (!Engine.Engine.isRunning) return;
-            e.Cancel = true;
-            Application.Quit();
+            bootFailed = true;
+            // Headless there is nobody to show the error to: quit with the failure's status.
+            if (window is null) Application.Quit();
         };
 
         SceneManager.LoadScene(options.Scene);
         var driver = new FrameDriver { FixedDelta = options.FixedDelta, MaxFrames = options.Frames };
         driver.Run();
-        return 0;
+        logSink.Flush();
+        return bootFailed ? 1 : 0;
     }
 
     private static string DefaultUserData()

@@ -16,7 +16,7 @@ internal sealed class PlayerOptions
         "  --log FILE|-          write the engine log to FILE, or - for standard output (default: -)\n" +
         "  --user-data DIR       the per-user data directory (default: ~/.local/share/orin/<product>)\n" +
         "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
-        "  --screenshot-frame N  the frame after which --screenshot saves (default: 1)\n" +
+        "  --screenshot-frame N  the frame after which --screenshot saves (default: the first frame after the first scene has drawn)\n" +
         "  -h, --help            show this text";
 
     public string GameDir { get; private set; } = Path.Combine("samples", "tessel");
@@ -29,7 +29,7 @@ internal sealed class PlayerOptions
     public string? UserData { get; private set; }
     public bool Help { get; private set; }
     public string? Screenshot { get; private set; }
-    public int ScreenshotFrame { get; private set; } = 1;
+    public int? ScreenshotFrame { get; private set; }
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line reason.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)

@@ -44,7 +44,12 @@ public static class Resources
                 templates[path] = template;
             return template;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
+        {
+            Log.Error($"Template '{path}' couldn't be loaded: {JsonErrorText.Of(e, json)}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Template '{path}' couldn't be loaded: {e.Message}");
             return null;
