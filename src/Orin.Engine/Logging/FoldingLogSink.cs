@@ -2,8 +2,9 @@ using System.Diagnostics;
 
 namespace Orin.Engine;
 
-/// <summary>Passes messages on to another sink, folding a run of identical messages (same level,
-/// text and stack trace) into the first one and a line "… repeated N times". The count is written
+/// <summary>Passes messages on to another sink, folding a run of identical warnings or errors (same
+/// level, text and stack trace) into the first one and a line "… repeated N times"; information
+/// lines are never folded, as the same event twice is two events. The count is written
 /// when a different message comes, when the run has gone on for <see cref="SummaryInterval"/>, and
 /// at <see cref="Flush"/>, so no repeat is dropped silently.</summary>
 public sealed class FoldingLogSink : ILogSink
@@ -28,7 +29,7 @@ public sealed class FoldingLogSink : ILogSink
     {
         lock (gate)
         {
-            if (last is { } l && l.Level == level && l.Message == message && l.StackTrace == stackTrace)
+            if (level != LogLevel.Info && last is { } l && l.Level == level && l.Message == message && l.StackTrace == stackTrace)
             {
                 if (repeats == 0)
                     runStarted = Stopwatch.GetTimestamp();
