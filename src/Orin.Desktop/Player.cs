@@ -24,10 +24,12 @@ internal static class Player
             return 1;
         }
         GameSettings settings;
+        UserDirectories dirs;
         try
         {
             settings = GameSettings.Load(gameDir);
             settings.Apply();
+            dirs = PlayerDirectories.Resolve(options, settings, gameDir);
         }
         catch (InvalidDataException e)
         {
@@ -38,7 +40,7 @@ internal static class Player
         TextWriter logWriter = options.Log == "-" ? Console.Out : new StreamWriter(options.Log, append: false) { AutoFlush = true };
         try
         {
-            return RunEngine(options, gameDir, settings, logWriter);
+            return RunEngine(options, gameDir, settings, dirs, logWriter);
         }
         finally
         {
@@ -46,7 +48,7 @@ internal static class Player
         }
     }
 
-    private static int RunEngine(PlayerOptions options, string gameDir, GameSettings settings, TextWriter logWriter)
+    private static int RunEngine(PlayerOptions options, string gameDir, GameSettings settings, UserDirectories dirs, TextWriter logWriter)
     {
         DesktopBackend? window = null;
         if (!options.Headless)
@@ -67,7 +69,8 @@ internal static class Player
             }
             window = new DesktopBackend(ws);
         }
-        string userData = options.UserData ?? DefaultUserData();
+        UserDirectories.Current = dirs;
+        string userData = dirs.Data;
         Engine.Engine.Start(new EngineOptions
         {
             DataPath = Path.Combine(gameDir, DataFolder),
@@ -81,6 +84,8 @@ internal static class Player
         });
         var logSink = new FoldingLogSink(new TextLogSink(logWriter));
         Log.AddSink(logSink);
+        GameErrors.Reset();
+        GameErrors.Install(dirs.Reports);
         if (window is not null && !window.Open())
         {
             Console.Error.WriteLine(options.Screenshot is not null && !DesktopBackend.DisplayAvailable()
@@ -90,6 +95,11 @@ internal static class Player
             return 1;
         }
         if (window is not null) PlatformServices.LoginPrompt = new WindowLoginPrompt();
+        if (window is not null && OrinGlobal.IsDebug)
+        {
+            ErrorOverlay.FirstScene = options.Scene;
+            ErrorOverlay.Install();
+        }
         if (options.Mode != null)
         {
             ResourcesManager.ResourceMode = options.Mode switch
@@ -115,14 +125,5 @@ internal static class Player
         driver.Run();
         logSink.Flush();
         return bootFailed ? 1 : 0;
-    }
-
-    private static string DefaultUserData()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(baseDir, "orin", OrinGlobal.ProductName);
     }
 }

@@ -14,7 +14,9 @@ internal sealed class PlayerOptions
         "  --scene NAME          the first scene (default: Default)\n" +
         "  --mode MODE           resource mode: local, internet or simulate\n" +
         "  --log FILE|-          write the engine log to FILE, or - for standard output (default: -)\n" +
-        "  --user-data DIR       the per-user data directory (default: ~/.local/share/orin/<product>)\n" +
+        "  --user-data DIR       the per-user data directory (default: $XDG_DATA_HOME/orin/<product>)\n" +
+        "  --cache-dir DIR       the per-user cache directory (default: $XDG_CACHE_HOME/orin/<product>)\n" +
+        "  --state-dir DIR       the per-user state directory, for error reports (default: $XDG_STATE_HOME/orin/<product>)\n" +
         "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
         "  --screenshot-frame N  the frame after which --screenshot saves (default: the first frame after the first scene has drawn)\n" +
         "  -h, --help            show this text";
@@ -27,6 +29,8 @@ internal sealed class PlayerOptions
     public string? Mode { get; private set; }
     public string Log { get; private set; } = "-";
     public string? UserData { get; private set; }
+    public string? CacheDir { get; private set; }
+    public string? StateDir { get; private set; }
     public bool Help { get; private set; }
     public string? Screenshot { get; private set; }
     public int? ScreenshotFrame { get; private set; }
@@ -70,6 +74,8 @@ internal sealed class PlayerOptions
                     break;
                 case "--log": o.Log = Value(); break;
                 case "--user-data": o.UserData = Value(); break;
+                case "--cache-dir": o.CacheDir = Value(); break;
+                case "--state-dir": o.StateDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--screenshot-frame":
                     string sf = Value();

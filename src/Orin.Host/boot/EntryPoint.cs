@@ -93,6 +93,7 @@ public sealed class EntryPoint : ScriptComponent
         NetworkEventMgr.Start();
         SceneManager.sceneLoaded += OnSceneLoaded;
         Log.MessageLogged += OnHostLog;
+        ScriptReload.Snapshot(state);
         m_bInited = true;
     }
 
@@ -229,6 +230,21 @@ public sealed class EntryPoint : ScriptComponent
     }
 
     public static void ExitGame() => Application.Quit();
+
+    /// <summary>Releases the game (also a state left by a boot that failed) and boots it again from
+    /// <paramref name="firstScene"/>, as a new start of the player would.</summary>
+    public void RestartGame(string firstScene)
+    {
+        ReleaseGame();
+        if (wLua.L is LuaState state && !m_closePending && !state.InScriptCall)
+        {
+            state.Close();
+            wLua.L = null;
+            ANativeRuntime.exp_clear_luastate();
+        }
+        BootFailure.Clear();
+        SceneManager.LoadScene(firstScene);
+    }
 
     private void FinishPendingClose()
     {
