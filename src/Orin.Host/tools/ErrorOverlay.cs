@@ -22,6 +22,7 @@ public sealed class ErrorOverlay : ScriptComponent
     private static ErrorOverlay? m_instance;
 
     private readonly List<Text> m_rows = [];
+    private SceneObject? m_canvas;
     private SceneObject? m_panel;
     private int m_shownVersion = -1;
     private string? m_status;
@@ -33,7 +34,7 @@ public sealed class ErrorOverlay : ScriptComponent
     /// <summary>The overlay, made on first use.</summary>
     public static ErrorOverlay Install() => KeptService.Get(ref m_instance, ObjectName);
 
-    public bool Visible => m_panel != null && m_panel.activeSelf;
+    public bool Visible => m_canvas != null && m_canvas.activeSelf;
 
     /// <summary>The rows' texts while shown, top first.</summary>
     public string[] Rows => Visible ? [.. m_rows.Where(r => r.sceneObject.activeSelf).Select(r => r.text)] : [];
@@ -47,12 +48,13 @@ public sealed class ErrorOverlay : ScriptComponent
 
     protected override void Awake()
     {
-        var canvas = new SceneObject("ErrorCanvas", rect: true);
-        canvas.node.SetParent(node, worldPositionStays: false);
-        canvas.AddComponent<Canvas>().sortingOrder = short.MaxValue;
+        // The whole canvas is off while nothing is shown, so the overlay never counts as drawn.
+        m_canvas = new SceneObject("ErrorCanvas", rect: true);
+        m_canvas.node.SetParent(node, worldPositionStays: false);
+        m_canvas.AddComponent<Canvas>().sortingOrder = short.MaxValue;
 
         m_panel = new SceneObject("ErrorPanel", rect: true);
-        m_panel.node.SetParent(canvas.node, worldPositionStays: false);
+        m_panel.node.SetParent(m_canvas.node, worldPositionStays: false);
         TopLeft((RectNode)m_panel.node, 0, 0, Screen.width, 0);
         Image back = m_panel.AddComponent<Image>();
         back.color = new Color(0.22f, 0.02f, 0.03f, 0.95f);
@@ -69,7 +71,7 @@ public sealed class ErrorOverlay : ScriptComponent
             text.verticalOverflow = VerticalWrapMode.Overflow;
             m_rows.Add(text);
         }
-        m_panel.SetActive(false);
+        m_canvas.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -117,11 +119,11 @@ public sealed class ErrorOverlay : ScriptComponent
 
     private void Show(GameError? error)
     {
-        if (m_panel == null)
+        if (m_panel == null || m_canvas == null)
             return;
         if (error is null)
         {
-            m_panel.SetActive(false);
+            m_canvas.SetActive(false);
             return;
         }
         List<string> lines = LinesFor(error, GameErrors.Errors.Length - 1, m_status);
@@ -139,7 +141,7 @@ public sealed class ErrorOverlay : ScriptComponent
             row.color = i == 0 ? new Color(1f, 0.6f, 0.5f, 1f) : i == lines.Count - 1 ? new Color(1f, 0.85f, 0.55f, 1f) : Color.white;
             TopLeft((RectNode)row.node, Padding, Padding + i * RowHeight, width - 2 * Padding, RowHeight);
         }
-        m_panel.SetActive(true);
+        m_canvas.SetActive(true);
     }
 
     private static string Clip(string line)
