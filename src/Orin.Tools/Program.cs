@@ -6,7 +6,8 @@ namespace Orin.Tools;
 internal static class Program
 {
     private const string Usage =
-        "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]";
+        "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]\n" +
+        "       " + NewGameCommand.Usage;
 
     private static int Main(string[] args)
     {
@@ -18,6 +19,7 @@ internal static class Program
         return args[0] switch
         {
             "game-server" => RunGameServer(args[1..]),
+            "new" => NewGameCommand.Run(args[1..]),
             _ => Fail("unknown command \"" + args[0] + "\""),
         };
     }
