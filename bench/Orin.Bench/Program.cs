@@ -8,6 +8,7 @@ internal static class Program
         ["binding"] = ("generated binding functions through handles, against the same C baseline", BindingBench.Run),
         ["physics"] = ("ray casts per second against 100, 1,000 and 10,000 colliders, against testing every collider", PhysicsBench.Run),
         ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
+        ["reload"] = ("hot reload: a script file write to the new code running, against the frame time", ReloadBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
     };
 

@@ -111,6 +111,8 @@ internal static class Player
         }
 
         using var signals = new QuitSignals();
+        using ScriptWatcher? watcher = options.Watch ?? (OrinGlobal.IsDebug && ResourcesManager.ResourceMode == ResourceMode.Local)
+            ? ScriptWatcher.Start() : null;
         bool bootFailed = false;
         BootFailure.Reset();
         BootFailure.Failed += _ =>

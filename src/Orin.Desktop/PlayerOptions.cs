@@ -17,6 +17,7 @@ internal sealed class PlayerOptions
         "  --user-data DIR       the per-user data directory (default: $XDG_DATA_HOME/orin/<product>)\n" +
         "  --cache-dir DIR       the per-user cache directory (default: $XDG_CACHE_HOME/orin/<product>)\n" +
         "  --state-dir DIR       the per-user state directory, for error reports (default: $XDG_STATE_HOME/orin/<product>)\n" +
+        "  --watch, --no-watch   reload changed script files while the game runs (local mode; default: on when IsDebug)\n" +
         "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
         "  --screenshot-frame N  the frame after which --screenshot saves (default: the first frame after the first scene has drawn)\n" +
         "  -h, --help            show this text";
@@ -30,6 +31,7 @@ internal sealed class PlayerOptions
     public string Log { get; private set; } = "-";
     public string? UserData { get; private set; }
     public string? CacheDir { get; private set; }
+    public bool? Watch { get; private set; }
     public string? StateDir { get; private set; }
     public bool Help { get; private set; }
     public string? Screenshot { get; private set; }
@@ -75,6 +77,8 @@ internal sealed class PlayerOptions
                 case "--log": o.Log = Value(); break;
                 case "--user-data": o.UserData = Value(); break;
                 case "--cache-dir": o.CacheDir = Value(); break;
+                case "--watch": o.Watch = true; break;
+                case "--no-watch": o.Watch = false; break;
                 case "--state-dir": o.StateDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--screenshot-frame":

@@ -82,8 +82,7 @@ public sealed class ErrorOverlay : ScriptComponent
     protected override void Update()
     {
         GameError? error = GameErrors.Showing;
-        if (error is not null && Visible)
-            ErrorOverlayKeys.Handle(this, error);
+        ErrorOverlayKeys.Handle(this, Visible ? error : null);
         error = GameErrors.Showing;
         int version = GameErrors.Version;
         if (version == m_shownVersion && m_status == m_shownStatus && Visible == (error is not null))

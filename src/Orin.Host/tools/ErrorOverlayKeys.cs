@@ -2,24 +2,28 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-/// <summary>The error overlay's keys while it is shown: Esc dismisses, F5 reloads the changed
-/// scripts, F6 restarts the game, Ctrl+C copies the error and its report's path.</summary>
+/// <summary>The error overlay's keys: F5 reloads the changed scripts at any time; while an error is
+/// shown Esc dismisses it, F6 restarts the game and Ctrl+C copies the error and its report's path.</summary>
 public static class ErrorOverlayKeys
 {
     /// <summary>The clipboard the copy key writes to; the desktop's tools unless a test sets another.</summary>
     public static IClipboard? Clipboard { get; set; }
 
-    public static void Handle(ErrorOverlay overlay, GameError error)
+    public static void Handle(ErrorOverlay overlay, GameError? error)
     {
         bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (Input.GetKeyDown(KeyCode.F5))
+        {
+            overlay.Status = ReloadScripts();
+            Log.Info("F5: " + overlay.Status);
+            return;
+        }
+        if (error is null)
+            return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             overlay.Status = null;
             GameErrors.Dismiss();
-        }
-        else if (Input.GetKeyDown(KeyCode.F5))
-        {
-            overlay.Status = ReloadScripts();
         }
         else if (Input.GetKeyDown(KeyCode.F6))
         {
