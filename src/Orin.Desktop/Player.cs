@@ -99,6 +99,8 @@ internal static class Player
         {
             ErrorOverlay.FirstScene = options.Scene;
             ErrorOverlay.Install();
+            ConsoleOverlay.Install();
+            LogOverlay.Install();
         }
         if (options.Mode != null)
         {
@@ -113,6 +115,21 @@ internal static class Player
         using var signals = new QuitSignals();
         using ScriptWatcher? watcher = options.Watch ?? (OrinGlobal.IsDebug && ResourcesManager.ResourceMode == ResourceMode.Local)
             ? ScriptWatcher.Start() : null;
+        ConsoleServer? console = null;
+        if (options.ConsolePort is { } consolePort)
+        {
+            try
+            {
+                console = ConsoleServer.Start(consolePort, dirs.State);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"orin: the console cannot listen on 127.0.0.1:{consolePort}: {e.Message}");
+                Engine.Engine.Shutdown();
+                return 1;
+            }
+        }
+        using ConsoleServer? consoleServer = console;
         bool bootFailed = false;
         BootFailure.Reset();
         BootFailure.Failed += _ =>

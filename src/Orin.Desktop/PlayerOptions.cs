@@ -17,6 +17,7 @@ internal sealed class PlayerOptions
         "  --user-data DIR       the per-user data directory (default: $XDG_DATA_HOME/orin/<product>)\n" +
         "  --cache-dir DIR       the per-user cache directory (default: $XDG_CACHE_HOME/orin/<product>)\n" +
         "  --state-dir DIR       the per-user state directory, for error reports (default: $XDG_STATE_HOME/orin/<product>)\n" +
+        "  --console PORT        the Lua console on 127.0.0.1:PORT for a terminal (0: a free port; the log names it)\n" +
         "  --watch, --no-watch   reload changed script files while the game runs (local mode; default: on when IsDebug)\n" +
         "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
         "  --screenshot-frame N  the frame after which --screenshot saves (default: the first frame after the first scene has drawn)\n" +
@@ -32,6 +33,7 @@ internal sealed class PlayerOptions
     public string? UserData { get; private set; }
     public string? CacheDir { get; private set; }
     public bool? Watch { get; private set; }
+    public int? ConsolePort { get; private set; }
     public string? StateDir { get; private set; }
     public bool Help { get; private set; }
     public string? Screenshot { get; private set; }
@@ -78,6 +80,12 @@ internal sealed class PlayerOptions
                 case "--user-data": o.UserData = Value(); break;
                 case "--cache-dir": o.CacheDir = Value(); break;
                 case "--watch": o.Watch = true; break;
+                case "--console":
+                    string port = Value();
+                    if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int consolePort) || consolePort > 65535)
+                        throw new FormatException($"--console needs a port number from 0 to 65535, got '{port}'");
+                    o.ConsolePort = consolePort;
+                    break;
                 case "--no-watch": o.Watch = false; break;
                 case "--state-dir": o.StateDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Orin.Engine;
 
 namespace Orin.Host;
@@ -12,18 +11,15 @@ namespace Orin.Host;
 public sealed class ErrorOverlay : ScriptComponent
 {
     public const string ObjectName = "ErrorOverlay";
-    public const int FontSize = 16;
-    public const int RowHeight = 22;
-    public const int Padding = 12;
     public const int MaxRows = 30;
-    public const int MaxColumns = 150;
     public const string KeysLine = "Esc: dismiss    F5: reload scripts    F6: restart the game    Ctrl+C: copy";
+
+    private static readonly Color TitleColor = new(1f, 0.6f, 0.5f, 1f);
+    private static readonly Color KeysColor = new(1f, 0.85f, 0.55f, 1f);
 
     private static ErrorOverlay? m_instance;
 
-    private readonly List<Text> m_rows = [];
-    private SceneObject? m_canvas;
-    private SceneObject? m_panel;
+    private OverlayRows? m_rows;
     private int m_shownVersion = -1;
     private string? m_status;
     private string? m_shownStatus;
@@ -34,10 +30,10 @@ public sealed class ErrorOverlay : ScriptComponent
     /// <summary>The overlay, made on first use.</summary>
     public static ErrorOverlay Install() => KeptService.Get(ref m_instance, ObjectName);
 
-    public bool Visible => m_canvas != null && m_canvas.activeSelf;
+    public bool Visible => m_rows is { Visible: true };
 
     /// <summary>The rows' texts while shown, top first.</summary>
-    public string[] Rows => Visible ? [.. m_rows.Where(r => r.sceneObject.activeSelf).Select(r => r.text)] : [];
+    public string[] Rows => m_rows?.Texts ?? [];
 
     /// <summary>A line under the error saying what the last key did.</summary>
     public string? Status
@@ -48,30 +44,7 @@ public sealed class ErrorOverlay : ScriptComponent
 
     protected override void Awake()
     {
-        // The whole canvas is off while nothing is shown, so the overlay never counts as drawn.
-        m_canvas = new SceneObject("ErrorCanvas", rect: true);
-        m_canvas.node.SetParent(node, worldPositionStays: false);
-        m_canvas.AddComponent<Canvas>().sortingOrder = short.MaxValue;
-
-        m_panel = new SceneObject("ErrorPanel", rect: true);
-        m_panel.node.SetParent(m_canvas.node, worldPositionStays: false);
-        TopLeft((RectNode)m_panel.node, 0, 0, Screen.width, 0);
-        Image back = m_panel.AddComponent<Image>();
-        back.color = new Color(0.22f, 0.02f, 0.03f, 0.95f);
-        back.raycastTarget = false;
-        for (int i = 0; i < MaxRows; i++)
-        {
-            var row = new SceneObject("Row" + i.ToString(CultureInfo.InvariantCulture), rect: true);
-            row.node.SetParent(m_panel.node, worldPositionStays: false);
-            Text text = row.AddComponent<Text>();
-            text.fontSize = FontSize;
-            text.raycastTarget = false;
-            text.supportRichText = false;
-            text.horizontalOverflow = HorizontalWrapMode.Overflow;
-            text.verticalOverflow = VerticalWrapMode.Overflow;
-            m_rows.Add(text);
-        }
-        m_canvas.SetActive(false);
+        m_rows = new OverlayRows(sceneObject, "Error", MaxRows, fromTop: true, new Color(0.22f, 0.02f, 0.03f, 0.95f));
     }
 
     protected override void OnDestroy()
@@ -89,7 +62,13 @@ public sealed class ErrorOverlay : ScriptComponent
             return;
         m_shownVersion = version;
         m_shownStatus = m_status;
-        Show(error);
+        if (error is null)
+        {
+            m_rows?.Hide();
+            return;
+        }
+        List<string> lines = LinesFor(error, GameErrors.Errors.Length - 1, m_status);
+        m_rows?.Show([.. lines.Select((l, i) => (l, i == 0 ? TitleColor : i == lines.Count - 1 ? KeysColor : Color.white))]);
     }
 
     /// <summary>The lines shown for an error, top first.</summary>
@@ -107,54 +86,12 @@ public sealed class ErrorOverlay : ScriptComponent
         int room = MaxRows - lines.Count - 4;
         if (body.Count > room)
             body = [.. body.Take(room - 1), $"… {body.Count - room + 1} more lines in the report"];
-        lines.AddRange(body.Select(Clip));
+        lines.AddRange(body);
         lines.Add("");
-        lines.Add(Clip(error.ReportPath is { } p ? "report: " + p : GameErrors.ReportFailure ?? "no report written"));
+        lines.Add(error.ReportPath is { } p ? "report: " + p : GameErrors.ReportFailure ?? "no report written");
         if (status is not null)
-            lines.Add(Clip(status));
+            lines.Add(status);
         lines.Add(KeysLine);
         return lines;
-    }
-
-    private void Show(GameError? error)
-    {
-        if (m_panel == null || m_canvas == null)
-            return;
-        if (error is null)
-        {
-            m_canvas.SetActive(false);
-            return;
-        }
-        List<string> lines = LinesFor(error, GameErrors.Errors.Length - 1, m_status);
-        int width = Math.Max(1, Screen.width);
-        TopLeft((RectNode)m_panel.node, 0, 0, width, Padding * 2 + lines.Count * RowHeight);
-        for (int i = 0; i < m_rows.Count; i++)
-        {
-            Text row = m_rows[i];
-            bool used = i < lines.Count;
-            row.sceneObject.SetActive(used);
-            if (!used)
-                continue;
-            if (row.text != lines[i])
-                row.text = lines[i];
-            row.color = i == 0 ? new Color(1f, 0.6f, 0.5f, 1f) : i == lines.Count - 1 ? new Color(1f, 0.85f, 0.55f, 1f) : Color.white;
-            TopLeft((RectNode)row.node, Padding, Padding + i * RowHeight, width - 2 * Padding, RowHeight);
-        }
-        m_canvas.SetActive(true);
-    }
-
-    private static string Clip(string line)
-    {
-        line = line.Replace("\t", "    ", StringComparison.Ordinal);
-        return line.Length <= MaxColumns ? line : line[..(MaxColumns - 1)] + "…";
-    }
-
-    // Canvases place from the bottom left; rows are given from the window's top left.
-    private static void TopLeft(RectNode rect, float x, float y, float width, float height)
-    {
-        rect.anchorMin = rect.anchorMax = new Vector2(0, 1);
-        rect.pivot = new Vector2(0, 1);
-        rect.anchoredPosition = new Vector2(x, -y);
-        rect.sizeDelta = new Vector2(width, height);
     }
 }
