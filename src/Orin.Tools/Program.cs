@@ -7,7 +7,8 @@ internal static class Program
 {
     private const string Usage =
         "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]\n" +
-        "       " + NewGameCommand.Usage;
+        "       " + NewGameCommand.Usage + "\n" +
+        "       " + ApiDocsCommand.Usage;
 
     private static int Main(string[] args)
     {
@@ -20,6 +21,7 @@ internal static class Program
         {
             "game-server" => RunGameServer(args[1..]),
             "new" => NewGameCommand.Run(args[1..]),
+            "api-docs" => ApiDocsCommand.Run(args[1..]),
             _ => Fail("unknown command \"" + args[0] + "\""),
         };
     }
