@@ -95,12 +95,17 @@ internal static class Player
             return 1;
         }
         if (window is not null) PlatformServices.LoginPrompt = new WindowLoginPrompt();
-        if (window is not null && OrinGlobal.IsDebug)
+        if (window is not null)
         {
+            // A release build's window shows only a boot that failed; debug builds every error and the tools.
             ErrorOverlay.FirstScene = options.Scene;
+            ErrorOverlay.ShowsEveryError = OrinGlobal.IsDebug;
             ErrorOverlay.Install();
-            ConsoleOverlay.Install();
-            LogOverlay.Install();
+            if (OrinGlobal.IsDebug)
+            {
+                ConsoleOverlay.Install();
+                LogOverlay.Install();
+            }
         }
         if (options.Mode != null)
         {

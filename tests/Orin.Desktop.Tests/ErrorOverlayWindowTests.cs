@@ -61,6 +61,41 @@ public sealed class ErrorOverlayWindowTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "state", "reports")));
     }
 
+    [WindowFact]
+    public void A_release_build_whose_preload_does_not_compile_shows_the_boot_failure_and_exits_with_1()
+    {
+        string game = Path.Combine(folder, "game");
+        CopyTree(PlayerTests.SampleGame(), game);
+        string settings = Path.Combine(game, "game.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"IsDebug\": true", "\"IsDebug\": false", StringComparison.Ordinal));
+        string preload = Path.Combine(game, "Lua", "preload.lua");
+        File.WriteAllText(preload, "x = = 1\n" + File.ReadAllText(preload));
+        string shot = Path.Combine(folder, "shot.png");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--mode", "local", "--screenshot", shot,
+                     "--screenshot-frame", "20", "--log", Path.Combine(folder, "log.txt"), "--user-data", Path.Combine(folder, "user"),
+                     "--state-dir", Path.Combine(folder, "state")])
+            start.ArgumentList.Add(a);
+        using (Process p = Process.Start(start)!)
+        {
+            Assert.True(p.WaitForExit(60_000), "the player did not quit after its screenshot");
+            Assert.Equal(1, p.ExitCode);
+        }
+        Texture2D picture = Texture2D.FromImage(File.ReadAllBytes(shot)) ?? throw new InvalidDataException("no PNG");
+        Color32[] pixels = picture.GetPixels32();
+        int w = picture.width, h = picture.height;
+        Color32 At(int x, int yFromTop) => pixels[(h - 1 - yFromTop) * w + x];
+        // The title row and the failure's text row, bright on the dark red panel.
+        for (int row = 0; row < 2; row++)
+        {
+            int bright = Enumerable.Range(Padding + row * RowHeight + 2, RowHeight - 4)
+                .Sum(y => Enumerable.Range(Padding, 400).Count(x => At(x, y) is var c && c.r + c.g + c.b > 400));
+            Assert.True(bright > 20, $"no text drawn in row {row}");
+        }
+        Color32 panel = At(w - 5, Padding + RowHeight);
+        Assert.True(panel.r > 40 && panel.r > panel.g * 3, $"panel colour {panel}");
+    }
+
     public void Dispose()
     {
         try

@@ -24,6 +24,10 @@ public sealed class ErrorOverlay : ScriptComponent
     private string? m_status;
     private string? m_shownStatus;
 
+    /// <summary>Every error is shown (debug builds); otherwise only a boot that failed, as nothing
+    /// else would tell the player why the window stays empty.</summary>
+    public static bool ShowsEveryError { get; set; } = true;
+
     /// <summary>The scene a restart boots from.</summary>
     public static string FirstScene { get; set; } = "Default";
 
@@ -54,9 +58,9 @@ public sealed class ErrorOverlay : ScriptComponent
 
     protected override void Update()
     {
-        GameError? error = GameErrors.Showing;
+        GameError? error = Shown();
         ErrorOverlayKeys.Handle(this, Visible ? error : null);
-        error = GameErrors.Showing;
+        error = Shown();
         int version = GameErrors.Version;
         if (version == m_shownVersion && m_status == m_shownStatus && Visible == (error is not null))
             return;
@@ -70,6 +74,10 @@ public sealed class ErrorOverlay : ScriptComponent
         List<string> lines = LinesFor(error, GameErrors.Errors.Length - 1, m_status);
         m_rows?.Show([.. lines.Select((l, i) => (l, i == 0 ? TitleColor : i == lines.Count - 1 ? KeysColor : Color.white))]);
     }
+
+    private static GameError? Shown() => ShowsEveryError
+        ? GameErrors.Showing
+        : GameErrors.Errors.LastOrDefault(e => e.Message.StartsWith(BootFailure.Prefix, StringComparison.Ordinal));
 
     /// <summary>The lines shown for an error, top first.</summary>
     public static List<string> LinesFor(GameError error, int others, string? status)
