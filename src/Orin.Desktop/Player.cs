@@ -118,8 +118,9 @@ internal static class Player
         }
 
         using var signals = new QuitSignals();
-        using ScriptWatcher? watcher = options.Watch ?? (OrinGlobal.IsDebug && ResourcesManager.ResourceMode == ResourceMode.Local)
-            ? ScriptWatcher.Start() : null;
+        bool watch = options.Watch ?? (OrinGlobal.IsDebug && ResourcesManager.ResourceMode == ResourceMode.Local);
+        using ScriptWatcher? watcher = watch ? ScriptWatcher.Start() : null;
+        using AssetWatcher? assets = watch ? AssetWatcher.Start() : null;
         ConsoleServer? console = null;
         if (options.ConsolePort is { } consolePort)
         {

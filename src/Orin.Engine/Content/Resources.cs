@@ -100,6 +100,17 @@ public static class Resources
         texts.Remove(path);
     }
 
+    /// <summary>After the file of a resource changed: a loaded picture takes the new pixels in place
+    /// (every sprite and material using it shows them); templates, texts and other assets are read
+    /// again at their next load. True when something loaded was affected.</summary>
+    public static bool Refresh(string path)
+    {
+        bool known = templates.Remove(path) | texts.Remove(path);
+        known |= MediaResources.Refresh(path);
+        known |= AnimationResources.Forget(path);
+        return known;
+    }
+
     internal static void Reset()
     {
         templates.Clear();

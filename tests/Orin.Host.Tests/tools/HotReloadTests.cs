@@ -72,6 +72,39 @@ public sealed class HotReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_picture_is_reloaded_in_place_and_a_changed_template_at_its_next_load()
+    {
+        using var f = new BootFixture("return function() return true end");
+        string resources = Path.Combine(f.Root, "app", "Data", "Resources");
+        Directory.CreateDirectory(Path.Combine(resources, "Art"));
+        Directory.CreateDirectory(Path.Combine(resources, "Prefabs"));
+        File.WriteAllBytes(Path.Combine(resources, "Art", "dot.png"), Png(new Color32(255, 0, 0, 255)));
+        File.WriteAllText(Path.Combine(resources, "Prefabs", "thing.json"), "{ \"name\": \"old\" }");
+        f.Boot();
+        using AssetWatcher? watcher = AssetWatcher.Start();
+        Assert.NotNull(watcher);
+        Texture2D dot = Resources.Load<Texture2D>("Art/dot")!;
+        Sprite sprite = Resources.Load<Sprite>("Art/dot")!;
+        Assert.Equal("old", Resources.Load("Prefabs/thing")!.name);
+
+        File.WriteAllBytes(Path.Combine(resources, "Art", "dot.png"), Png(new Color32(0, 0, 255, 255)));
+        File.WriteAllText(Path.Combine(resources, "Prefabs", "thing.json"), "{ \"name\": \"new\" }");
+        StepUntil(f, () => f.Log.Texts(LogLevel.Info).Contains("reloaded resource 'Prefabs/thing'") && dot.GetPixels32()[0].b == 255);
+        Assert.Equal(255, dot.GetPixels32()[0].b);
+        Assert.Same(dot, Resources.Load<Texture2D>("Art/dot"));
+        Assert.Same(dot, sprite.texture);
+        Assert.Equal("new", Resources.Load("Prefabs/thing")!.name);
+        Assert.Equal("Anim/walk", AssetWatcher.ResourcePath("/r", "/r/Anim/walk.clip.json"));
+    }
+
+    private static byte[] Png(Color32 color)
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixels32([color, color, color, color]);
+        return t.EncodeToPNG();
+    }
+
+    [Fact]
     public void Without_loose_script_files_nothing_is_watched()
     {
         using var f = new BootFixture("return function() return true end");
