@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using System.Text;
 using Orin.Engine;
 
@@ -106,6 +107,51 @@ public sealed class ConsoleTests
         string answer = await ReadUntil(f, client, "4\n> ");
         Assert.Contains("expressions print their values", answer);
         Assert.Contains("> 2\n> >> > 4\n> ", answer);
+    }
+
+    [Fact]
+    public async Task The_player_offers_the_console_on_the_port_it_was_given()
+    {
+        using var run = new PlayerRun().WithSample();
+        using var p = run.Start("--console", "0", "--state-dir", Path.Combine(run.Root, "state"));
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        try
+        {
+            var listening = new Regex("^Info\tconsole listening on 127\\.0\\.0\\.1:(\\d+); send the line of (.+) first$");
+            Match? m = null;
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline && !p.HasExited && (m = run.LogLines().Select(l => listening.Match(l)).FirstOrDefault(x => x.Success)) is null)
+                await Task.Delay(50);
+            Assert.True(m is not null, string.Join("\n", run.LogLines()));
+            while (DateTime.UtcNow < deadline && !run.LogLines().Contains("Info\tLUA: StartGame: Lua 5.1"))
+                await Task.Delay(50);
+            string token = File.ReadAllText(m.Groups[2].Value).Trim();
+            using var client = new TcpClient();
+            await client.ConnectAsync(System.Net.IPAddress.Loopback, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            await client.GetStream().WriteAsync(Encoding.UTF8.GetBytes(token + "\nreturn Game.frames > 0, _VERSION\n"));
+            var text = new StringBuilder();
+            var buffer = new byte[4096];
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            try
+            {
+                while (!text.ToString().Contains("true\tLua 5.1", StringComparison.Ordinal))
+                {
+                    int n = await client.GetStream().ReadAsync(buffer, timeout.Token);
+                    if (n == 0) break;
+                    text.Append(Encoding.UTF8.GetString(buffer, 0, n));
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                Assert.Fail("no answer; got: " + text);
+            }
+            Assert.Contains("true\tLua 5.1\n> ", text.ToString());
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
     }
 
     private static async Task<string> ReadUntil(BootFixture f, TcpClient client, string end)

@@ -113,6 +113,35 @@ public sealed class GameErrorsTests : IDisposable
         Assert.True(int.Parse(f.Eval("ticks")!, System.Globalization.CultureInfo.InvariantCulture) >= 2);
     }
 
+    [Fact]
+    public void F6_restarts_the_game_from_its_first_scene_in_a_new_state()
+    {
+        using var f = new BootFixture("return function() return true end", TickFails);
+        GameErrors.Install(null);
+        ErrorOverlay overlay = ErrorOverlay.Install();
+        string first = ErrorOverlay.FirstScene;
+        ErrorOverlay.FirstScene = "MainGame";
+        try
+        {
+            f.Boot();
+            LuaState before = wLua.L!;
+            f.Step(2);
+            Assert.True(overlay.Visible);
+            f.Input.KeyPress(KeyCode.F6);
+            f.Step(2);
+            Assert.Equal(IntPtr.Zero, before.L);
+            for (int i = 0; i < 20 && !EntryPoint.Instance.m_bInited; i++) f.Step();
+            Assert.True(EntryPoint.Instance.m_bInited);
+            Assert.NotSame(before, wLua.L);
+            Assert.Contains("StartGame", f.TakeCalls());
+            Assert.Equal(2, f.Log.Texts(LogLevel.Info).Count(t => t.StartsWith("当前渠道", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            ErrorOverlay.FirstScene = first;
+        }
+    }
+
     private sealed class FakeClipboard : IClipboard
     {
         public string Text = "";
