@@ -10,6 +10,7 @@ public sealed class PlayerRun : IDisposable
     public string Game => Path.Combine(Root, "game");
     public string LogFile => Path.Combine(Root, "log.txt");
     public string UserData => Path.Combine(Root, "user");
+    public string StateDir => Path.Combine(Root, "state");
 
     /// <summary>Copies the sample game into <see cref="Game"/>.</summary>
     public PlayerRun WithSample()
@@ -29,7 +30,8 @@ public sealed class PlayerRun : IDisposable
 
     public string[] LogLines() => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : [];
 
-    /// <summary>Starts the player over <see cref="Game"/> headless in local mode with the log in <see cref="LogFile"/>.</summary>
+    /// <summary>Starts the player over <see cref="Game"/> headless in local mode with the log in <see cref="LogFile"/>
+    /// and the per-user folders inside <see cref="Root"/>.</summary>
     public Process Start(params string[] extra)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -40,7 +42,7 @@ public sealed class PlayerRun : IDisposable
             WorkingDirectory = Root,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orin.dll"));
-        foreach (string a in (string[])[Game, "--headless", "--mode", "local", "--dt", "0.02", "--log", LogFile, "--user-data", UserData, .. extra])
+        foreach (string a in (string[])[Game, "--headless", "--mode", "local", "--dt", "0.02", "--log", LogFile, "--user-data", UserData, .. extra.Contains("--state-dir") ? [] : (string[])["--state-dir", StateDir], .. extra])
             start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }

@@ -1,4 +1,5 @@
--- The game's entry points: globals the host calls. Every one is optional; these are all of them.
+-- The game's entry points: globals the host calls. These are all of them; keep every one (an empty
+-- function will do): a missing one is a script error each time the host calls it.
 
 Game = { frames = 0, time = 0, clicks = 0 }
 
