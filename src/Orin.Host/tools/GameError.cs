@@ -6,8 +6,13 @@ namespace Orin.Host;
 /// resource failure) and how often it has happened.</summary>
 public sealed class GameError
 {
+    /// <summary>Characters of a message or stack trace that are kept; a longer one is cut (and said to be).</summary>
+    public const int MaxText = 16 * 1024;
+
     internal GameError(LogLevel level, string logged, string stackTrace, DateTime time)
     {
+        logged = Cut(logged);
+        stackTrace = Cut(stackTrace);
         Level = level;
         Logged = logged;
         StackTrace = stackTrace;
@@ -46,5 +51,7 @@ public sealed class GameError
     public string Text => Traceback.Length == 0 ? Message : Message + "\n" + Traceback;
 
     internal bool Same(LogLevel level, string logged, string stackTrace) =>
-        level == Level && logged == Logged && stackTrace == StackTrace;
+        level == Level && Cut(logged) == Logged && Cut(stackTrace) == StackTrace;
+
+    internal static string Cut(string text) => text.Length <= MaxText ? text : text[..MaxText] + $"\n… ({text.Length - MaxText} more characters)";
 }
