@@ -32,13 +32,33 @@ public sealed class AssetWatcher : IDisposable
         m_watcher.Changed += OnChange;
         m_watcher.Created += OnChange;
         m_watcher.Renamed += OnChange;
-        m_watcher.EnableRaisingEvents = true;
+        try
+        {
+            m_watcher.EnableRaisingEvents = true;
+        }
+        catch
+        {
+            m_watcher.Dispose();
+            throw;
+        }
         Engine.Engine.AddFrameHook(FramePhase.AfterInput, Poll);
     }
 
     /// <summary>Watches the built-in resources; none when the game has no Resources folder.</summary>
-    public static AssetWatcher? Start() =>
-        Directory.Exists(Resources.folder) ? new AssetWatcher(Path.GetFullPath(Resources.folder)) : null;
+    public static AssetWatcher? Start()
+    {
+        if (!Directory.Exists(Resources.folder))
+            return null;
+        try
+        {
+            return new AssetWatcher(Path.GetFullPath(Resources.folder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            Log.Warning($"--watch: the built-in resources cannot be watched ({e.Message}); they are read as they were loaded");
+            return null;
+        }
+    }
 
     /// <summary>The resource path of a file under the Resources folder: relative, '/', no extension.</summary>
     public static string ResourcePath(string folder, string file)

@@ -29,7 +29,15 @@ public sealed class ScriptWatcher : IDisposable
         m_watcher.Created += OnChange;
         m_watcher.Renamed += OnChange;
         m_watcher.Error += (_, e) => Log.Warning("script watcher: " + e.GetException().Message + "; changes may be missed until the next one");
-        m_watcher.EnableRaisingEvents = true;
+        try
+        {
+            m_watcher.EnableRaisingEvents = true;
+        }
+        catch
+        {
+            m_watcher.Dispose();
+            throw;
+        }
         Engine.Engine.AddFrameHook(FramePhase.AfterInput, Poll);
     }
 
@@ -47,7 +55,16 @@ public sealed class ScriptWatcher : IDisposable
             Log.Warning($"--watch: there is no script folder {folder}; scripts are not watched");
             return null;
         }
-        return new ScriptWatcher(folder);
+        try
+        {
+            return new ScriptWatcher(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            // The system's limit of file watches, most often: the game runs on without reload.
+            Log.Warning($"--watch: the script folder cannot be watched ({e.Message}); F5 still reloads changed scripts");
+            return null;
+        }
     }
 
     private void OnChange(object sender, FileSystemEventArgs e)
