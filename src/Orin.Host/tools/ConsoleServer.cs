@@ -74,6 +74,8 @@ public sealed class ConsoleServer : IDisposable
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
                 if (m_stop.IsCancellationRequested) return;
+                // Out of file handles, say: wait before the next try rather than spin.
+                await Task.Delay(100).ConfigureAwait(false);
                 continue;
             }
             if (client.Client.RemoteEndPoint is not IPEndPoint remote || !IPAddress.IsLoopback(remote.Address))

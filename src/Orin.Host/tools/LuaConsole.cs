@@ -36,7 +36,19 @@ end
 local oldprint = print
 print = function(...) collect(...) return oldprint(...) end
 local function pack(...) return { n = select('#', ...), ... } end
+-- An input that never ends would stop the game: it is stopped after about 100 million instructions.
+local gethook, sethook = debug.gethook, debug.sethook
+local oldhook, oldmask, oldcount = gethook()
+local rounds = 0
+sethook(function()
+    rounds = rounds + 1
+    if rounds >= 100 then
+        sethook()
+        error('stopped: the input ran for more than 100 million instructions', 2)
+    end
+end, '', 1000000)
 local res = pack(xpcall(f, function(m) return type(m) == 'string' and traceback(m, 2) or m end))
+if oldhook then sethook(oldhook, oldmask, oldcount) else sethook() end
 print = oldprint
 if not res[1] then return 'error', (#printed > 0 and table.concat(printed, '\n') .. '\n' or '') .. tostring(res[2]) end
 local values = {}

@@ -36,6 +36,8 @@ public sealed class ConsoleTests
         Assert.Contains("stack traceback:", error);
         Assert.StartsWith("console:1:", Assert.Single(console.Submit("1 +* 2")));
         Assert.Equal("nil", Assert.Single(console.Submit("undefinedName")));
+        Assert.Contains("stopped: the input ran for more than 100 million instructions", console.Submit("while true do end")[0]);
+        Assert.Equal("3", Assert.Single(console.Submit("1 + 2")));
 
         console.Submit("local t = {");
         Assert.True(console.Continuing);
