@@ -77,7 +77,27 @@ local function add(tab)
 end
 add(t)
 local mt = getmetatable(t)
-if type(mt) == 'table' then add(mt.__index) end
+if type(mt) == 'table' and type(rawget(mt, '__index')) == 'table' then add(rawget(mt, '__index')) end
+-- Host classes and handles: the method tables of the class and its bases; get_X offers X.
+local function addMethods(tab)
+    for _ = 1, 16 do
+        if type(tab) ~= 'table' then return end
+        for k in pairs(tab) do
+            if type(k) == 'string' then
+                local shown = k:match('^get_(.+)$') or (not k:match('^set_') and k) or nil
+                if shown and shown:sub(1, #last) == last and not seen[shown] then seen[shown] = true; names[#names + 1] = shown end
+            end
+        end
+        local up = getmetatable(tab)
+        tab = type(up) == 'table' and rawget(up, '__index') or nil
+    end
+end
+for name, v in pairs(_G) do
+    if type(name) == 'string' and (v == t or (mt ~= nil and v == mt)) and type(rawget(_G, 'mt' .. name)) == 'table' then
+        addMethods(rawget(_G, 'mt' .. name))
+        break
+    end
+end
 table.sort(names)
 return table.concat(names, '\n')
 ";

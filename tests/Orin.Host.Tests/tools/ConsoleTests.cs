@@ -54,6 +54,14 @@ public sealed class ConsoleTests
         console.Complete("string.", out List<string> fields);
         Assert.Contains("sub", fields);
         Assert.Equal("x = tostring", console.Complete("x = tostr", out _));
+        // Host classes and handles offer their methods and properties, their bases' too.
+        console.Submit("o = SceneObject('probe')");
+        console.Complete("o:", out List<string> members);
+        Assert.Contains("SetActive", members);
+        Assert.Contains("activeSelf", members);
+        Assert.Contains("GetInstanceID", members);
+        Assert.Contains("name", members);
+        Assert.Equal("SceneObject.Find", console.Complete("SceneObject.Fin", out _));
         Assert.Equal(["1+1", "return 1+1", "x = 5"], console.History.Take(3));
     }
 
