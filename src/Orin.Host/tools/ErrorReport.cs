@@ -18,11 +18,17 @@ public static class ErrorReport
         Directory.CreateDirectory(folder);
         string stamp = error.First.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         string path = Path.Combine(folder, $"error-{stamp}-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..6]}.txt");
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, Text(error, logTail), new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
+        Rewrite(path, error, logTail);
         Prune(folder);
         return path;
+    }
+
+    /// <summary>Writes the report of <paramref name="error"/> to <paramref name="path"/> (again, when more became known).</summary>
+    public static void Rewrite(string path, GameError error, IReadOnlyList<string> logTail)
+    {
+        string temp = path + "." + Guid.NewGuid().ToString("N")[..6] + ".tmp";
+        File.WriteAllText(temp, Text(error, logTail), new UTF8Encoding(false));
+        File.Move(temp, path, overwrite: true);
     }
 
     public static string Text(GameError error, IReadOnlyList<string> logTail)

@@ -35,7 +35,7 @@ public sealed class GameError
     public string Message { get; }
 
     /// <summary>The script traceback and the host stack trace, whichever there are.</summary>
-    public string Traceback { get; }
+    public string Traceback { get; internal set; }
 
     public int Count { get; internal set; }
 

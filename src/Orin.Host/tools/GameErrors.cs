@@ -108,16 +108,21 @@ public static class GameErrors
             reportFolder = null;
             ReportFailure = null;
             serial = 0;
+            lastException = null;
         }
     }
 
     private static int serial;
 
+    // The frame handler logs a host exception, then the script traceback as an error of its own.
+    private const string FrameTraceback = "Lua traceback:";
+    private static GameError? lastException;
+
     private static bool IsError(LogLevel level) => level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert;
 
     private static void Record(LogLevel level, string message, string stackTrace)
     {
-        GameError? fresh = null;
+        (GameError Error, bool Fresh)? write;
         string[] tailCopy;
         lock (gate)
         {
@@ -125,32 +130,61 @@ public static class GameErrors
             if (!IsError(level))
                 return;
             Interlocked.Increment(ref version);
-            DateTime now = DateTime.UtcNow;
-            GameError? known = errors.Find(e => e.Same(level, message, stackTrace));
-            if (known is not null)
-            {
-                known.Count++;
-                known.Last = now;
+            GameError? exception = lastException;
+            lastException = null;
+            write = exception is not null && level == LogLevel.Error && message.StartsWith(FrameTraceback, StringComparison.Ordinal)
+                ? AddTraceback(exception, message)
+                : Count(level, message, stackTrace);
+            if (write is null)
                 return;
-            }
-            fresh = new GameError(level, message, stackTrace, now) { Serial = ++serial };
-            errors.Add(fresh);
-            if (errors.Count > Held)
-                errors.RemoveAt(0);
-            if (reportFolder is null || reportsWritten >= ReportsPerRun)
-                return;
-            reportsWritten++;
             tailCopy = [.. tail];
         }
+        var (error, fresh) = write.Value;
         try
         {
-            fresh.ReportPath = ErrorReport.Write(reportFolder!, fresh, tailCopy);
+            if (fresh)
+                error.ReportPath = ErrorReport.Write(reportFolder!, error, tailCopy);
+            else
+                ErrorReport.Rewrite(error.ReportPath!, error, tailCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Logging it here would come straight back to this sink; the overlay shows it instead.
             ReportFailure = $"error report not written to {reportFolder}: {e.Message}";
         }
+    }
+
+    // The script's side of a host exception at the frame: its traceback, not an error of its own.
+    // The exception's report is written again with it.
+    private static (GameError, bool)? AddTraceback(GameError exception, string traceback)
+    {
+        if (exception.Traceback.Contains(traceback, StringComparison.Ordinal))
+            return null;
+        exception.Traceback = GameError.Cut(exception.Traceback.Length == 0 ? traceback : exception.Traceback + "\n" + traceback);
+        return exception.ReportPath is null ? null : (exception, false);
+    }
+
+    // A repeat is counted; a new error is kept and, within the run's limit, reported.
+    private static (GameError, bool)? Count(LogLevel level, string message, string stackTrace)
+    {
+        DateTime now = DateTime.UtcNow;
+        GameError? known = errors.Find(e => e.Same(level, message, stackTrace));
+        if (known is not null)
+        {
+            known.Count++;
+            known.Last = now;
+            if (level == LogLevel.Exception) lastException = known;
+            return null;
+        }
+        var fresh = new GameError(level, message, stackTrace, now) { Serial = ++serial };
+        if (level == LogLevel.Exception) lastException = fresh;
+        errors.Add(fresh);
+        if (errors.Count > Held)
+            errors.RemoveAt(0);
+        if (reportFolder is null || reportsWritten >= ReportsPerRun)
+            return null;
+        reportsWritten++;
+        return (fresh, true);
     }
 
     private static void AddToTail(LogLevel level, string message, string stackTrace)

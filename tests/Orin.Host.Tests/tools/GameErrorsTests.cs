@@ -57,11 +57,15 @@ public sealed class GameErrorsTests : IDisposable
         GameErrors.Install(m_reports);
         f.Boot();
         Log.Exception(new InvalidOperationException("host broke"));
+        // The frame handler follows a host exception with the script's traceback: one error, one report.
+        Log.Error("Lua traceback:\nstack traceback:\n\t[C]: in function 'Tick'");
         Resources.RegisterTemplate("Broken", "{ \"name\": ");
         Assert.Null(Resources.Load("Broken"));
         GameError[] errors = GameErrors.Errors;
         Assert.Equal(LogLevel.Exception, errors[0].Level);
         Assert.Equal("InvalidOperationException: host broke", errors[0].Message);
+        Assert.EndsWith("Lua traceback:\nstack traceback:\n\t[C]: in function 'Tick'", errors[0].Traceback);
+        Assert.Contains("in function 'Tick'", File.ReadAllText(errors[0].ReportPath!));
         Assert.StartsWith("Template 'Broken' couldn't be loaded: line 1, column ", errors[1].Message);
         for (int i = 0; i < GameErrors.ReportsPerRun + 5; i++) Log.Error("distinct " + i);
         Assert.Equal(GameErrors.ReportsPerRun, Directory.GetFiles(m_reports).Length);
