@@ -12,7 +12,8 @@ public static class ErrorOverlayKeys
     public static void Handle(ErrorOverlay overlay, GameError? error)
     {
         bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        if (Input.GetKeyDown(KeyCode.F5))
+        // Reloading is a debug build's; a release build's overlay only answers about a failed boot.
+        if (Input.GetKeyDown(KeyCode.F5) && ErrorOverlay.ShowsEveryError)
         {
             overlay.Status = ReloadScripts();
             Log.Info("F5: " + overlay.Status);
