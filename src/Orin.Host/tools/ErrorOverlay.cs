@@ -13,6 +13,7 @@ public sealed class ErrorOverlay : ScriptComponent
     public const string ObjectName = "ErrorOverlay";
     public const int MaxRows = 30;
     public const string KeysLine = "Esc: dismiss    F5: reload scripts    F6: restart the game    Ctrl+C: copy";
+    public const string ReleaseKeysLine = "Esc: dismiss    F6: restart the game    Ctrl+C: copy";
 
     private static readonly Color TitleColor = new(1f, 0.6f, 0.5f, 1f);
     private static readonly Color KeysColor = new(1f, 0.85f, 0.55f, 1f);
@@ -99,7 +100,7 @@ public sealed class ErrorOverlay : ScriptComponent
         lines.Add(error.ReportPath is { } p ? "report: " + p : GameErrors.ReportFailure ?? "no report written");
         if (status is not null)
             lines.Add(status);
-        lines.Add(KeysLine);
+        lines.Add(ShowsEveryError ? KeysLine : ReleaseKeysLine);
         return lines;
     }
 }
