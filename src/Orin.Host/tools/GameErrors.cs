@@ -22,7 +22,6 @@ public static class GameErrors
     private static readonly Queue<string> tail = new();
     private static readonly List<GameError> errors = [];
     private static readonly Sink sink = new();
-    private static bool installed;
     private static int reportsWritten;
     private static int version;
     private static int dismissedAt;
@@ -70,9 +69,8 @@ public static class GameErrors
     {
         lock (gate)
             reportFolder = reportsFolder;
-        if (installed)
-            return;
-        installed = true;
+        // Once only, also after an engine reset dropped the log's sinks.
+        Log.RemoveSink(sink);
         Log.AddSink(sink);
     }
 
@@ -100,7 +98,6 @@ public static class GameErrors
         Log.RemoveSink(sink);
         lock (gate)
         {
-            installed = false;
             errors.Clear();
             tail.Clear();
             reportsWritten = 0;
