@@ -10,6 +10,7 @@ internal static class Program
         ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
         ["update"] = ("resource download from nginx (five in flight, one start per frame), against curl --parallel-max 5", UpdateBench.Run),
         ["flood"] = ("a python3 peer floods one connection while the player steps frames: peak RSS, longest frame, messages per second", FloodBench.Run),
+        ["reload"] = ("hot reload: a script file write to the new code running, against the frame time", ReloadBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
         ["datatables"] = ("a 50,000-row table from CreateDataConfig and 100,000 look-ups from a script, against C# and Lua parses", DataTablesBench.Run),
         ["bundles"] = ("200 pictures and 200 texts from a bundle, asynchronously, against reading and decoding them loose", BundleBench.Run),

@@ -31,11 +31,15 @@ public sealed class BindingGenerator : IIncrementalGenerator
             .Select(m => m!)
             .OrderBy(m => m.ClassName, System.StringComparer.Ordinal)];
         var catalog = new BindingCatalog(modules);
+        var described = ImmutableArray.CreateBuilder<(ModuleModel, string?, System.Collections.Generic.IReadOnlyList<CatalogEntry>)>();
         foreach (ModuleModel module in modules)
         {
-            string text = new ModuleWriter(module, catalog).Write();
+            var writer = new ModuleWriter(module, catalog);
+            string text = writer.Write();
             spc.AddSource(module.Declaration.Name + ".g.cs", SourceText.From(text, Encoding.UTF8));
+            described.Add((module, catalog.BaseClassOf(module), writer.Entries));
         }
+        spc.AddSource("Lua_Catalog.g.cs", SourceText.From(CatalogWriter.Write(described.ToImmutable()), Encoding.UTF8));
         spc.AddSource("Lua_Register.g.cs", SourceText.From(RegisterWriter.Write(modules), Encoding.UTF8));
     }
 }

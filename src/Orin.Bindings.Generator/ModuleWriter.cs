@@ -31,6 +31,10 @@ internal sealed class ModuleWriter
     private readonly List<(string Script, string Pointer)> m_classFields = [];
     private readonly HashSet<string> m_names = [];
     private readonly StringBuilder m_bodies = new();
+    private readonly List<CatalogEntry> m_entries = [];
+
+    /// <summary>What the module offers scripts, filled by <see cref="Write"/>.</summary>
+    public IReadOnlyList<CatalogEntry> Entries => m_entries;
 
     public ModuleWriter(ModuleModel module, BindingCatalog catalog)
     {
@@ -43,6 +47,7 @@ internal sealed class ModuleWriter
     {
         foreach (var (script, method) in m_module.HandWritten)
         {
+            m_entries.Add(new CatalogEntry(script, script.StartsWith("__", System.StringComparison.Ordinal) ? "metamethod" : "hand-written", script + "(...)"));
             m_names.Add(script);
             (script.StartsWith("__", System.StringComparison.Ordinal) ? m_classFields : m_table).Add((script, "&" + method));
         }
@@ -50,6 +55,7 @@ internal sealed class ModuleWriter
         AddMembers();
         if (m_module.IsEngineObject && !m_names.Contains("get_isnil"))
         {
+            m_entries.Add(new CatalogEntry("isnil", "property", "isnil: boolean (read)"));
             AddFunction("get_isnil", "        " + Dll + ".lua_pushboolean(L, global::Orin.Host.Funcs.IsNil(L, 1));\n        return 1;\n", m_table);
         }
         foreach (string op in m_module.Operators) AddOperator(op);
@@ -79,7 +85,11 @@ internal sealed class ModuleWriter
                     overloads.TryGetValue(method.Name, out int seen);
                     overloads[method.Name] = seen + 1;
                     string name = seen == 0 ? method.Name : method.Name + "_" + (seen + 1).ToString(CultureInfo.InvariantCulture);
-                    if (!m_names.Contains(name)) AddFunction(name, MethodBody(method), m_table);
+                    if (!m_names.Contains(name))
+                    {
+                        m_entries.Add(new CatalogEntry(name, method.IsStatic ? "function" : "method", Signature(name, method.IsStatic ? "." : ":", method.Parameters, method.ReturnsVoid ? null : method.ReturnType)));
+                        AddFunction(name, MethodBody(method), m_table);
+                    }
                     break;
             }
         }
@@ -90,11 +100,14 @@ internal sealed class ModuleWriter
         TypeMarshal? marshal = TypeMarshal.For(property.Type, m_catalog);
         if (marshal is null) return;
         string target = property.IsStatic ? m_bound : "self";
-        if (property.GetMethod is { DeclaredAccessibility: Accessibility.Public } && !m_names.Contains("get_" + property.Name))
+        bool read = property.GetMethod is { DeclaredAccessibility: Accessibility.Public } && !m_names.Contains("get_" + property.Name);
+        bool write = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && marshal.CanRead && !m_names.Contains("set_" + property.Name);
+        AddPropertyEntry(property.Name, property.Type, property.IsStatic, read, write);
+        if (read)
         {
             AddFunction("get_" + property.Name, Self(property.IsStatic, getter: true) + "        " + marshal.Push(target + "." + property.Name) + "\n        return 1;\n", m_table);
         }
-        if (property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && marshal.CanRead && !m_names.Contains("set_" + property.Name))
+        if (write)
         {
             string pos = property.IsStatic ? "1" : "2";
             AddFunction("set_" + property.Name, Self(property.IsStatic, getter: false) + "        " + target + "." + property.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(property.IsStatic) + "        return 0;\n", m_table);
@@ -107,11 +120,14 @@ internal sealed class ModuleWriter
         if (marshal is null) return;
         bool isStatic = field.IsStatic || field.IsConst;
         string target = isStatic ? m_bound : "self";
-        if (!m_names.Contains("get_" + field.Name))
+        bool read = !m_names.Contains("get_" + field.Name);
+        bool write = !field.IsReadOnly && !field.IsConst && marshal.CanRead && !m_names.Contains("set_" + field.Name);
+        AddPropertyEntry(field.Name, field.Type, isStatic, read, write);
+        if (read)
         {
             AddFunction("get_" + field.Name, Self(isStatic, getter: true) + "        " + marshal.Push(target + "." + field.Name) + "\n        return 1;\n", m_table);
         }
-        if (!field.IsReadOnly && !field.IsConst && marshal.CanRead && !m_names.Contains("set_" + field.Name))
+        if (write)
         {
             string pos = isStatic ? "1" : "2";
             AddFunction("set_" + field.Name, Self(isStatic, getter: false) + "        " + target + "." + field.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(isStatic) + "        return 0;\n", m_table);
@@ -200,6 +216,10 @@ internal sealed class ModuleWriter
             .Select(c => (Ctor: c, Min: c.Parameters.Count(p => !p.HasExplicitDefaultValue), Max: c.Parameters.Length))
             .ToList();
         bool hasEmpty = ctors.Any(c => c.Min == 0);
+        foreach (var (ctor, _, _) in ctors)
+            m_entries.Add(new CatalogEntry(m_module.ClassName, "constructor", Signature(m_module.ClassName, "", ctor.Parameters, m_module.Bound)));
+        if (m_module.IsValueType && !hasEmpty)
+            m_entries.Add(new CatalogEntry(m_module.ClassName, "constructor", m_module.ClassName + "() → " + m_module.ClassName));
         foreach (var (ctor, min, max) in ctors)
         {
             // Where another constructor takes as many arguments, the arguments' kinds choose.
@@ -239,6 +259,8 @@ internal sealed class ModuleWriter
             TypeMarshal? right = TypeMarshal.For(method.Parameters[1].Type, m_catalog);
             TypeMarshal? result = TypeMarshal.For(method.ReturnType, m_catalog);
             if (left is null || right is null || result is null) continue;
+            m_entries.Add(new CatalogEntry(op, "operator", CatalogWriter.Kind(method.Parameters[0].Type, m_catalog) + " " + info.Symbol + " "
+                + CatalogWriter.Kind(method.Parameters[1].Type, m_catalog) + " → " + CatalogWriter.Kind(method.ReturnType, m_catalog)));
             body.Append("        if (").Append(left.Test("1")).Append(" && ").Append(right.Test("2")).Append(")\n        {\n");
             body.Append("            var r = ").Append(left.Read("1")).Append(' ').Append(info.Symbol).Append(' ').Append(right.Read("2")).Append(";\n");
             body.Append("            ").Append(result.Push("r")).Append("\n            return 1;\n        }\n");
@@ -247,6 +269,22 @@ internal sealed class ModuleWriter
             .Append(" does not take \" + ").Append(Dll).Append(".lua_typename(L, ").Append(Dll).Append(".lua_type(L, 1)) + \" and \" + ")
             .Append(Dll).Append(".lua_typename(L, ").Append(Dll).Append(".lua_type(L, 2)));\n");
         AddFunction(op, body.ToString(), m_classFields);
+    }
+
+    // ---- catalogue -----------------------------------------------------------------------------
+
+    private void AddPropertyEntry(string name, ITypeSymbol type, bool isStatic, bool read, bool write)
+    {
+        if (!read && !write) return;
+        string access = read && write ? "read, write" : read ? "read" : "write";
+        m_entries.Add(new CatalogEntry(name, isStatic ? "static property" : "property", name + ": " + CatalogWriter.Kind(type, m_catalog) + " (" + access + ")"));
+    }
+
+    private string Signature(string name, string call, IEnumerable<IParameterSymbol> parameters, ITypeSymbol? result)
+    {
+        string args = string.Join(", ", parameters.Select(p => p.Name + ": " + CatalogWriter.Kind(p.Type, m_catalog) + (p.HasExplicitDefaultValue ? " (optional)" : "")));
+        string prefix = call.Length == 0 ? "" : (call == ":" ? "obj:" : m_module.ClassName + ".");
+        return prefix + name + "(" + args + ")" + (result is null ? "" : " → " + CatalogWriter.Kind(result, m_catalog));
     }
 
     // ---- output ------------------------------------------------------------------------------

@@ -18,11 +18,18 @@ internal static class Player
             Console.Error.WriteLine($"orin: game folder not found: {gameDir}");
             return 1;
         }
+        if (GameFolder.Missing(gameDir, options.Scene) is { } missing)
+        {
+            Console.Error.WriteLine($"orin: {missing}\n{GameFolder.Contents}");
+            return 1;
+        }
         GameSettings settings;
+        UserDirectories dirs;
         try
         {
             settings = GameSettings.Load(gameDir);
             settings.Apply();
+            dirs = PlayerDirectories.Resolve(options, settings, gameDir);
         }
         catch (InvalidDataException e)
         {
@@ -33,7 +40,7 @@ internal static class Player
         TextWriter logWriter = options.Log == "-" ? Console.Out : new StreamWriter(options.Log, append: false) { AutoFlush = true };
         try
         {
-            return RunEngine(options, gameDir, settings, logWriter);
+            return RunEngine(options, gameDir, settings, dirs, logWriter);
         }
         finally
         {
@@ -41,7 +48,7 @@ internal static class Player
         }
     }
 
-    private static int RunEngine(PlayerOptions options, string gameDir, GameSettings settings, TextWriter logWriter)
+    private static int RunEngine(PlayerOptions options, string gameDir, GameSettings settings, UserDirectories dirs, TextWriter logWriter)
     {
         DesktopBackend? window = null;
         if (!options.Headless)
@@ -62,7 +69,8 @@ internal static class Player
             }
             window = new DesktopBackend(ws);
         }
-        string userData = options.UserData ?? DefaultUserData();
+        UserDirectories.Current = dirs;
+        string userData = dirs.Data;
         Engine.Engine.Start(new EngineOptions
         {
             DataPath = Path.Combine(gameDir, DataFolder),
@@ -74,16 +82,33 @@ internal static class Player
             Backend = window,
             ComponentAssemblies = [typeof(EntryPoint).Assembly],
         });
-        Log.AddSink(new TextLogSink(logWriter));
+        var logSink = new FoldingLogSink(new TextLogSink(logWriter));
+        Log.AddSink(logSink);
         // Writes of a run that was killed before their replace (the store, the game's files).
         AtomicFile.RemoveLeftovers(userData);
+        GameErrors.Reset();
+        GameErrors.Install(dirs.Reports);
         if (window is not null && !window.Open())
         {
-            Console.Error.WriteLine("orin: cannot open a window (no usable display); run with --headless to play without one");
+            Console.Error.WriteLine(options.Screenshot is not null && !DesktopBackend.DisplayAvailable()
+                ? "orin: --screenshot draws the window's picture, but there is no display to draw in (DISPLAY is not set)"
+                : "orin: cannot open a window (no usable display); run with --headless to play without one");
             Engine.Engine.Shutdown();
             return 1;
         }
         if (window is not null) PlatformServices.LoginPrompt = new WindowLoginPrompt();
+        if (window is not null)
+        {
+            // A release build's window shows only a boot that failed; debug builds every error and the tools.
+            ErrorOverlay.FirstScene = options.Scene;
+            ErrorOverlay.ShowsEveryError = OrinGlobal.IsDebug;
+            ErrorOverlay.Install();
+            if (OrinGlobal.IsDebug)
+            {
+                ConsoleOverlay.Install();
+                LogOverlay.Install();
+            }
+        }
         if (options.Mode != null)
         {
             ResourcesManager.ResourceMode = options.Mode switch
@@ -112,7 +137,7 @@ internal static class Player
         }
         try
         {
-            return RunFrames(options);
+            return RunFrames(options, window, dirs, logSink);
         }
         finally
         {
@@ -120,28 +145,40 @@ internal static class Player
         }
     }
 
-    private static int RunFrames(PlayerOptions options)
+    private static int RunFrames(PlayerOptions options, DesktopBackend? window, UserDirectories dirs, FoldingLogSink logSink)
     {
-        Console.CancelKeyPress += (_, e) =>
+        using var signals = new QuitSignals();
+        bool watch = options.Watch ?? (OrinGlobal.IsDebug && ResourcesManager.ResourceMode == ResourceMode.Local);
+        using ScriptWatcher? watcher = watch ? ScriptWatcher.Start() : null;
+        using AssetWatcher? assets = watch ? AssetWatcher.Start() : null;
+        ConsoleServer? console = null;
+        if (options.ConsolePort is { } consolePort)
         {
-            // Quit through the normal path at the end of the frame; a second Ctrl-C ends at once.
-            if (!Engine.Engine.isRunning) return;
-            e.Cancel = true;
-            Application.Quit();
+            try
+            {
+                console = ConsoleServer.Start(consolePort, dirs.State);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"orin: the console cannot listen on 127.0.0.1:{consolePort}: {e.Message}");
+                Engine.Engine.Shutdown();
+                return 1;
+            }
+        }
+        using ConsoleServer? consoleServer = console;
+        bool bootFailed = false;
+        BootFailure.Reset();
+        BootFailure.Failed += _ =>
+        {
+            bootFailed = true;
+            // Headless there is nobody to show the error to: quit with the failure's status.
+            if (window is null) Application.Quit();
         };
 
         if (!PlayerTools.Open(options.Tool)) SceneManager.LoadScene(options.Scene);
         var driver = new FrameDriver { FixedDelta = options.FixedDelta, MaxFrames = options.Frames };
         driver.Run();
-        return 0;
-    }
-
-    private static string DefaultUserData()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(baseDir, "orin", OrinGlobal.ProductName);
+        logSink.Flush();
+        return bootFailed ? 1 : 0;
     }
 }

@@ -16,9 +16,13 @@ internal sealed class PlayerOptions
         "  --server URL          the resource server (default: the game's setting)\n" +
         "  --serve               build, publish and serve the game's resources on loopback for this run\n" +
         "  --log FILE|-          write the engine log to FILE, or - for standard output (default: -)\n" +
-        "  --user-data DIR       the per-user data directory (default: ~/.local/share/orin/<product>)\n" +
+        "  --user-data DIR       the per-user data directory (default: $XDG_DATA_HOME/orin/<product>)\n" +
+        "  --cache-dir DIR       the per-user cache directory (default: $XDG_CACHE_HOME/orin/<product>)\n" +
+        "  --state-dir DIR       the per-user state directory, for error reports (default: $XDG_STATE_HOME/orin/<product>)\n" +
+        "  --console PORT        the Lua console on 127.0.0.1:PORT for a terminal (0: a free port; the log names it)\n" +
+        "  --watch, --no-watch   reload changed script files while the game runs (local mode; default: on when IsDebug)\n" +
         "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
-        "  --screenshot-frame N  the frame after which --screenshot saves (default: 1)\n" +
+        "  --screenshot-frame N  the frame after which --screenshot saves (default: the first frame after the first scene has drawn)\n" +
         "  --tool NAME           run an authoring tool in place of the game: language\n" +
         "  -h, --help            show this text";
 
@@ -32,9 +36,13 @@ internal sealed class PlayerOptions
     public bool Serve { get; private set; }
     public string Log { get; private set; } = "-";
     public string? UserData { get; private set; }
+    public string? CacheDir { get; private set; }
+    public bool? Watch { get; private set; }
+    public int? ConsolePort { get; private set; }
+    public string? StateDir { get; private set; }
     public bool Help { get; private set; }
     public string? Screenshot { get; private set; }
-    public int ScreenshotFrame { get; private set; } = 1;
+    public int? ScreenshotFrame { get; private set; }
     public string? Tool { get; private set; }
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line reason.</summary>
@@ -83,6 +91,16 @@ internal sealed class PlayerOptions
                 case "--serve": o.Serve = true; break;
                 case "--log": o.Log = Value(); break;
                 case "--user-data": o.UserData = Value(); break;
+                case "--cache-dir": o.CacheDir = Value(); break;
+                case "--watch": o.Watch = true; break;
+                case "--console":
+                    string port = Value();
+                    if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int consolePort) || consolePort > 65535)
+                        throw new FormatException($"--console needs a port number from 0 to 65535, got '{port}'");
+                    o.ConsolePort = consolePort;
+                    break;
+                case "--no-watch": o.Watch = false; break;
+                case "--state-dir": o.StateDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--tool": o.Tool = PlayerTools.Check(Value()); break;
                 case "--screenshot-frame":

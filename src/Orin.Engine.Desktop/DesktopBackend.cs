@@ -17,6 +17,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private int openedAntiAliasing;
     private bool vsyncOn;
     private bool antiAliasingNoted;
+    private int? firstDrawnFrame;
 
     public DesktopBackend(WindowSettings settings)
     {
@@ -41,7 +42,7 @@ public sealed class DesktopBackend : IPlatformBackend
             Log.Error("cannot open a window: no display (DISPLAY is not set)");
             return false;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogRouting.Install();
         ConfigFlags flags = 0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -119,14 +120,29 @@ public sealed class DesktopBackend : IPlatformBackend
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         renderer.DrawFrame();
+        if (firstDrawnFrame is null && (Camera.allCamerasCount > 0 || Canvas.rootCanvases.Length > 0))
+            firstDrawnFrame = Time.frameCount;
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
             SaveScreenshot(NextScreenshotPath());
-        if (settings.ScreenshotPath is { } path && Time.frameCount >= settings.ScreenshotFrame && LastScreenshot != Path.GetFullPath(path))
+        if (settings.ScreenshotPath is { } path && ScreenshotDue() && LastScreenshot != Path.GetFullPath(path))
         {
             SaveScreenshot(path);
             Application.Quit();
         }
-        Raylib.EndDrawing();
+        EndFrame();
+    }
+
+    private bool ScreenshotDue() => settings.ScreenshotFrame is { } frame
+        ? Time.frameCount >= frame
+        : firstDrawnFrame is { } drawn && Time.frameCount > drawn;
+
+    // The library's EndDrawing also saves "screenshotNNN.png" into the working directory on F12 (a
+    // build option of the library); its three steps without that keep F12 for the player's own picture.
+    private static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Vertical sync follows the quality settings at once; texture quality through the uploads.</summary>

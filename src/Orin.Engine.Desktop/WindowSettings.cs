@@ -20,10 +20,12 @@ public sealed record WindowSettings
     /// <summary>A TrueType file for texts; none asks the system (fontconfig) for one that covers Chinese.</summary>
     public string? FontPath { get; init; }
 
-    /// <summary>Saves a picture of the window after this frame, then quits.</summary>
+    /// <summary>Saves a picture of the window after the screenshot frame, then quits.</summary>
     public string? ScreenshotPath { get; init; }
 
-    public int ScreenshotFrame { get; init; } = 1;
+    /// <summary>The frame after which the screenshot is saved; none: the first frame after the first
+    /// scene (a camera or a canvas) has drawn.</summary>
+    public int? ScreenshotFrame { get; init; }
 
     /// <summary>Where the screenshot key saves pictures.</summary>
     public string? ScreenshotFolder { get; init; }

@@ -8,7 +8,9 @@ internal static class Program
     private const string Usage =
         "usage: orin-tools game-server [--port N] [--host ADDRESS] [--mode normal|fragments|stall|close-mid-frame|bad-length]\n" +
         Bundles.BundleCommand.Usage + "\n" +
-        Publish.PublishCommand.Usage + "\n" + ServeCommand.Usage;
+        Publish.PublishCommand.Usage + "\n" + ServeCommand.Usage + "\n" +
+        "       " + NewGameCommand.Usage + "\n" +
+        "       " + ApiDocsCommand.Usage;
 
     private static int Main(string[] args)
     {
@@ -26,6 +28,8 @@ internal static class Program
             "publish" => Publish.PublishCommand.Run(args[1..]),
             "update-key" => Publish.PublishCommand.NewKey(args[1..]),
             "serve" => ServeCommand.Run(args[1..]),
+            "new" => NewGameCommand.Run(args[1..]),
+            "api-docs" => ApiDocsCommand.Run(args[1..]),
             _ => Fail("unknown command \"" + args[0] + "\""),
         };
     }

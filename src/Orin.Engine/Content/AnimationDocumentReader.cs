@@ -44,7 +44,7 @@ internal static class AnimationDocumentReader
         }
         catch (JsonException e)
         {
-            throw new FormatException($"not valid JSON: {e.Message}", e);
+            throw new FormatException($"not valid JSON: {JsonErrorText.Of(e, json)}", e);
         }
     }
 

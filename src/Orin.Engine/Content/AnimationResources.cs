@@ -39,4 +39,13 @@ internal static class AnimationResources
     }
 
     public static void Reset() => cache.Clear();
+
+    /// <summary>Forgets the loaded assets of a path, so the next load reads the file again.</summary>
+    public static bool Forget(string path)
+    {
+        (Type, string)[] keys = [.. cache.Keys.Where(k => k.Item2 == path)];
+        foreach (var key in keys)
+            cache.Remove(key);
+        return keys.Length > 0;
+    }
 }

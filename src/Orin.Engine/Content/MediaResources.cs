@@ -24,6 +24,35 @@ internal static class MediaResources
 
     public static void Reset() => cache.Clear();
 
+    /// <summary>A loaded picture reads its file again in place; other assets of the path are forgotten.</summary>
+    public static bool Refresh(string path)
+    {
+        bool known = false;
+        if (cache.TryGetValue((typeof(Texture2D), path), out EngineObject? loaded) && loaded is Texture2D texture && texture)
+        {
+            known = true;
+            foreach (string ext in (string[])[".png", ".jpg", ".jpeg"])
+            {
+                string file = ContentPaths.FileUnder(Resources.folder, path, ext);
+                if (!File.Exists(file))
+                    continue;
+                try
+                {
+                    if (!texture.LoadImage(File.ReadAllBytes(file)))
+                        Log.Error($"Picture '{path}' is not a PNG or JPEG file this player can read; the old picture stays");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    Log.Error($"Resource '{path}' couldn't be loaded again: {e.Message}");
+                }
+                break;
+            }
+        }
+        foreach (Type type in (Type[])[typeof(AudioClip), typeof(Font)])
+            known |= cache.Remove((type, path));
+        return known;
+    }
+
     private static Sprite? LoadSprite(string path)
     {
         if (Load(typeof(Texture2D), path) is not Texture2D t)

@@ -44,7 +44,12 @@ public static class Resources
                 templates[path] = template;
             return template;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
+        {
+            Log.Error($"Template '{path}' couldn't be loaded: {JsonErrorText.Of(e, json)}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Template '{path}' couldn't be loaded: {e.Message}");
             return null;
@@ -99,6 +104,17 @@ public static class Resources
             throw new ArgumentException($"'{path}' is not a valid resource path", nameof(path));
         registeredTexts[path] = (byte[])bytes.Clone();
         texts.Remove(path);
+    }
+
+    /// <summary>After the file of a resource changed: a loaded picture takes the new pixels in place
+    /// (every sprite and material using it shows them); templates, texts and other assets are read
+    /// again at their next load. True when something loaded was affected.</summary>
+    public static bool Refresh(string path)
+    {
+        bool known = templates.Remove(path) | texts.Remove(path);
+        known |= MediaResources.Refresh(path);
+        known |= AnimationResources.Forget(path);
+        return known;
     }
 
     internal static void Reset()

@@ -87,7 +87,12 @@ public static class SceneManager
             json ??= File.ReadAllText(DocumentFile(name), Encoding.UTF8);
             doc = JsonDocument.Parse(json, SceneDocumentReader.JsonOptions);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: {JsonErrorText.Of(e, json)}");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Scene '{name}' couldn't be loaded: {e.Message}");
             return;

@@ -44,10 +44,12 @@ public sealed class EntryPoint : ScriptComponent
         if (m_instance == this) m_instance = null;
     }
 
-    /// <summary>The boot routine; each yield is one frame.</summary>
+    /// <summary>The boot routine; each yield is one frame. A step that fails ends the boot through
+    /// <see cref="BootFailure"/>, which logs it once with its traceback.</summary>
     public IEnumerator Initialize()
     {
         if (m_bInited) yield break;
+        BootFailure.Clear();
         Log.Info(string.Format("当前渠道 >>>>>>>>> {0}", OrinGlobal.mChannelType));
 
         ANativeRuntime.Init();
@@ -56,30 +58,27 @@ public sealed class EntryPoint : ScriptComponent
         ANativeRuntime.exp_clear_luastate();
         ANativeRuntime.exp_setup_luastate(state.L);
 
-        if (!state.Preload()) yield break;
+        IntPtr L = state.L;
+        int h = LuaDLL.lua_gettop(L);
+        if (Boot(state, h, LoadChunk(state, BootCallerChunk, "boot") ?? ProtectedStep(state, 0, h))
+            || Boot(state, h, LoadChunk(state, state.preload, "chunk") ?? ProtectedStep(state, h + 1, h + 1)))
+        {
+            yield break;
+        }
+        LuaDLL.lua_settop(L, h + 1);
         yield return null;
 
         ScriptLibraries.Register(state);
         yield return null;
 
-        IntPtr L = state.L;
-        int h = LuaDLL.lua_gettop(L);
-        if (LuaDLL.luaL_loadbuffer(L, "return require [[preload]]"u8, "chunk") != 0
-            || state.RawPCall(0, LuaDLL.LUA_MULTRET) != 0)
-        {
-            LuaDLL.lua_settop(L, h);
+        if (Boot(state, h, LoadChunk(state, "return require [[preload]]", "chunk") ?? ProtectedStep(state, h + 1, h + 1)))
             yield break;
-        }
 
         while (true)
         {
-            LuaDLL.lua_pushvalue(L, h + 1);
-            if (!state.PCall(0, 1))
-            {
-                Log.Error(LuaState.ErrorText(L, -1));
-                LuaDLL.lua_settop(L, h);
+            LuaDLL.lua_pushvalue(L, h + 2);
+            if (Boot(state, h, ProtectedStep(state, h + 1, h + 2)))
                 yield break;
-            }
             bool done = LuaDLL.lua_toboolean(L, -1) != 0;
             LuaDLL.lua_pop(L, 1);
             if (done) break;
@@ -94,6 +93,7 @@ public sealed class EntryPoint : ScriptComponent
         NetworkEventMgr.Start();
         SceneManager.sceneLoaded += OnSceneLoaded;
         Log.MessageLogged += OnHostLog;
+        ScriptReload.Snapshot(state);
         m_bInited = true;
     }
 
@@ -231,6 +231,21 @@ public sealed class EntryPoint : ScriptComponent
 
     public static void ExitGame() => Application.Quit();
 
+    /// <summary>Releases the game (also a state left by a boot that failed) and boots it again from
+    /// <paramref name="firstScene"/>, as a new start of the player would.</summary>
+    public void RestartGame(string firstScene)
+    {
+        ReleaseGame();
+        if (wLua.L is LuaState state && !m_closePending && !state.InScriptCall)
+        {
+            state.Close();
+            wLua.L = null;
+            ANativeRuntime.exp_clear_luastate();
+        }
+        BootFailure.Clear();
+        SceneManager.LoadScene(firstScene);
+    }
+
     private void FinishPendingClose()
     {
         if (!m_closePending) return;
@@ -242,6 +257,71 @@ public sealed class EntryPoint : ScriptComponent
             ANativeRuntime.exp_clear_luastate();
         }
         m_closePending = false;
+    }
+
+    // Calls f under debug.traceback without logging, so the boot reports each failure itself, once.
+    private const string BootCallerChunk =
+        "local xpcall, type = xpcall, type\n" +
+        "local traceback = type(debug) == 'table' and debug.traceback\n" +
+        "local function handler(m)\n" +
+        "    if type(m) == 'string' and traceback then return traceback(m, 2) end\n" +
+        "    return m\n" +
+        "end\n" +
+        "return function(f) return xpcall(f, handler) end\n";
+
+    /// <summary>Loads a chunk onto the stack; the compile error's text when it does not compile.</summary>
+    private static string? LoadChunk(LuaState state, string chunk, string name)
+    {
+        if (LuaDLL.luaL_loadbuffer(state.L, System.Text.Encoding.UTF8.GetBytes(chunk), name) == 0) return null;
+        string error = LuaState.ErrorText(state.L, -1);
+        LuaDLL.lua_pop(state.L, 1);
+        return error;
+    }
+
+    /// <summary>Calls the function on top through the boot caller at <paramref name="caller"/> (0: plainly),
+    /// leaving its one result; on failure the stack goes back to <paramref name="top"/> and the error's text
+    /// (with traceback) is returned.</summary>
+    private static string? ProtectedStep(LuaState state, int caller, int top)
+    {
+        IntPtr L = state.L;
+        int results = 1;
+        if (caller > 0)
+        {
+            LuaDLL.lua_pushvalue(L, caller);
+            LuaDLL.lua_insert(L, -2);
+            results = 2;
+        }
+        string? error = null;
+        if (state.RawPCall(caller > 0 ? 1 : 0, results) != 0)
+            error = LuaState.ErrorText(L, -1);
+        else if (caller > 0 && LuaDLL.lua_toboolean(L, -2) == 0)
+            error = LuaState.ErrorText(L, -1);
+        if (error is not null)
+        {
+            LuaDLL.lua_settop(L, top);
+            return error;
+        }
+        if (caller > 0) LuaDLL.lua_remove(L, -2);
+        return null;
+    }
+
+    /// <summary>True (after reporting it) when a boot step failed with that error.</summary>
+    private static bool Boot(LuaState state, int top, string? error)
+    {
+        if (error is null) return false;
+        LuaDLL.lua_settop(state.L, top);
+        int at = error.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        if (at < 0)
+        {
+            BootFailure.Fail(error);
+            return true;
+        }
+        string traceback = error[(at + 1)..];
+        // The frames of the boot's own caller say nothing to the game's author.
+        int own = traceback.IndexOf("\n\t[C]: in function 'xpcall'", StringComparison.Ordinal);
+        if (own >= 0) traceback = traceback[..own];
+        BootFailure.Fail(error[..at], traceback);
+        return true;
     }
 
     private static void Guarded(Action action)

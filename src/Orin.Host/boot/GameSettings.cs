@@ -32,13 +32,15 @@ public sealed class GameSettings
         var settings = new GameSettings();
         if (!File.Exists(path)) return settings;
         JsonDocument doc;
+        string? text = null;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            text = File.ReadAllText(path);
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{path}: not valid JSON: {e.Message}");
+            throw new InvalidDataException($"{path}: not valid JSON: {JsonErrorText.Of(e, text)}");
         }
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: the settings must be a JSON object");

@@ -38,28 +38,29 @@ public sealed class BootTests
     }
 
     [Fact]
-    public void A_preload_that_returns_no_function_is_logged_twice_and_never_starts()
+    public void A_preload_that_returns_no_function_is_logged_once_and_never_starts()
     {
         using var f = new BootFixture("return 42");
         f.LoadMainGame();
         f.Step(8);
-        string[] errors = f.Log.Texts(LogLevel.Error).ToArray();
-        Assert.Equal(2, errors.Length);
-        Assert.Contains("attempt to call a number value", errors[0]);
-        Assert.StartsWith(errors[1].Split('\n')[0], errors[0]);
+        string error = Assert.Single(f.Log.Texts(LogLevel.Error));
+        Assert.StartsWith(BootFailure.Prefix, error);
+        Assert.Contains("attempt to call a number value", error);
         Assert.False(EntryPoint.Instance.m_bInited);
         Assert.DoesNotContain("StartGame", f.TakeCalls());
     }
 
     [Fact]
-    public void A_missing_preload_module_stops_the_boot_quietly()
+    public void A_missing_preload_module_stops_the_boot_with_one_boot_failure()
     {
         using var f = new BootFixture("");
         File.Delete(Path.Combine(f.Root, "Lua", "preload.lua"));
         f.LoadMainGame();
         f.Step(6);
         Assert.False(EntryPoint.Instance.m_bInited);
-        Assert.Single(f.Log.Texts(LogLevel.Error), e => e.StartsWith("lua file not found = ", StringComparison.Ordinal));
+        string failure = Assert.Single(f.Log.Texts(LogLevel.Error), e => e.StartsWith(BootFailure.Prefix, StringComparison.Ordinal));
+        Assert.Contains("'preload'", failure);
+        Assert.Equal(failure, BootFailure.Prefix + BootFailure.Reason);
     }
 
     [Fact]

@@ -39,6 +39,8 @@ public sealed class PlayerCommandLineTests
     [InlineData("--mode", "cloud", "--mode must be local, internet or simulate, got 'cloud'")]
     [InlineData("--bogus", "", "unknown option --bogus")]
     [InlineData("--scene", "", "option --scene needs a value")]
+    [InlineData("--console", "70000", "--console needs a port number from 0 to 65535, got '70000'")]
+    [InlineData("--state-dir", "", "option --state-dir needs a value")]
     public void Bad_options_get_one_line_and_the_usage(string option, string value, string message)
     {
         string[] args = value == "" ? [option] : [option, value];

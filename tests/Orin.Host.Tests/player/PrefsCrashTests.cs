@@ -15,6 +15,7 @@ public sealed partial class PrefsCrashTests : IDisposable
         string sample = Path.Combine(PlayerCommandLineTests.RepoRoot(), "samples", "tessel");
         TestFolders.CopyTree(Path.Combine(sample, "app"), Path.Combine(m_game, "app"));
         TestFolders.CopyTree(Path.Combine(sample, "Lua", "Types"), Path.Combine(m_game, "Lua", "Types"));
+        File.WriteAllText(Path.Combine(m_game, "game.json"), "{}");
         File.WriteAllText(Path.Combine(m_game, "Lua", "preload.lua"), @"
             function FormatFunctionInfo() return '' end
             function OnHostLog() end

@@ -55,6 +55,7 @@ public sealed class BootFixture : IDisposable
             ComponentAssemblies = [typeof(EntryPoint).Assembly],
         });
         Log = new LogCapture();
+        BootFailure.Reset();
         NetworkEventMgr.Reset();
         ResourcesManager.ResourceMode = ResourceMode.Local;
         OrinGlobal.IsDebug = true;

@@ -10,6 +10,9 @@ function Rect.New(x, y, width, height)
     return setmetatable({ x = x or 0, y = y or 0, width = width or 0, height = height or 0 }, Rect)
 end
 
+-- Rect(x, y, width, height) builds one as Rect.New does.
+setmetatable(Rect, { __call = function(_, ...) return Rect.New(...) end })
+
 function Rect:Contains(p)
     return p.x >= self.x and p.x < self.x + self.width and p.y >= self.y and p.y < self.y + self.height
 end

@@ -59,6 +59,14 @@ function Vector2.New(x, y) return setmetatable({ x = x or 0, y = y or 0 }, Vecto
 function Vector3.New(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, Vector3) end
 function Vector4.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 0 }, Vector4) end
 
+-- Vector3(x, y, z) builds one as Vector3.New(x, y, z) does.
+local function callable(class)
+    return setmetatable(class, { __call = function(_, ...) return class.New(...) end })
+end
+callable(Vector2)
+callable(Vector3)
+callable(Vector4)
+
 function Vector2.Distance(a, b) return (a - b):Magnitude() end
 function Vector3.Distance(a, b) return (a - b):Magnitude() end
 
