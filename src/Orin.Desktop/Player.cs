@@ -18,11 +18,6 @@ internal static class Player
             Console.Error.WriteLine($"orin: game folder not found: {gameDir}");
             return 1;
         }
-        if (GameFolder.Missing(gameDir, options.Scene) is { } missing)
-        {
-            Console.Error.WriteLine($"orin: {missing}\n{GameFolder.Contents}");
-            return 1;
-        }
         GameSettings settings;
         UserDirectories dirs;
         try
@@ -34,6 +29,12 @@ internal static class Player
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine("orin: " + e.Message);
+            return 1;
+        }
+        // A bad setting is named first; an authoring tool needs only the settings and the tool's own files.
+        if (options.Tool is null && GameFolder.Missing(gameDir, options.Scene) is { } missing)
+        {
+            Console.Error.WriteLine($"orin: {missing}\n{GameFolder.Contents}");
             return 1;
         }
 

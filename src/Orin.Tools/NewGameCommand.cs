@@ -38,7 +38,7 @@ internal static partial class NewGameCommand
         Console.WriteLine($"made the game \"{product}\" in {dir}");
         Console.WriteLine("run it from the Orin folder:");
         Console.WriteLine($"  ./run {Quote(dir)}                         in its window");
-        Console.WriteLine($"  ./run {Quote(dir)} --headless --frames 10  without a window, for ten frames");
+        Console.WriteLine($"  ./run {Quote(dir)} --headless --frames 30  without a window, for thirty frames");
         Console.WriteLine($"its entry points are in {Path.Combine(dir, "Lua", "Game", "Main.lua")}; the authors' guide is docs/scripting.md");
         return 0;
     }

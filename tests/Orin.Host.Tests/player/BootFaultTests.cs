@@ -116,8 +116,9 @@ public sealed partial class BootFaultTests
         string[] repeats = [.. log.Where(l => RepeatLine().IsMatch(l))];
         string summary = Assert.Single(repeats);
         int n = int.Parse(RepeatLine().Match(summary).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        // Every tick after the boot raised it: the first is written out, the rest counted.
-        Assert.InRange(n, 45, 58);
+        // Every tick after the boot (about 15 frames of boot scenes and preload) raised it: the first is
+        // written out, the rest counted.
+        Assert.InRange(n, 35, 58);
         Assert.True(Array.IndexOf(log, summary) > at);
     }
 

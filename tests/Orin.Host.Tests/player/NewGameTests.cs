@@ -42,11 +42,11 @@ public sealed class NewGameTests : IDisposable
         string game = Path.Combine(m_root, "hello-world");
         var (code, output, err) = Tools("new", game);
         Assert.True(code == 0, err);
-        Assert.Contains($"./run {game} --headless --frames 10", output);
+        Assert.Contains($"./run {game} --headless --frames 30", output);
         Assert.True(File.Exists(Path.Combine(game, "game.json")));
 
         string log = Path.Combine(m_root, "log.txt");
-        var run = Run(Path.Combine(PlayerCommandLineTests.RepoRoot(), "run"), game, "--headless", "--frames", "10",
+        var run = Run(Path.Combine(PlayerCommandLineTests.RepoRoot(), "run"), game, "--headless", "--frames", "30",
             "--log", log, "--user-data", Path.Combine(m_root, "user"), "--state-dir", Path.Combine(m_root, "state"));
         Assert.True(run.Code == 0, run.Err);
         string[] lines = File.ReadAllLines(log);

@@ -134,7 +134,8 @@ public sealed class ConsoleTests
             while (DateTime.UtcNow < deadline && !p.HasExited && (m = run.LogLines().Select(l => listening.Match(l)).FirstOrDefault(x => x.Success)) is null)
                 await Task.Delay(50);
             Assert.True(m is not null, string.Join("\n", run.LogLines()));
-            while (DateTime.UtcNow < deadline && !run.LogLines().Contains("Info\tLUA: StartGame: Lua 5.1"))
+            // The question below needs a tick to have run, not only the start.
+            while (DateTime.UtcNow < deadline && !run.LogLines().Any(l => l.StartsWith("Info\tLUA: tick ", StringComparison.Ordinal)))
                 await Task.Delay(50);
             string token = File.ReadAllText(m.Groups[2].Value).Trim();
             using var client = new TcpClient();
