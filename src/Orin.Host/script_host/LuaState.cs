@@ -43,6 +43,11 @@ public sealed unsafe class LuaState
     public readonly LuaL_Reg[] Debug_funcs;
 
     private int m_callDepth;
+    private static long s_generations;
+
+    /// <summary>Counts the states made by this process: kept references recognise their state by it
+    /// (a new state may sit at the address of a closed one and hands out the same registry numbers).</summary>
+    public readonly long Generation = Interlocked.Increment(ref s_generations);
 
     /// <summary>True while a script call made through this state has not returned.</summary>
     public bool InScriptCall => m_callDepth > 0;
@@ -150,17 +155,20 @@ public sealed unsafe class LuaState
     /// On failure the error is logged and left in place of the function and its arguments.</summary>
     public bool PCall(int nArgs, int nResults)
     {
+        if (TracedCall(nArgs, nResults)) return true;
+        Log.Error(ErrorText(L, -1));
+        return false;
+    }
+
+    // PCall without the log line, for callers that log a text of their own.
+    private bool TracedCall(int nArgs, int nResults)
+    {
         int fnIndex = LuaDLL.lua_gettop(L) - nArgs;
         LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, errorFuncRef);
         LuaDLL.lua_insert(L, fnIndex);
         int status = ProtectedCall(nArgs, nResults, fnIndex);
         LuaDLL.lua_remove(L, fnIndex);
-        if (status != 0)
-        {
-            Log.Error(ErrorText(L, -1));
-            return false;
-        }
-        return true;
+        return status == 0;
     }
 
     /// <summary>As <see cref="PCall"/> with no results; a failure is logged and popped.</summary>
@@ -174,10 +182,10 @@ public sealed unsafe class LuaState
 
     /// <summary>For callers that describe a failing callback: the stack holds the function, a spare
     /// copy of it, then the arguments. On failure the spare copy and the text
-    /// "{error}\ncallback: {description}" remain.</summary>
+    /// "{error}\ncallback: {description}" remain. Nothing is logged: the caller logs that text once.</summary>
     public bool PCallWithFunctionInfo(int nArgs, int nResults)
     {
-        if (PCall(nArgs, nResults)) return true;
+        if (TracedCall(nArgs, nResults)) return true;
         string error = ErrorText(L, -1);
         LuaDLL.lua_pop(L, 1);
         LuaDLL.lua_pushvalue(L, -1);
