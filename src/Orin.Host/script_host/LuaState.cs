@@ -117,19 +117,33 @@ public sealed unsafe class LuaState
         LuaDLL.lua_setglobal(L, name);
     }
 
+    // require finds the game's scripts and nothing else: the host searcher first, then the
+    // preload table and the Lua searcher over the script folder (for "name/init.lua" trees); the
+    // searchers of native libraries are gone, so nothing loads native code from wherever the
+    // player was started.
     private void InstallModuleSearcher()
     {
         LuaDLL.lua_getglobal(L, "package");
-        LuaDLL.lua_getfield(L, -1, "loaders");
+        int package = LuaDLL.lua_gettop(L);
+        LuaDLL.lua_getfield(L, package, "loaders");
         int loaders = LuaDLL.lua_gettop(L);
-        int n = (int)LuaDLL.lua_objlen(L, loaders);
-        for (int i = n; i >= 1; i--)
-        {
-            LuaDLL.lua_rawgeti(L, loaders, i);
-            LuaDLL.lua_rawseti(L, loaders, i + 1);
-        }
+        LuaDLL.lua_rawgeti(L, loaders, 1); // preload
+        LuaDLL.lua_rawgeti(L, loaders, 2); // package.path
+        LuaDLL.lua_newtable(L);
+        int kept = LuaDLL.lua_gettop(L);
         LuaDLL.lua_pushstdcallcfunction(L, loaderFunction);
-        LuaDLL.lua_rawseti(L, loaders, 1);
+        LuaDLL.lua_rawseti(L, kept, 1);
+        LuaDLL.lua_pushvalue(L, kept - 2);
+        LuaDLL.lua_rawseti(L, kept, 2);
+        LuaDLL.lua_pushvalue(L, kept - 1);
+        LuaDLL.lua_rawseti(L, kept, 3);
+        LuaDLL.lua_setfield(L, package, "loaders");
+
+        string scripts = OrinGlobal.LuaPath("");
+        LuaDLL.lua_pushstring(L, ResourcesManager.ResourceMode == ResourceMode.Local ? scripts + "?.lua;" + scripts + "?/init.lua" : "");
+        LuaDLL.lua_setfield(L, package, "path");
+        LuaDLL.lua_pushstring(L, "");
+        LuaDLL.lua_setfield(L, package, "cpath");
     }
 
     public bool Preload() => DoString(preload);
