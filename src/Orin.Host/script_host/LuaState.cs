@@ -19,11 +19,29 @@ public sealed unsafe class LuaState
 
     private const string PreloadChunk = "require 'Types.Vector'\nrequire 'Types.Rect'\n";
 
-    // Returns debug.traceback(message, 2) for string errors, anything else unchanged.
+    // Returns debug.traceback(message, 2) for string errors; an error object whose metatable has
+    // __tostring becomes its text, with the place it was raised from, the same way; anything else
+    // (a failing __tostring included) is handed back unchanged.
     private const string TracebackHandlerChunk =
-        "local type = type\n" +
+        "local type, pcall, tostring, rawget = type, pcall, tostring, rawget\n" +
+        "local getmetatable, getinfo = debug.getmetatable, debug.getinfo\n" +
+        "local function place()\n" +
+        "    for level = 3, 12 do\n" +
+        "        local info = getinfo(level, 'Sl')\n" +
+        "        if not info then break end\n" +
+        "        if info.what ~= 'C' and (info.currentline or 0) > 0 then return info.short_src .. ':' .. info.currentline .. ': ' end\n" +
+        "    end\n" +
+        "    return ''\n" +
+        "end\n" +
         "return function(msg)\n" +
-        "    if type(msg) == 'string' and type(debug) == 'table' and type(debug.traceback) == 'function' then\n" +
+        "    if type(msg) ~= 'string' then\n" +
+        "        local mt = getmetatable(msg)\n" +
+        "        if type(mt) ~= 'table' or rawget(mt, '__tostring') == nil then return msg end\n" +
+        "        local ok, text = pcall(tostring, msg)\n" +
+        "        if not ok or type(text) ~= 'string' then return msg end\n" +
+        "        msg = place() .. text\n" +
+        "    end\n" +
+        "    if type(debug) == 'table' and type(debug.traceback) == 'function' then\n" +
         "        return debug.traceback(msg, 2)\n" +
         "    end\n" +
         "    return msg\n" +
@@ -281,10 +299,46 @@ public sealed unsafe class LuaState
         }
     }
 
+    /// <summary>The text of an error value: a string or number as it is, an object through its
+    /// __tostring (called protected, on a helper thread, so a dead coroutine's value works too),
+    /// else "(error object is a … value)".</summary>
     internal static string ErrorText(IntPtr L, int idx)
     {
         int type = LuaDLL.lua_type(L, idx);
         if (type is LuaDLL.LUA_TSTRING or LuaDLL.LUA_TNUMBER) return LuaDLL.lua_tostring(L, idx) ?? "";
+        return MetaText(L, idx) ?? PlainErrorText(L, idx);
+    }
+
+    /// <summary>As <see cref="ErrorText"/> without running any script (for the panic handler).</summary>
+    internal static string PlainErrorText(IntPtr L, int idx)
+    {
+        int type = LuaDLL.lua_type(L, idx);
+        if (type is LuaDLL.LUA_TSTRING or LuaDLL.LUA_TNUMBER) return LuaDLL.lua_tostring(L, idx) ?? "";
         return "(error object is a " + LuaDLL.lua_typename(L, type) + " value)";
+    }
+
+    private static string? MetaText(IntPtr L, int idx)
+    {
+        if (LuaDLL.lua_type(L, idx) is not (LuaDLL.LUA_TTABLE or LuaDLL.LUA_TUSERDATA)) return null;
+        int top = LuaDLL.lua_gettop(L);
+        if (idx < 0 && idx > LuaDLL.LUA_REGISTRYINDEX) idx = top + idx + 1;
+        try
+        {
+            ReadOnlySpan<byte> name = "__tostring\0"u8;
+            fixed (byte* p = name)
+            {
+                if (LuaDLL.luaL_getmetafield(L, idx, p) == 0) return null;
+            }
+            IntPtr helper = LuaDLL.lua_newthread(L);
+            LuaDLL.lua_pushvalue(L, -2);
+            LuaDLL.lua_pushvalue(L, idx);
+            LuaDLL.lua_xmove(L, helper, 2);
+            if (LuaDLL.lua_pcall(helper, 1, 1, 0) != 0 || LuaDLL.lua_type(helper, -1) != LuaDLL.LUA_TSTRING) return null;
+            return LuaDLL.lua_tostring(helper, -1);
+        }
+        finally
+        {
+            LuaDLL.lua_settop(L, top);
+        }
     }
 }

@@ -128,7 +128,15 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
             case LuaDLL.LUA_TNIL:
                 return null;
             case LuaDLL.LUA_TNUMBER:
-                return new WaitForSeconds((float)LuaDLL.lua_tonumber(m_thread, 1));
+                double seconds = LuaDLL.lua_tonumber(m_thread, 1);
+                // NaN never comes due, and a wait past the float range is forever.
+                if (!(seconds >= 0) || !float.IsFinite((float)seconds))
+                {
+                    Log.Warning("A routine yielded " + LuaNumber(seconds)
+                        + " seconds; expected a finite number of 0 or more. It goes on in the next frame");
+                    return null;
+                }
+                return new WaitForSeconds((float)seconds);
             case LuaDLL.LUA_TUSERDATA:
                 LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(m_thread, 1), out object? obj);
                 if (obj is WaitForSeconds or WaitForSecondsRealtime or Routine or CustomWait) return obj;
@@ -141,6 +149,10 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
                 return null;
         }
     }
+
+    private static string LuaNumber(double d) =>
+        double.IsNaN(d) ? "nan" : double.IsPositiveInfinity(d) ? "inf" : double.IsNegativeInfinity(d) ? "-inf"
+        : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     // debug.traceback(coroutine, message) on a fresh helper thread: the failed coroutine can run
     // nothing, and the main thread may be waiting inside a resume.

@@ -192,6 +192,19 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal("with mark", m_f.Eval("require('bom')"));
     }
 
+    [Theory]
+    [InlineData("return 'custom failure'", "[string \"chunk\"]:2: custom failure\nstack traceback:")]
+    [InlineData("error('tostring fails')", "(error object is a table value)")]
+    [InlineData("return 42", "(error object is a table value)")]
+    public void Error_objects_are_logged_through_their_tostring(string tostring, string logged)
+    {
+        Assert.False(m_f.State.DoString(
+            "local obj = setmetatable({}, { __tostring = function() " + tostring + " end })\n" +
+            "local function fail() error(obj) end\n" +
+            "fail()"));
+        Assert.Equal(logged, m_f.Log.Texts(LogLevel.Error).Single()[..Math.Min(logged.Length, m_f.Log.Texts(LogLevel.Error).Single().Length)]);
+    }
+
     [Fact]
     public void A_module_that_does_not_compile_fails_with_its_compile_error_alone()
     {
