@@ -24,7 +24,26 @@ public sealed class FinalizerAndMemoryTests
     public void A_failing_finalizer_is_an_error_of_the_running_script_never_of_the_host_function()
     {
         using var f = new GameUtilFixture();
-        f.Run(FailingFinalizers);
+        // A raise over managed frames shows as a crash once the runtime's collector walks them.
+        using var stop = new CancellationTokenSource();
+        var collector = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true };
+        collector.Start();
+        try
+        {
+            f.Run(FailingFinalizers);
+        }
+        finally
+        {
+            stop.Cancel();
+            collector.Join();
+        }
         Assert.Equal("true", f.Eval("tostring(done)"));
         Assert.NotEqual("0", f.Eval("caught"));
 
