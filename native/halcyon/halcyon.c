@@ -76,7 +76,7 @@ static void *hal_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return p;
 }
 
-static inline hal_heap *heap_of(lua_State *L)
+static inline hal_heap *heap_by_allocator(lua_State *L)
 {
     void *ud;
     return lua_getallocf(L, &ud) == hal_alloc ? (hal_heap *)ud : NULL;
@@ -109,8 +109,27 @@ static size_t *find_threshold(lua_State *L, hal_heap *h)
     if (g == NULL || g->frealloc != hal_alloc || g->ud != h || g->totalbytes != h->used) return NULL;
     return &g->GCthreshold;
 }
+
+/* The heap of the last state whose layout was recognised, found from a thread without a call
+ * into the runtime (every host function call asks). */
+static void *g_cached_G;
+static hal_heap *g_cached_heap;
+
+static inline hal_heap *heap_of(lua_State *L)
+{
+    if (g_cached_G != NULL && ((struct hal_lua_State *)L)->l_G == g_cached_G) return g_cached_heap;
+    return heap_by_allocator(L);
+}
+
+static void cache_heap(lua_State *L, hal_heap *h)
+{
+    g_cached_G = h && h->threshold ? ((struct hal_lua_State *)L)->l_G : NULL;
+    g_cached_heap = h;
+}
 #else
 static size_t *find_threshold(lua_State *L, hal_heap *h) { (void)L; (void)h; return NULL; }
+static inline hal_heap *heap_of(lua_State *L) { return heap_by_allocator(L); }
+static void cache_heap(lua_State *L, hal_heap *h) { (void)L; (void)h; }
 #endif
 
 #define HAL_NO_COLLECTION ((size_t)~(size_t)0 - 2)
@@ -265,6 +284,7 @@ HAL_EXPORT lua_State *hal_newstate(void)
     }
     h->main = L;
     h->threshold = find_threshold(L, h);
+    cache_heap(L, h);
     if (h->threshold) {
         h->actual = *h->threshold;
         *h->threshold = HAL_NO_COLLECTION;
@@ -279,6 +299,7 @@ HAL_EXPORT void hal_close(lua_State *L)
 {
     hal_heap *h = heap_of(L);
     lua_close(L);
+    if (h != NULL && g_cached_heap == h) cache_heap(L, NULL);
     free(h);
 }
 
