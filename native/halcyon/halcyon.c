@@ -48,7 +48,11 @@ static void hal_log(int level, const char *text)
 /* Nested host-to-script entries (protected calls and resumes made by host code) are bounded,
  * so a script cannot exhaust the native stack through chains that Lua does not count (a
  * coroutine resumed by the host starts its own count of C levels). */
+#ifdef LUAI_MAXCCALLS
 #define HAL_MAX_DEPTH LUAI_MAXCCALLS
+#else
+#define HAL_MAX_DEPTH 200
+#endif
 
 typedef struct hal_heap {
     size_t used;        /* bytes the state holds; equals the collector's total */
