@@ -13,6 +13,11 @@
 #include <lauxlib.h>
 #include <lua.h>
 #include <lualib.h>
+#if defined(__has_include)
+#if __has_include(<luajit.h>)
+#include <luajit.h> /* LUAJIT_VERSION: the LuaJIT build has neither the 5.1.5 layout nor lua_setlevel */
+#endif
+#endif
 #include <stdint.h>
 #include <stdio.h>
 #include <stdlib.h>
@@ -130,10 +135,18 @@ static void cache_heap(lua_State *L, hal_heap *h)
     g_cached_G = h && h->threshold ? ((struct hal_lua_State *)L)->l_G : NULL;
     g_cached_heap = h;
 }
+
+static void forget_heap(hal_heap *h)
+{
+    if (g_cached_heap != h) return;
+    g_cached_G = NULL;
+    g_cached_heap = NULL;
+}
 #else
 static size_t *find_threshold(lua_State *L, hal_heap *h) { (void)L; (void)h; return NULL; }
 static inline hal_heap *heap_of(lua_State *L) { return heap_by_allocator(L); }
 static void cache_heap(lua_State *L, hal_heap *h) { (void)L; (void)h; }
+static void forget_heap(hal_heap *h) { (void)h; }
 #endif
 
 #define HAL_NO_COLLECTION ((size_t)~(size_t)0 - 2)
@@ -283,8 +296,15 @@ HAL_EXPORT lua_State *hal_newstate(void)
     h->held = 1;
     lua_State *L = lua_newstate(hal_alloc, h);
     if (L == NULL) {
+        /* Some runtimes refuse an allocator of the host's (64-bit LuaJIT): their own state then,
+         * without the holds of this file. */
         free(h);
-        return NULL;
+        static int warned;
+        if (!warned) {
+            warned = 1;
+            hal_log(2, "halcyon: the runtime refused the host's allocator; finalizer and memory errors are not held off");
+        }
+        return luaL_newstate();
     }
     h->main = L;
     h->threshold = find_threshold(L, h);
@@ -293,7 +313,13 @@ HAL_EXPORT lua_State *hal_newstate(void)
         h->actual = *h->threshold;
         *h->threshold = HAL_NO_COLLECTION;
     } else {
-        hal_log(2, "halcyon: the collector's layout is not the expected one; host code stops and restarts it instead");
+#ifndef LUAJIT_VERSION
+        static int warned;
+        if (!warned) {
+            warned = 1;
+            hal_log(2, "halcyon: the collector's layout is not the expected one; host code stops and restarts it instead");
+        }
+#endif
         lua_gc(L, LUA_GCSTOP, 0);
     }
     return L;
@@ -303,7 +329,7 @@ HAL_EXPORT void hal_close(lua_State *L)
 {
     hal_heap *h = heap_of(L);
     lua_close(L);
-    if (h != NULL && g_cached_heap == h) cache_heap(L, NULL);
+    if (h != NULL) forget_heap(h);
     free(h);
 }
 
