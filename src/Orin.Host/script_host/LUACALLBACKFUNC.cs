@@ -11,14 +11,26 @@ public sealed class LUACALLBACKFUNC
     /// <summary>The generation of the state that made the reference (0: none).</summary>
     public readonly long generation;
 
+    // Where the reference lives; it is used only while that state is open and of this generation.
+    private readonly LuaState? owner;
+
     /// <summary>References kept and not yet released, across states (for leak checks).</summary>
     public static int LiveCount { get; private set; }
 
     /// <summary>Adopts a registry reference made in the running state.</summary>
-    public LUACALLBACKFUNC(int funcRef)
+    public LUACALLBACKFUNC(int funcRef) : this(wLua.L, funcRef)
+    {
+    }
+
+    /// <summary>Adopts a registry reference made in <paramref name="state"/>.</summary>
+    public LUACALLBACKFUNC(LuaState? state, int funcRef)
     {
         this.funcRef = funcRef;
-        generation = wLua.L is { L: not 0 } state ? state.Generation : 0;
+        if (state is { L: not 0 })
+        {
+            owner = state;
+            generation = state.Generation;
+        }
         if (funcRef != LUAREF.LUA_NOREF) LiveCount++;
     }
 
@@ -29,10 +41,9 @@ public sealed class LUACALLBACKFUNC
         return new LUACALLBACKFUNC(LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
     }
 
-    /// <summary>The running state, when it is the one this reference was made in, still open, and
-    /// the reference is not released.</summary>
+    /// <summary>The state this reference was made in, while it is open and the reference is not released.</summary>
     public LuaState? LiveState =>
-        funcRef != LUAREF.LUA_NOREF && wLua.L is { L: not 0 } state && state.Generation == generation ? state : null;
+        funcRef != LUAREF.LUA_NOREF && owner is { L: not 0 } state && state.Generation == generation ? state : null;
 
     /// <summary>Pushes the kept value on the state's main stack; false (nothing pushed) when it is not live.</summary>
     public bool Push(out LuaState state)
