@@ -60,10 +60,25 @@ public sealed class KeptAcrossGamesTests
         EngineObject.DontDestroyOnLoad(keeper);
         var comp = keeper.AddComponent<RoutineHost>();
         var label = keeper.AddComponent<Text>();
+        var voice = keeper.AddComponent<CommonVoicePlay>();
+        Directory.CreateDirectory(Application.persistentDataPath);
+        File.WriteAllBytes(Path.Combine(Application.persistentDataPath, "voice.wav"), WavBytes.Make(0.3f));
 
         f.Boot();
         Expose(comp, label);
         f.Eval("MakeAll('first', 0.2)");
+        // The voice ends only after the restart; its end must reach nothing of the second game.
+        IntPtr L = wLua.L!.L;
+        f.Eval("(function() voiceEnd = hit('first:voice') end)()");
+        LuaDLL.lua_getglobal(L, "voiceEnd");
+        voice.PlayVoice("voice", Funcs.GetCallback(L, -1));
+        LuaDLL.lua_pop(L, 1);
+        for (int i = 0; i < 400 && !voice.isRunning; i++)
+        {
+            f.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(voice.isRunning, "the voice started");
         f.Step(3);
         EntryPoint.Instance.ReleaseGame();
         f.Step();
@@ -83,6 +98,7 @@ public sealed class KeptAcrossGamesTests
         Assert.Equal("second:fade=1 second:once=1 second:repeat=1 second:routine=1 second:scene=1 second:tween=1",
             f.Eval("hitlist()"));
         Assert.DoesNotContain(f.Log.Texts(LogLevel.Error), t => t.Contains("first"));
+        Assert.False(voice.isRunning, "the first game's voice has ended");
     }
 
     [Theory]
