@@ -13,6 +13,11 @@
 #include <lauxlib.h>
 #include <lua.h>
 #include <lualib.h>
+#if defined(__has_include)
+#if __has_include(<luajit.h>)
+#include <luajit.h> /* LUAJIT_VERSION: the LuaJIT build has neither the 5.1.5 layout nor lua_setlevel */
+#endif
+#endif
 #include <stdint.h>
 #include <stdio.h>
 #include <stdlib.h>
@@ -34,6 +39,320 @@ static void hal_log(int level, const char *text)
 }
 
 /* ---------------------------------------------------------------------------------------
+ * The collector and the allocator around host code.
+ *
+ * Lua 5.1 runs finalizers (__gc) from inside any allocation that starts a collection step,
+ * without protection, and raises memory errors from inside any allocation. Either would be a
+ * longjmp over the managed frames of host code. So while host code runs (a host function's
+ * body, or the host between script calls) the collection is held off and the allocator does
+ * not refuse; both resume when script code runs again, inside the host's protected calls,
+ * where an error is caught. A state made by hal_newstate carries a hal_heap as the
+ * allocator's user data.
+ * ------------------------------------------------------------------------------------- */
+
+/* Nested host-to-script entries (protected calls and resumes made by host code) are bounded,
+ * so a script cannot exhaust the native stack through chains that Lua does not count (a
+ * coroutine resumed by the host starts its own count of C levels). */
+#ifdef LUAI_MAXCCALLS
+#define HAL_MAX_DEPTH LUAI_MAXCCALLS
+#else
+#define HAL_MAX_DEPTH 200
+#endif
+
+typedef struct hal_heap {
+    size_t used;        /* bytes the state holds; equals the collector's total */
+    size_t limit;       /* 0: none */
+    size_t *threshold;  /* the collector's threshold, when the state's layout was recognised */
+    size_t actual;      /* the collector's own threshold while it is held off */
+    int held;           /* host code is running */
+    int depth;          /* host-to-script entries in progress */
+    lua_State *main;    /* the main thread */
+    lua_State *current; /* the thread whose host function is running, or NULL */
+} hal_heap;
+
+static void *hal_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    hal_heap *h = (hal_heap *)ud;
+    if (nsize == 0) {
+        free(ptr);
+        h->used -= osize;
+        return NULL;
+    }
+    /* Only script code is refused: host code cannot take a memory error. */
+    if (h->limit != 0 && !h->held && nsize > osize && h->used - osize + nsize > h->limit) return NULL;
+    void *p = realloc(ptr, nsize);
+    if (p != NULL) h->used = h->used - osize + nsize;
+    return p;
+}
+
+static inline hal_heap *heap_by_allocator(lua_State *L)
+{
+    void *ud;
+    return lua_getallocf(L, &ud) == hal_alloc ? (hal_heap *)ud : NULL;
+}
+
+#ifndef LUAJIT_VERSION
+/* The head of Lua 5.1.5's lua_State and global_State, enough to reach the collector's
+ * threshold. hal_newstate checks the layout against values it knows before using it. */
+struct hal_GCheader { void *next; unsigned char tt, marked; };
+struct hal_lua_State {
+    void *next; unsigned char tt, marked, status;
+    void *top, *base;
+    void *l_G;
+};
+struct hal_global_State {
+    void **hash; unsigned int nuse; int size;
+    lua_Alloc frealloc;
+    void *ud;
+    unsigned char currentwhite, gcstate;
+    int sweepstrgc;
+    void *rootgc, **sweepgc, *gray, *grayagain, *weak, *tmudata;
+    char *buffer; size_t n, buffsize;
+    size_t GCthreshold;
+    size_t totalbytes;
+};
+
+static size_t *find_threshold(lua_State *L, hal_heap *h)
+{
+    struct hal_global_State *g = (struct hal_global_State *)((struct hal_lua_State *)L)->l_G;
+    if (g == NULL || g->frealloc != hal_alloc || g->ud != h || g->totalbytes != h->used) return NULL;
+    return &g->GCthreshold;
+}
+
+/* The heap of the last state whose layout was recognised, found from a thread without a call
+ * into the runtime (every host function call asks). */
+static void *g_cached_G;
+static hal_heap *g_cached_heap;
+
+static inline hal_heap *heap_of(lua_State *L)
+{
+    if (g_cached_G != NULL && ((struct hal_lua_State *)L)->l_G == g_cached_G) return g_cached_heap;
+    return heap_by_allocator(L);
+}
+
+static void cache_heap(lua_State *L, hal_heap *h)
+{
+    g_cached_G = h && h->threshold ? ((struct hal_lua_State *)L)->l_G : NULL;
+    g_cached_heap = h;
+}
+
+static void forget_heap(hal_heap *h)
+{
+    if (g_cached_heap != h) return;
+    g_cached_G = NULL;
+    g_cached_heap = NULL;
+}
+#else
+static size_t *find_threshold(lua_State *L, hal_heap *h) { (void)L; (void)h; return NULL; }
+static inline hal_heap *heap_of(lua_State *L) { return heap_by_allocator(L); }
+static void cache_heap(lua_State *L, hal_heap *h) { (void)L; (void)h; }
+static void forget_heap(hal_heap *h) { (void)h; }
+#endif
+
+#define HAL_NO_COLLECTION ((size_t)~(size_t)0 - 2)
+
+/* Host code starts running; returns whether it was script code before. */
+static inline int hold(lua_State *L, hal_heap *h)
+{
+    if (h == NULL || h->held) return 0;
+    h->held = 1;
+    if (h->threshold) {
+        h->actual = *h->threshold;
+        *h->threshold = HAL_NO_COLLECTION;
+    } else {
+        lua_gc(L, LUA_GCSTOP, 0);
+    }
+    return 1;
+}
+
+/* Script code runs again; returns whether host code held the collector. */
+static inline int release(lua_State *L, hal_heap *h)
+{
+    if (h == NULL || !h->held) return 0;
+    h->held = 0;
+    if (h->threshold) *h->threshold = h->actual;
+    else lua_gc(L, LUA_GCRESTART, 0);
+    return 1;
+}
+
+static int p_step(lua_State *L)
+{
+    lua_gc(L, LUA_GCSTEP, 0);
+    return 0;
+}
+
+/* Host code may have allocated while the collector was held off; the step it would have made
+ * is made now, protected, so garbage made by host code alone is still collected. */
+static void catch_up(lua_State *L, hal_heap *h)
+{
+    if (h->threshold == NULL || h->used < h->actual) return;
+    if (lua_cpcall(L, p_step, NULL) != 0) {
+        const char *msg = lua_tostring(L, -1);
+        char text[512];
+        snprintf(text, sizeof text, "a finalizer failed: %s", msg ? msg : "(error object is not a string)");
+        hal_log(0, text);
+        lua_pop(L, 1);
+    }
+}
+
+/* The one way host code enters script code: bounded depth, collector running. */
+static int protected_call(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    hal_heap *h = heap_of(L);
+    if (h == NULL) return lua_pcall(L, nargs, nresults, errfunc);
+    if (h->depth >= HAL_MAX_DEPTH) {
+        lua_pop(L, nargs + 1);
+        lua_pushliteral(L, "C stack overflow");
+        return LUA_ERRRUN;
+    }
+    h->depth++;
+    int released = release(L, h);
+    if (released) catch_up(L, h);
+    int status = lua_pcall(L, nargs, nresults, errfunc);
+    if (released) hold(L, h);
+    h->depth--;
+    return status;
+}
+
+HAL_EXPORT int hal_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    return protected_call(L, nargs, nresults, errfunc);
+}
+
+/* lua_resume as host code calls it: a coroutine resumed by the host counts on from the C
+ * levels of the thread that asked (as coroutine.resume does), within the same bound. */
+HAL_EXPORT int hal_resume(lua_State *co, int nargs)
+{
+    hal_heap *h = heap_of(co);
+    if (h == NULL) return lua_resume(co, nargs);
+    if (h->depth >= HAL_MAX_DEPTH) {
+        lua_settop(co, 0);
+        lua_pushliteral(co, "C stack overflow");
+        return LUA_ERRRUN;
+    }
+#ifndef LUAJIT_VERSION
+    lua_setlevel(h->current ? h->current : h->main, co);
+#endif
+    h->depth++;
+    lua_State *current = h->current;
+    int released = release(co, h);
+    if (released) catch_up(co, h);
+    int status = lua_resume(co, nargs);
+    if (released) hold(co, h);
+    h->current = current;
+    h->depth--;
+    return status;
+}
+
+static int p_gc(lua_State *L)
+{
+    lua_pushinteger(L, lua_gc(L, (int)lua_tointeger(L, 1), (int)lua_tointeger(L, 2)));
+    return 1;
+}
+
+/* lua_gc for host code: a collection runs finalizers, so it runs protected; stopping and
+ * restarting act on the collector's own threshold while host code holds it. Returns -1 when
+ * a finalizer failed (logged). */
+HAL_EXPORT int hal_gc(lua_State *L, int what, int data)
+{
+    hal_heap *h = heap_of(L);
+    if (h == NULL || !h->held) return lua_gc(L, what, data);
+    switch (what) {
+    case LUA_GCSTOP:
+        if (h->threshold) h->actual = HAL_NO_COLLECTION;
+        return 0;
+    case LUA_GCRESTART:
+        if (h->threshold) h->actual = h->used;
+        return 0;
+    case LUA_GCCOLLECT:
+    case LUA_GCSTEP: {
+        lua_pushcfunction(L, p_gc);
+        lua_pushinteger(L, what);
+        lua_pushinteger(L, data);
+        int status = protected_call(L, 2, 1, 0);
+        if (status != 0) {
+            const char *msg = lua_tostring(L, -1);
+            char text[512];
+            snprintf(text, sizeof text, "a finalizer failed: %s", msg ? msg : "(error object is not a string)");
+            hal_log(0, text);
+            lua_pop(L, 1);
+            return -1;
+        }
+        int r = (int)lua_tointeger(L, -1);
+        lua_pop(L, 1);
+        return r;
+    }
+    default:
+        return lua_gc(L, what, data);
+    }
+}
+
+/* A state whose allocator counts what it holds and can be limited; made held, as host code
+ * is running. */
+HAL_EXPORT lua_State *hal_newstate(void)
+{
+    hal_heap *h = (hal_heap *)calloc(1, sizeof *h);
+    if (h == NULL) return NULL;
+    h->held = 1;
+    lua_State *L = lua_newstate(hal_alloc, h);
+    if (L == NULL) {
+        /* Some runtimes refuse an allocator of the host's (64-bit LuaJIT): their own state then,
+         * without the holds of this file. */
+        free(h);
+        static int warned;
+        if (!warned) {
+            warned = 1;
+            hal_log(2, "halcyon: the runtime refused the host's allocator; finalizer and memory errors are not held off");
+        }
+        return luaL_newstate();
+    }
+    h->main = L;
+    h->threshold = find_threshold(L, h);
+    cache_heap(L, h);
+    if (h->threshold) {
+        h->actual = *h->threshold;
+        *h->threshold = HAL_NO_COLLECTION;
+    } else {
+#ifndef LUAJIT_VERSION
+        static int warned;
+        if (!warned) {
+            warned = 1;
+            hal_log(2, "halcyon: the collector's layout is not the expected one; host code stops and restarts it instead");
+        }
+#endif
+        lua_gc(L, LUA_GCSTOP, 0);
+    }
+    return L;
+}
+
+HAL_EXPORT void hal_close(lua_State *L)
+{
+    hal_heap *h = heap_of(L);
+    lua_close(L);
+    if (h != NULL) forget_heap(h);
+    free(h);
+}
+
+/* Scripts are refused memory past this many bytes (0: no limit); host code never is. */
+HAL_EXPORT void hal_set_memory_limit(lua_State *L, size_t bytes)
+{
+    hal_heap *h = heap_of(L);
+    if (h) h->limit = bytes;
+}
+
+HAL_EXPORT size_t hal_memory_used(lua_State *L)
+{
+    hal_heap *h = heap_of(L);
+    return h ? h->used : 0;
+}
+
+HAL_EXPORT int hal_depth(lua_State *L)
+{
+    hal_heap *h = heap_of(L);
+    return h ? h->depth : 0;
+}
+
+/* ---------------------------------------------------------------------------------------
  * Trampolines. A host function must reach Lua as a plain C function without upvalues, so
  * each distinct host pointer is given one of a fixed set of trampolines; each reads its
  * pointer from a slot. Past the last slot the pointer travels as an upvalue instead.
@@ -45,7 +364,16 @@ static int g_slots_used;
 
 static inline int hal_dispatch(lua_State *L, hal_hostfn fn)
 {
+    hal_heap *h = heap_of(L);
+    int held = hold(L, h);
+    lua_State *current = NULL;
+    if (h) {
+        current = h->current;
+        h->current = L;
+    }
     int n = fn(L);
+    if (h) h->current = current;
+    if (held) release(L, h);
     if (n < 0) return lua_error(L); /* the host pushed the error value */
     return n;
 }
@@ -168,7 +496,7 @@ HAL_EXPORT int hal_gettable(lua_State *L, int idx)
     push_helper(L, p_gettable);
     lua_pushvalue(L, t);
     lua_pushvalue(L, -3);
-    int status = lua_pcall(L, 2, 1, 0);
+    int status = protected_call(L, 2, 1, 0);
     lua_replace(L, -2);
     return status;
 }
@@ -189,7 +517,7 @@ HAL_EXPORT int hal_settable(lua_State *L, int idx)
     lua_insert(L, -3);
     lua_pushvalue(L, t);
     lua_insert(L, -3);
-    return lua_pcall(L, 3, 0, 0);
+    return protected_call(L, 3, 0, 0);
 }
 
 /* ... value  ->  ... */
@@ -208,7 +536,7 @@ HAL_EXPORT int hal_next(lua_State *L, int idx)
     push_helper(L, p_next);
     lua_pushvalue(L, t);
     lua_pushvalue(L, -3);
-    int status = lua_pcall(L, 2, 2, 0);
+    int status = protected_call(L, 2, 2, 0);
     if (status != 0) {
         lua_replace(L, -2); /* error replaces the key */
         return -status;

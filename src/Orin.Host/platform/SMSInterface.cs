@@ -38,17 +38,17 @@ public sealed class SMSInterface : ScriptComponent, ISmsResultHandler
 
     public void GetSMSCode(int type, string phone, string zone, string code, LUACALLBACKFUNC? callback)
     {
-        m_luaGetCodeCallback = callback;
+        m_luaGetCodeCallback = LUACALLBACKFUNC.Replace(m_luaGetCodeCallback, callback);
         if (Library() is SmsVerifier v) v.GetCode(type, phone, zone, code);
     }
 
     public void CommitSMSCode(string phone, string zone, string code, LUACALLBACKFUNC? callback)
     {
-        m_luaCommitCodeCallback = callback;
+        m_luaCommitCodeCallback = LUACALLBACKFUNC.Replace(m_luaCommitCodeCallback, callback);
         if (Library() is SmsVerifier v) v.CommitCode(phone, zone, code);
     }
 
-    public void SetErrorCallback(LUACALLBACKFUNC? callback) => m_luaErrorCallback = callback;
+    public void SetErrorCallback(LUACALLBACKFUNC? callback) => m_luaErrorCallback = LUACALLBACKFUNC.Replace(m_luaErrorCallback, callback);
 
     public void onComplete(int action, string? resp)
     {

@@ -31,7 +31,7 @@ public sealed class StoreLoginInterface : ScriptComponent
 
     public void Login(LUACALLBACKFUNC? callback)
     {
-        m_luaCallback = callback;
+        m_luaCallback = LUACALLBACKFUNC.Replace(m_luaCallback, callback);
         if (accessToken.Length == 0)
         {
             Attempt(() => Continue(PlatformServices.StoreLogin.LoginAsync(), token =>

@@ -32,7 +32,7 @@ public sealed class SystemBridge : ScriptComponent
     }
 
     /// <summary>Replaces the callback; none clears it, and later answers are dropped.</summary>
-    public void RegCallBackFunc(LUACALLBACKFUNC? receiveMsgFromSys) => receiveMsgFromSysCallBack = receiveMsgFromSys;
+    public void RegCallBackFunc(LUACALLBACKFUNC? receiveMsgFromSys) => receiveMsgFromSysCallBack = LUACALLBACKFUNC.Replace(receiveMsgFromSysCallBack, receiveMsgFromSys);
 
     /// <summary>Hands the command to the layer; never fails towards the script.</summary>
     public void HostCallSystem(string message)

@@ -28,12 +28,8 @@ public static partial class GameLuaInterface
 
     internal static bool ReadBoolean(IntPtr L, int pos) => LuaDLL.lua_toboolean(L, pos) != 0;
 
-    /// <summary>Stores the value at the position, whatever it is, as a registry reference.</summary>
-    internal static int ReadCallback(IntPtr L, int pos)
-    {
-        LuaDLL.lua_pushvalue(L, pos);
-        return LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX);
-    }
+    /// <summary>Keeps the value at the position, whatever it is.</summary>
+    internal static LUACALLBACKFUNC ReadCallback(IntPtr L, int pos) => LUACALLBACKFUNC.Keep(L, pos);
 
     /// <summary>A text argument that the function cannot do without.</summary>
     private static string RequireText(IntPtr L, int pos, string function, string what)

@@ -16,7 +16,7 @@ public static unsafe partial class GameLuaInterface
     {
         float interval = ReadFloat(L, 1);
         bool once = ReadBoolean(L, 2);
-        int callback = ReadCallback(L, 3);
+        LUACALLBACKFUNC callback = ReadCallback(L, 3);
         LuaDLL.lua_pushinteger(L, OrinTimerManager.Instance.AddTimer(interval, once, callback));
         return 1;
     }

@@ -50,11 +50,19 @@ public static unsafe partial class LuaDLL
 
     // ---- state -------------------------------------------------------------------------
 
-    [LibraryImport(LUADLL)] public static partial IntPtr luaL_newstate();
+    // The runtime's own state: an allocator that counts and can be limited, and a collector held
+    // off while host code runs (so neither a finalizer nor a memory error can raise into it).
+    [LibraryImport(LUADLL, EntryPoint = "hal_newstate")] public static partial IntPtr luaL_newstate();
     [LibraryImport(LUADLL)] public static partial void luaL_openlibs(IntPtr L);
-    [LibraryImport(LUADLL)] public static partial void lua_close(IntPtr L);
+    [LibraryImport(LUADLL, EntryPoint = "hal_close")] public static partial void lua_close(IntPtr L);
     [LibraryImport(LUADLL)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
-    [LibraryImport(LUADLL)] public static partial int lua_gc(IntPtr L, int what, int data);
+    /// <summary>A collection runs protected (a failing finalizer is logged and gives -1).</summary>
+    [LibraryImport(LUADLL, EntryPoint = "hal_gc")] public static partial int lua_gc(IntPtr L, int what, int data);
+    /// <summary>Scripts are refused memory past this many bytes (0: no limit); host code never is.</summary>
+    [LibraryImport(LUADLL)] public static partial void hal_set_memory_limit(IntPtr L, nuint bytes);
+    [LibraryImport(LUADLL)] public static partial nuint hal_memory_used(IntPtr L);
+    /// <summary>Host-to-script calls in progress.</summary>
+    [LibraryImport(LUADLL)] public static partial int hal_depth(IntPtr L);
 
     // ---- stack -------------------------------------------------------------------------
 
@@ -87,8 +95,6 @@ public static unsafe partial class LuaDLL
     // May convert a number in place (allocates), so no suppressed transition.
     [LibraryImport(LUADLL)] public static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
     [LibraryImport(LUADLL)] public static partial nuint lua_objlen(IntPtr L, int idx);
-    [LibraryImport(LUADLL)] public static partial int lua_equal(IntPtr L, int idx1, int idx2);
-    [LibraryImport(LUADLL)] public static partial int lua_lessthan(IntPtr L, int idx1, int idx2);
 
     public static string lua_typename(IntPtr L, int tp) => Marshal.PtrToStringUTF8(lua_typename_ptr(L, tp)) ?? "";
 
@@ -161,7 +167,19 @@ public static unsafe partial class LuaDLL
     [LibraryImport(LUADLL)] public static partial IntPtr lua_newuserdata(IntPtr L, nuint size);
     [LibraryImport(LUADLL)] public static partial void lua_rawget(IntPtr L, int idx);
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
-    [LibraryImport(LUADLL)] public static partial void lua_rawset(IntPtr L, int idx);
+    [LibraryImport(LUADLL, EntryPoint = "lua_rawset")] private static partial void lua_rawset_raw(IntPtr L, int idx);
+
+    /// <summary>t[k] = v without metamethods; a nil or NaN key (which the runtime would raise on) is refused here.</summary>
+    public static void lua_rawset(IntPtr L, int idx)
+    {
+        int key = lua_type(L, -2);
+        if (key == LUA_TNIL || (key == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -2))))
+        {
+            lua_pop(L, 2);
+            throw new LuaException(string.Format(LuaException.UnprotectedFormat, key == LUA_TNIL ? "table index is nil" : "table index is NaN"));
+        }
+        lua_rawset_raw(L, idx);
+    }
     [LibraryImport(LUADLL)] public static partial void lua_rawseti(IntPtr L, int idx, int n);
     [LibraryImport(LUADLL)] public static partial int lua_getmetatable(IntPtr L, int objindex);
     [LibraryImport(LUADLL)] public static partial int lua_setmetatable(IntPtr L, int objindex);
@@ -213,11 +231,15 @@ public static unsafe partial class LuaDLL
         return r == 1;
     }
 
+    // lua_equal, lua_lessthan and lua_concat run metamethods unprotected, so host code has no
+    // binding for them; compare and join in a script call instead.
+
     // ---- calls ---------------------------------------------------------------------------
 
-    [LibraryImport(LUADLL)] public static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
-    [LibraryImport(LUADLL)] public static partial int lua_cpcall(IntPtr L, IntPtr func, IntPtr ud);
-    [LibraryImport(LUADLL)] public static partial int lua_resume(IntPtr L, int narg);
+    // Host code enters scripts only through these two: their depth is bounded ("C stack overflow")
+    // and the collector runs inside them.
+    [LibraryImport(LUADLL, EntryPoint = "hal_pcall")] public static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    [LibraryImport(LUADLL, EntryPoint = "hal_resume")] public static partial int lua_resume(IntPtr L, int narg);
     [LibraryImport(LUADLL)] public static partial int lua_status(IntPtr L);
     [LibraryImport(LUADLL)] public static partial IntPtr lua_newthread(IntPtr L);
     [LibraryImport(LUADLL)] private static unsafe partial int lua_getstack(IntPtr L, int level, byte* ar);
@@ -228,7 +250,6 @@ public static unsafe partial class LuaDLL
         byte* ar = stackalloc byte[512]; // larger than any build's activation record
         return lua_getstack(L, 0, ar) != 0;
     }
-    [LibraryImport(LUADLL)] public static partial void lua_concat(IntPtr L, int n);
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments; a script error becomes a <see cref="LuaException"/>.</summary>
     public static void lua_call(IntPtr L, int nargs, int nresults) => Check(L, lua_pcall(L, nargs, nresults, 0));

@@ -19,11 +19,29 @@ public sealed unsafe class LuaState
 
     private const string PreloadChunk = "require 'Types.Vector'\nrequire 'Types.Rect'\n";
 
-    // Returns debug.traceback(message, 2) for string errors, anything else unchanged.
+    // Returns debug.traceback(message, 2) for string errors; an error object whose metatable has
+    // __tostring becomes its text, with the place it was raised from, the same way; anything else
+    // (a failing __tostring included) is handed back unchanged.
     private const string TracebackHandlerChunk =
-        "local type = type\n" +
+        "local type, pcall, tostring, rawget = type, pcall, tostring, rawget\n" +
+        "local getmetatable, getinfo = debug.getmetatable, debug.getinfo\n" +
+        "local function place()\n" +
+        "    for level = 3, 12 do\n" +
+        "        local info = getinfo(level, 'Sl')\n" +
+        "        if not info then break end\n" +
+        "        if info.what ~= 'C' and (info.currentline or 0) > 0 then return info.short_src .. ':' .. info.currentline .. ': ' end\n" +
+        "    end\n" +
+        "    return ''\n" +
+        "end\n" +
         "return function(msg)\n" +
-        "    if type(msg) == 'string' and type(debug) == 'table' and type(debug.traceback) == 'function' then\n" +
+        "    if type(msg) ~= 'string' then\n" +
+        "        local mt = getmetatable(msg)\n" +
+        "        if type(mt) ~= 'table' or rawget(mt, '__tostring') == nil then return msg end\n" +
+        "        local ok, text = pcall(tostring, msg)\n" +
+        "        if not ok or type(text) ~= 'string' then return msg end\n" +
+        "        msg = place() .. text\n" +
+        "    end\n" +
+        "    if type(debug) == 'table' and type(debug.traceback) == 'function' then\n" +
         "        return debug.traceback(msg, 2)\n" +
         "    end\n" +
         "    return msg\n" +
@@ -43,6 +61,11 @@ public sealed unsafe class LuaState
     public readonly LuaL_Reg[] Debug_funcs;
 
     private int m_callDepth;
+    private static long s_generations;
+
+    /// <summary>Counts the states made by this process: kept references recognise their state by it
+    /// (a new state may sit at the address of a closed one and hands out the same registry numbers).</summary>
+    public readonly long Generation = Interlocked.Increment(ref s_generations);
 
     /// <summary>True while a script call made through this state has not returned.</summary>
     public bool InScriptCall => m_callDepth > 0;
@@ -112,19 +135,33 @@ public sealed unsafe class LuaState
         LuaDLL.lua_setglobal(L, name);
     }
 
+    // require finds the game's scripts and nothing else: the host searcher first, then the
+    // preload table and the Lua searcher over the script folder (for "name/init.lua" trees); the
+    // searchers of native libraries are gone, so nothing loads native code from wherever the
+    // player was started.
     private void InstallModuleSearcher()
     {
         LuaDLL.lua_getglobal(L, "package");
-        LuaDLL.lua_getfield(L, -1, "loaders");
+        int package = LuaDLL.lua_gettop(L);
+        LuaDLL.lua_getfield(L, package, "loaders");
         int loaders = LuaDLL.lua_gettop(L);
-        int n = (int)LuaDLL.lua_objlen(L, loaders);
-        for (int i = n; i >= 1; i--)
-        {
-            LuaDLL.lua_rawgeti(L, loaders, i);
-            LuaDLL.lua_rawseti(L, loaders, i + 1);
-        }
+        LuaDLL.lua_rawgeti(L, loaders, 1); // preload
+        LuaDLL.lua_rawgeti(L, loaders, 2); // package.path
+        LuaDLL.lua_newtable(L);
+        int kept = LuaDLL.lua_gettop(L);
         LuaDLL.lua_pushstdcallcfunction(L, loaderFunction);
-        LuaDLL.lua_rawseti(L, loaders, 1);
+        LuaDLL.lua_rawseti(L, kept, 1);
+        LuaDLL.lua_pushvalue(L, kept - 2);
+        LuaDLL.lua_rawseti(L, kept, 2);
+        LuaDLL.lua_pushvalue(L, kept - 1);
+        LuaDLL.lua_rawseti(L, kept, 3);
+        LuaDLL.lua_setfield(L, package, "loaders");
+
+        string scripts = OrinGlobal.LuaPath("");
+        LuaDLL.lua_pushstring(L, ResourcesManager.ResourceMode == ResourceMode.Local ? scripts + "?.lua;" + scripts + "?/init.lua" : "");
+        LuaDLL.lua_setfield(L, package, "path");
+        LuaDLL.lua_pushstring(L, "");
+        LuaDLL.lua_setfield(L, package, "cpath");
     }
 
     public bool Preload() => DoString(preload);
@@ -150,17 +187,20 @@ public sealed unsafe class LuaState
     /// On failure the error is logged and left in place of the function and its arguments.</summary>
     public bool PCall(int nArgs, int nResults)
     {
+        if (TracedCall(nArgs, nResults)) return true;
+        Log.Error(ErrorText(L, -1));
+        return false;
+    }
+
+    // PCall without the log line, for callers that log a text of their own.
+    private bool TracedCall(int nArgs, int nResults)
+    {
         int fnIndex = LuaDLL.lua_gettop(L) - nArgs;
         LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, errorFuncRef);
         LuaDLL.lua_insert(L, fnIndex);
         int status = ProtectedCall(nArgs, nResults, fnIndex);
         LuaDLL.lua_remove(L, fnIndex);
-        if (status != 0)
-        {
-            Log.Error(ErrorText(L, -1));
-            return false;
-        }
-        return true;
+        return status == 0;
     }
 
     /// <summary>As <see cref="PCall"/> with no results; a failure is logged and popped.</summary>
@@ -174,10 +214,10 @@ public sealed unsafe class LuaState
 
     /// <summary>For callers that describe a failing callback: the stack holds the function, a spare
     /// copy of it, then the arguments. On failure the spare copy and the text
-    /// "{error}\ncallback: {description}" remain.</summary>
+    /// "{error}\ncallback: {description}" remain. Nothing is logged: the caller logs that text once.</summary>
     public bool PCallWithFunctionInfo(int nArgs, int nResults)
     {
-        if (PCall(nArgs, nResults)) return true;
+        if (TracedCall(nArgs, nResults)) return true;
         string error = ErrorText(L, -1);
         LuaDLL.lua_pop(L, 1);
         LuaDLL.lua_pushvalue(L, -1);
@@ -262,10 +302,46 @@ public sealed unsafe class LuaState
         }
     }
 
+    /// <summary>The text of an error value: a string or number as it is, an object through its
+    /// __tostring (called protected, on a helper thread, so a dead coroutine's value works too),
+    /// else "(error object is a … value)".</summary>
     internal static string ErrorText(IntPtr L, int idx)
     {
         int type = LuaDLL.lua_type(L, idx);
         if (type is LuaDLL.LUA_TSTRING or LuaDLL.LUA_TNUMBER) return LuaDLL.lua_tostring(L, idx) ?? "";
+        return MetaText(L, idx) ?? PlainErrorText(L, idx);
+    }
+
+    /// <summary>As <see cref="ErrorText"/> without running any script (for the panic handler).</summary>
+    internal static string PlainErrorText(IntPtr L, int idx)
+    {
+        int type = LuaDLL.lua_type(L, idx);
+        if (type is LuaDLL.LUA_TSTRING or LuaDLL.LUA_TNUMBER) return LuaDLL.lua_tostring(L, idx) ?? "";
         return "(error object is a " + LuaDLL.lua_typename(L, type) + " value)";
+    }
+
+    private static string? MetaText(IntPtr L, int idx)
+    {
+        if (LuaDLL.lua_type(L, idx) is not (LuaDLL.LUA_TTABLE or LuaDLL.LUA_TUSERDATA)) return null;
+        int top = LuaDLL.lua_gettop(L);
+        if (idx < 0 && idx > LuaDLL.LUA_REGISTRYINDEX) idx = top + idx + 1;
+        try
+        {
+            ReadOnlySpan<byte> name = "__tostring\0"u8;
+            fixed (byte* p = name)
+            {
+                if (LuaDLL.luaL_getmetafield(L, idx, p) == 0) return null;
+            }
+            IntPtr helper = LuaDLL.lua_newthread(L);
+            LuaDLL.lua_pushvalue(L, -2);
+            LuaDLL.lua_pushvalue(L, idx);
+            LuaDLL.lua_xmove(L, helper, 2);
+            if (LuaDLL.lua_pcall(helper, 1, 1, 0) != 0 || LuaDLL.lua_type(helper, -1) != LuaDLL.LUA_TSTRING) return null;
+            return LuaDLL.lua_tostring(helper, -1);
+        }
+        finally
+        {
+            LuaDLL.lua_settop(L, top);
+        }
     }
 }

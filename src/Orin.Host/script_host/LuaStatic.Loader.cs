@@ -20,6 +20,13 @@ public static unsafe partial class LuaStatic
         {
             string relative = name + ".lua";
             string path = OrinGlobal.LuaPath(relative) + relative;
+            // A package of modules may have its entry in "name/init.lua".
+            string package = name + "/init.lua";
+            if (!File.Exists(path) && File.Exists(OrinGlobal.LuaPath(package) + package))
+            {
+                relative = package;
+                path = OrinGlobal.LuaPath(package) + package;
+            }
             if (!File.Exists(path))
             {
                 Log.Error(string.Format(NotFoundFormat, path));
@@ -47,16 +54,18 @@ public static unsafe partial class LuaStatic
         if (source.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) source = source[3..];
 
         IntPtr block = (IntPtr)NativeMemory.Alloc((nuint)Math.Max(source.Length, 1));
+        int status;
         try
         {
             source.CopyTo(new Span<byte>((void*)block, source.Length));
-            // On a compile error the message stands where the chunk would.
-            LuaDLL.luaL_loadbufferPtr(L, block, (nuint)source.Length, chunkName);
+            status = LuaDLL.luaL_loadbufferPtr(L, block, (nuint)source.Length, chunkName);
         }
         finally
         {
             NativeMemory.Free((void*)block);
         }
-        return 1;
+        // A module that exists but does not compile fails the require with its compile error
+        // (file, line, message); handed back as text, require would read it as "not found".
+        return status == 0 ? 1 : LuaDLL.HOST_ERROR;
     }
 }

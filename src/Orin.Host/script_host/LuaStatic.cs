@@ -138,7 +138,7 @@ public static unsafe partial class LuaStatic
         // the process when this returns, so say why first.
         try
         {
-            string text = string.Format(LuaException.UnprotectedFormat, LuaState.ErrorText(L, -1));
+            string text = string.Format(LuaException.UnprotectedFormat, LuaState.PlainErrorText(L, -1));
             Log.Exception(new LuaException(text));
         }
         catch (Exception)

@@ -11,16 +11,16 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
 {
     private readonly LuaState m_state;
     private readonly IntPtr m_thread;
-    private int m_ref;
+    private readonly LUACALLBACKFUNC m_kept;
     private int m_pendingArgs;
     private bool m_resuming;
     private bool m_releaseAfterResume;
 
-    private ScriptCoroutine(LuaState state, IntPtr thread, int reference, int args)
+    private ScriptCoroutine(LuaState state, IntPtr thread, LUACALLBACKFUNC kept, int args)
     {
         m_state = state;
         m_thread = thread;
-        m_ref = reference;
+        m_kept = kept;
         m_pendingArgs = args;
     }
 
@@ -57,19 +57,19 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
             default:
                 throw new ArgumentException("StartRoutine: expected a function or a coroutine, got " + LuaDLL.lua_typename(L, LuaDLL.lua_type(L, position)));
         }
-        int reference = LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX);
+        var kept = new LUACALLBACKFUNC(state, LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
         LuaDLL.lua_checkstack(thread, args + 1);
         for (int i = 0; i < args; i++) LuaDLL.lua_pushvalue(L, firstArg + i);
         LuaDLL.lua_xmove(L, thread, args);
         HeldCount++;
-        return new ScriptCoroutine(state, thread, reference, args);
+        return new ScriptCoroutine(state, thread, kept, args);
     }
 
     public bool MoveNext()
     {
         Current = null;
-        if (m_ref == LUAREF.LUA_NOREF) return false;
-        if (m_state.L == IntPtr.Zero)
+        if (m_kept.funcRef == LUAREF.LUA_NOREF) return false;
+        if (m_kept.LiveState != m_state)
         {
             Release();
             return false;
@@ -113,9 +113,8 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
 
     private void Release()
     {
-        if (m_ref == LUAREF.LUA_NOREF) return;
-        if (m_state.L != IntPtr.Zero) LuaDLL.luaL_unref(m_state.L, LuaDLL.LUA_REGISTRYINDEX, m_ref);
-        m_ref = LUAREF.LUA_NOREF;
+        if (m_kept.funcRef == LUAREF.LUA_NOREF) return;
+        m_kept.Release();
         HeldCount--;
     }
 
@@ -129,7 +128,15 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
             case LuaDLL.LUA_TNIL:
                 return null;
             case LuaDLL.LUA_TNUMBER:
-                return new WaitForSeconds((float)LuaDLL.lua_tonumber(m_thread, 1));
+                double seconds = LuaDLL.lua_tonumber(m_thread, 1);
+                // NaN never comes due, and a wait past the float range is forever.
+                if (!(seconds >= 0) || !float.IsFinite((float)seconds))
+                {
+                    Log.Warning("A routine yielded " + LuaNumber(seconds)
+                        + " seconds; expected a finite number of 0 or more. It goes on in the next frame");
+                    return null;
+                }
+                return new WaitForSeconds((float)seconds);
             case LuaDLL.LUA_TUSERDATA:
                 LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(m_thread, 1), out object? obj);
                 if (obj is WaitForSeconds or WaitForSecondsRealtime or Routine or CustomWait) return obj;
@@ -142,6 +149,10 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
                 return null;
         }
     }
+
+    private static string LuaNumber(double d) =>
+        double.IsNaN(d) ? "nan" : double.IsPositiveInfinity(d) ? "inf" : double.IsNegativeInfinity(d) ? "-inf"
+        : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     // debug.traceback(coroutine, message) on a fresh helper thread: the failed coroutine can run
     // nothing, and the main thread may be waiting inside a resume.
@@ -156,7 +167,7 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
             if (!LuaDLL.lua_istable(helper, -1)) return message;
             LuaDLL.lua_getfield(helper, -1, "traceback");
             if (!LuaDLL.lua_isfunction(helper, -1)) return message;
-            LuaDLL.lua_rawgeti(helper, LuaDLL.LUA_REGISTRYINDEX, m_ref);
+            LuaDLL.lua_rawgeti(helper, LuaDLL.LUA_REGISTRYINDEX, m_kept.funcRef);
             LuaDLL.lua_pushstring(helper, message);
             if (LuaDLL.lua_pcall(helper, 2, 1, 0) != 0 || LuaDLL.lua_isstring(helper, -1) == 0) return message;
             return LuaDLL.lua_tostring(helper, -1) ?? message;

@@ -11,7 +11,7 @@ public sealed class CommonVoicePlay : ScriptComponent
     private static CommonVoicePlay? m_instance;
 
     private AudioSource? m_audioSource;
-    private int playVoiceCallback;
+    private LUACALLBACKFUNC? playVoiceCallback;
     private bool running;
 
     private Routine? m_loading;
@@ -44,12 +44,12 @@ public sealed class CommonVoicePlay : ScriptComponent
     }
 
     /// <summary>Loads and plays the voice clip; when it has played to its end, <paramref name="callback"/>
-    /// (a registry reference; 0 or less is none) is called with 0. A newer call replaces a voice still
-    /// loading or playing, whose end is then never reported.</summary>
-    public void PlayVoice(string path, int callback)
+    /// is called with 0. A newer call replaces a voice still loading or playing, whose end is then
+    /// never reported, and its callback.</summary>
+    public void PlayVoice(string path, LUACALLBACKFUNC? callback)
     {
         Log.Info("PlayVoice: " + path);
-        playVoiceCallback = callback;
+        playVoiceCallback = LUACALLBACKFUNC.Replace(playVoiceCallback, callback);
         // The voice this call replaces must not report its end to the new callback.
         running = false;
         if (m_loading != null) StopRoutine(m_loading);
@@ -71,19 +71,14 @@ public sealed class CommonVoicePlay : ScriptComponent
     protected override void OnDestroy()
     {
         if (m_instance == this) m_instance = null;
+        playVoiceCallback = LUACALLBACKFUNC.Replace(playVoiceCallback, null);
     }
 
     protected override void Update()
     {
         if (!running || m_audioSource == null || m_audioSource.isPlaying) return;
         running = false;
-        if (playVoiceCallback <= 0 || wLua.L is not LuaState state || state.L == IntPtr.Zero) return;
-        IntPtr L = state.L;
-        int top = LuaDLL.lua_gettop(L);
-        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, playVoiceCallback);
-        LuaDLL.lua_pushnumber(L, 0);
-        state.Call(1);
-        LuaDLL.lua_settop(L, top);
+        playVoiceCallback?.Call(0);
     }
 
     private IEnumerator LoadAndPlayAudioClip(string path)

@@ -15,7 +15,7 @@ public sealed class OrinSceneManager : ScriptComponent
     /// <summary>Replaces the callback (also with none) and starts the load two frames from now.</summary>
     public void LoadScene(string sceneName, LUACALLBACKFUNC? callback)
     {
-        this.callback = callback;
+        this.callback = LUACALLBACKFUNC.Replace(this.callback, callback);
         StartRoutine(Loading(sceneName));
     }
 
@@ -35,6 +35,7 @@ public sealed class OrinSceneManager : ScriptComponent
     protected override void OnDestroy()
     {
         if (m_Instance == this) m_Instance = null;
+        callback = LUACALLBACKFUNC.Replace(callback, null);
     }
 
     private static IEnumerator Loading(string sceneName)

@@ -38,7 +38,7 @@ public sealed class OrinSoundManager : ScriptComponent
     /// scaled game time, also for a looping clip). The callback is kept even when there is no clip.</summary>
     public void PlayBackgroundMusic(AudioClip? clip, bool loop, float volume, LUACALLBACKFUNC? callback)
     {
-        m_luaCallback = callback;
+        m_luaCallback = LUACALLBACKFUNC.Replace(m_luaCallback, callback);
         m_background ??= NewChannel("background");
         if (m_background == null || clip == null) return;
         StopBackgroundMusic();
@@ -66,8 +66,12 @@ public sealed class OrinSoundManager : ScriptComponent
     /// Without a background channel nothing happens and the callback is never called.</summary>
     public void BackgroundMusicFadeTo(float target, float duration, LUACALLBACKFUNC? callback)
     {
-        if (m_background == null) return;
-        fadeCallback = callback;
+        if (m_background == null)
+        {
+            callback?.Release();
+            return;
+        }
+        fadeCallback = LUACALLBACKFUNC.Replace(fadeCallback, callback);
         volumeBegin = m_background.volume;
         volumeTarget = target;
         fadeDuration = duration;
@@ -129,14 +133,14 @@ public sealed class OrinSoundManager : ScriptComponent
         }
         if (!done) return;
         fading = false;
-        Call(fadeCallback);
+        CallOnce(ref fadeCallback);
     }
 
     private IEnumerator NotifyEnd(float seconds)
     {
         yield return new WaitForSeconds(seconds);
         m_endNotification = null;
-        Call(m_luaCallback);
+        CallOnce(ref m_luaCallback);
     }
 
     private AudioSource? NewChannel(string name)
@@ -149,8 +153,12 @@ public sealed class OrinSoundManager : ScriptComponent
         return source;
     }
 
-    private static void Call(LUACALLBACKFUNC? callback)
+    // Each callback is called once; the call may give a new one, which stays.
+    private static void CallOnce(ref LUACALLBACKFUNC? slot)
     {
+        LUACALLBACKFUNC? callback = slot;
+        slot = null;
         callback?.Call();
+        callback?.Release();
     }
 }

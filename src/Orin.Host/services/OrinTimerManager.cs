@@ -15,7 +15,7 @@ public sealed class OrinTimerManager : ScriptComponent
         public int id;
         public float ttl;
         public float end_time;
-        public int callback;
+        public LUACALLBACKFUNC callback = null!;
         public bool bOnce;
         public bool bRemove;
     }
@@ -52,7 +52,7 @@ public sealed class OrinTimerManager : ScriptComponent
 
     private float CreationTime => m_inPass ? MathF.BitIncrement(m_passTime) : Now;
 
-    public int AddTimer(float ttl, bool bOnce, int cb)
+    public int AddTimer(float ttl, bool bOnce, LUACALLBACKFUNC cb)
     {
         int id = Interlocked.Increment(ref _uniqueid);
         m_List.Add(new Timer { id = id, ttl = ttl, end_time = CreationTime + ttl, callback = cb, bOnce = bOnce });
@@ -76,6 +76,7 @@ public sealed class OrinTimerManager : ScriptComponent
     {
         if (ScriptState() == null)
         {
+            foreach (Timer t in m_List) t.callback.Release();
             m_List.Clear();
             return;
         }
@@ -98,7 +99,7 @@ public sealed class OrinTimerManager : ScriptComponent
     {
         if (m_List.Count == 0) return;
         LuaState? state = ScriptState();
-        Sweep(state);
+        Sweep();
         // Without a script state the callbacks cannot be called; the timers wait for none.
         if (m_List.Count == 0 || state == null) return;
 
@@ -112,6 +113,12 @@ public sealed class OrinTimerManager : ScriptComponent
             {
                 Timer timer = m_List[i];
                 if (t < timer.end_time) continue;
+                // A timer of a game that was released never fires into the next one.
+                if (timer.callback.LiveState != state)
+                {
+                    timer.bRemove = true;
+                    continue;
+                }
                 Fire(state, L, timer);
                 if (timer.bOnce) timer.bRemove = true;
                 else timer.end_time = t + timer.ttl;
@@ -123,7 +130,7 @@ public sealed class OrinTimerManager : ScriptComponent
         }
     }
 
-    private void Sweep(LuaState? state)
+    private void Sweep()
     {
         int i = 0;
         while (i < m_List.Count)
@@ -134,7 +141,7 @@ public sealed class OrinTimerManager : ScriptComponent
                 i++;
                 continue;
             }
-            if (state != null) LuaDLL.luaL_unref(state.L, LuaDLL.LUA_REGISTRYINDEX, timer.callback);
+            timer.callback.Release();
             m_List.RemoveAt(i);
         }
     }
@@ -142,7 +149,7 @@ public sealed class OrinTimerManager : ScriptComponent
     private static void Fire(LuaState state, IntPtr L, Timer timer)
     {
         int top = LuaDLL.lua_gettop(L);
-        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, timer.callback);
+        LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, timer.callback.funcRef);
         LuaDLL.lua_pushvalue(L, -1);
         if (state.PCallWithFunctionInfo(0, 0))
         {

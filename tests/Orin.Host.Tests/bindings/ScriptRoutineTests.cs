@@ -142,6 +142,31 @@ public sealed class ScriptRoutineTests : IDisposable
         Assert.Contains(m_f.Script.Log.Texts(LogLevel.Error), e => e.Contains("A routine yielded a string", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("0/0", "nan")]
+    [InlineData("-1", "-1")]
+    [InlineData("1/0", "inf")]
+    [InlineData("-1/0", "-inf")]
+    [InlineData("1e300", "1E+300")]
+    public void Yielding_a_number_that_is_no_wait_waits_one_frame_with_one_warning(string seconds, string named)
+    {
+        m_f.Run("comp:StartRoutine(function() coroutine.yield(" + seconds + ") rec(Time.frameCount) end)");
+        Step(2);
+        Assert.Equal("1", Log());
+        Assert.Equal(["A routine yielded " + named + " seconds; expected a finite number of 0 or more. It goes on in the next frame"],
+            m_f.Script.Log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_routine_failing_with_an_error_object_is_logged_through_its_tostring()
+    {
+        m_f.Run("comp:StartRoutine(function() coroutine.yield() error(setmetatable({}, { __tostring = function() return 'object failure' end })) end)");
+        Step(2);
+        string logged = m_f.Script.Log.Texts(LogLevel.Error).Single();
+        Assert.StartsWith("object failure\nstack traceback:", logged);
+        Assert.Contains("in function 'error'", logged);
+    }
+
     [Fact]
     public void Closing_the_state_with_routines_running_is_safe()
     {

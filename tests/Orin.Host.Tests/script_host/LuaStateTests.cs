@@ -13,7 +13,6 @@ public sealed class LuaStateTests : IDisposable
     {
         Assert.Equal("true", m_f.Eval("tostring(debug.getregistry()['LUAINTERFACE LOADED'])"));
         Assert.Equal("function", m_f.Eval("type(package.loaders[1])"));
-        Assert.Equal("5", m_f.Eval("#package.loaders"));
         Assert.Equal("function", m_f.Eval("type(createcstable)"));
         Assert.Equal("function", m_f.Eval("type(Debug.GetObjectCount)"));
         Assert.Equal(0, LuaDLL.lua_gettop(m_f.L));
@@ -193,12 +192,62 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal("with mark", m_f.Eval("require('bom')"));
     }
 
-    [Fact]
-    public void Searcher_hands_back_the_compile_error()
+    [Theory]
+    [InlineData("return 'custom failure'", "[string \"chunk\"]:2: custom failure\nstack traceback:")]
+    [InlineData("error('tostring fails')", "(error object is a table value)")]
+    [InlineData("return 42", "(error object is a table value)")]
+    public void Error_objects_are_logged_through_their_tostring(string tostring, string logged)
     {
-        m_f.WriteScript("broken.lua", "local = 1");
-        m_f.Run("ok, err = pcall(require, 'broken')");
-        Assert.Contains("broken.lua:1:", m_f.Eval("err"));
+        Assert.False(m_f.State.DoString(
+            "local obj = setmetatable({}, { __tostring = function() " + tostring + " end })\n" +
+            "local function fail() error(obj) end\n" +
+            "fail()"));
+        Assert.Equal(logged, m_f.Log.Texts(LogLevel.Error).Single()[..Math.Min(logged.Length, m_f.Log.Texts(LogLevel.Error).Single().Length)]);
+    }
+
+    [Fact]
+    public void A_module_that_does_not_compile_fails_with_its_compile_error_alone()
+    {
+        m_f.WriteScript("game/broken.lua", "local x = 1\nlocal = 1");
+        m_f.Run("ok, err = pcall(require, 'game.broken')");
+        Assert.Equal("false", m_f.Eval("tostring(ok)"));
+        Assert.StartsWith("game/broken.lua:2: ", m_f.Eval("err"));
+        Assert.DoesNotContain("not found", m_f.Eval("err"));
+        Assert.DoesNotContain("no file", m_f.Eval("err"));
+    }
+
+    [Fact]
+    public void Require_finds_a_tree_of_pure_Lua_modules_by_dotted_names_and_nothing_native()
+    {
+        m_f.WriteScript("pl/init.lua", "return { utils = require 'pl.utils', name = 'pl' }");
+        m_f.WriteScript("pl/utils.lua", "local compat = require 'pl.compat' return { quote = function(s) return compat.q .. s .. compat.q end }");
+        m_f.WriteScript("pl/compat.lua", "return { q = \"'\" }");
+        m_f.WriteScript("pl/text/wrap.lua", "return function(s) return '[' .. require('pl.utils').quote(s) .. ']' end");
+        Assert.Equal("['x']", m_f.Eval("require('pl.text.wrap')('x')"));
+        Assert.Equal("'y'", m_f.Eval("require('pl').utils.quote('y')"));
+        Assert.Empty(m_f.Log.Texts(LogLevel.Error));
+
+        // The searchers of native libraries are gone and the paths name the game's scripts only.
+        Assert.Equal("3", m_f.Eval("#package.loaders"));
+        Assert.Equal("", m_f.Eval("package.cpath"));
+        string scripts = OrinGlobal.LuaPath("");
+        Assert.Equal(scripts + "?.lua;" + scripts + "?/init.lua", m_f.Eval("package.path"));
+        m_f.Run("ok, err = pcall(require, 'nativemod')");
+        Assert.DoesNotContain(".so", m_f.Eval("err"));
+
+        ResourcesManager.ResourceMode = ResourceMode.LocalSimulate;
+        var bundled = new LuaState();
+        try
+        {
+            LuaDLL.lua_getglobal(bundled.L, "package");
+            LuaDLL.lua_getfield(bundled.L, -1, "path");
+            Assert.Equal("", LuaDLL.lua_tostring(bundled.L, -1));
+        }
+        finally
+        {
+            bundled.Close();
+            ResourcesManager.ResourceMode = ResourceMode.Local;
+        }
     }
 
     [Fact]

@@ -82,6 +82,8 @@ public sealed class TimerManagerTests
         string[] errors = f.Log.Texts(LogLevel.Error).ToArray();
         Assert.Equal(2, errors.Count(e => e.Contains("boom") && e.Contains("callback: timer fn")));
         Assert.Equal(2, errors.Count(e => e.Contains("attempt to call") && e.Contains("callback: timer fn")));
+        // once per firing, with the description: no second line without it
+        Assert.Equal(4, errors.Length);
         Assert.Equal(0, LuaDLL.lua_gettop(f.Script.L));
     }
 

@@ -17,11 +17,11 @@ public sealed class VoicePlayTests
     }
 
     /// <summary>A registry reference to the script global, as the caller of PlayVoice hands it over.</summary>
-    private static int Ref(string global)
+    private static LUACALLBACKFUNC Ref(string global)
     {
         IntPtr L = wLua.L!.L;
         LuaDLL.lua_getglobal(L, global);
-        return LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX);
+        return new LUACALLBACKFUNC(LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
     }
 
     private static string Voice(string relative, byte[] bytes)
@@ -115,7 +115,7 @@ public sealed class VoicePlayTests
         CommonVoicePlay voice = CommonVoicePlay.Instance;
         Voice("notes.wav", "not a sound at all"u8.ToArray());
         Voice("good.wav", WavBytes.Make(0.05f));
-        int callback = Ref("OnVoiceEnd");
+        LUACALLBACKFUNC callback = Ref("OnVoiceEnd");
 
         voice.PlayVoice("http://127.0.0.1:9/file://x.wav", callback);
         Assert.Contains(f.Log.Texts(LogLevel.Error), e => e.StartsWith("LoadAndPlayAudioClip: refused 'http://127.0.0.1:9/file://x.wav'", StringComparison.Ordinal));

@@ -140,13 +140,9 @@ public static class Funcs
     public static bool GetBool(IntPtr L, int position) => LuaDLL.lua_toboolean(L, position) != 0;
 
     /// <summary>Keeps a copy of the script function at <paramref name="position"/> in the registry;
-    /// null when the argument is not a function. The reference lives until the state closes.</summary>
-    public static LUACALLBACKFUNC? GetCallback(IntPtr L, int position)
-    {
-        if (!LuaDLL.lua_isfunction(L, position)) return null;
-        LuaDLL.lua_pushvalue(L, position);
-        return new LUACALLBACKFUNC(LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
-    }
+    /// null when the argument is not a function. The holder releases it when it is done with it.</summary>
+    public static LUACALLBACKFUNC? GetCallback(IntPtr L, int position) =>
+        LuaDLL.lua_isfunction(L, position) ? LUACALLBACKFUNC.Keep(L, position) : null;
 
     /// <summary>Pushes any host value by its run-time kind.</summary>
     public static void PushAny(IntPtr L, object? value)

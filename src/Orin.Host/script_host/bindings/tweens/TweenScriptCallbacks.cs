@@ -3,14 +3,14 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-/// <summary>The script functions a tween calls back, kept as registry references while the tween
-/// lives: a replaced callback and, once the tween is killed, all of them are released, so a game
-/// that makes many tweens does not fill the registry.</summary>
+/// <summary>The script functions a tween calls back, kept while the tween lives: a replaced callback
+/// and, once the tween is killed, all of them are released, so a game that makes many tweens does
+/// not fill the registry. A tween that outlives its game calls nothing in the next one.</summary>
 internal static class TweenScriptCallbacks
 {
     private sealed class Kept
     {
-        public readonly Dictionary<string, (IntPtr State, LUACALLBACKFUNC Callback)> slots = [];
+        public readonly Dictionary<string, LUACALLBACKFUNC> slots = [];
     }
 
     private static readonly ConditionalWeakTable<Tween, Kept> s_kept = new();
@@ -23,29 +23,18 @@ internal static class TweenScriptCallbacks
             t.Released += ReleaseAll;
             return new Kept();
         });
-        if (kept.slots.Remove(slot, out var old)) Release(old.State, old.Callback);
+        if (kept.slots.Remove(slot, out LUACALLBACKFUNC? old)) old.Release();
         LUACALLBACKFUNC? callback = tween.isActive ? Funcs.GetCallback(L, position) : null;
         if (callback is null) return null;
-        // The main state owns the registry, also when the call came from a coroutine.
-        kept.slots[slot] = (wLua.L?.L ?? L, callback);
+        kept.slots[slot] = callback;
         return callback.Call;
     }
 
     private static void ReleaseAll(Tween tween)
     {
         if (!s_kept.TryGetValue(tween, out Kept? kept)) return;
-        foreach (var (state, callback) in kept.slots.Values) Release(state, callback);
+        foreach (LUACALLBACKFUNC callback in kept.slots.Values) callback.Release();
         kept.slots.Clear();
         s_kept.Remove(tween);
-    }
-
-    // Only in the state that made the reference: a closed state took its references with it.
-    private static void Release(IntPtr owner, LUACALLBACKFUNC callback)
-    {
-        if (wLua.L is LuaState state && state.L == owner && owner != IntPtr.Zero && callback.funcRef != LUAREF.LUA_NOREF)
-        {
-            LuaDLL.luaL_unref(owner, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
-        }
-        callback.funcRef = LUAREF.LUA_NOREF;
     }
 }
