@@ -32,6 +32,7 @@ public static class LuaEnum
         RegisterEnum<HorizontalWrapMode>(L);
         RegisterEnum<VerticalWrapMode>(L);
         RegisterEnum<AudioClipLoadType>(L);
+        UIEnums.Register(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);
         for (int i = 0; i < s_ease.Length; i++)

@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(PointerClickListener), "PointerClickListener")]
+internal static partial class LuaPointerClickListener;
