@@ -22,5 +22,7 @@ internal static class UIEnums
         LuaEnum.RegisterEnum<GridLayoutGroup.Constraint>(L);
         LuaEnum.RegisterEnum<CanvasScaler.ScaleMode>(L);
         LuaEnum.RegisterEnum<Image.Type>(L, "ImageType");
+        LuaEnum.RegisterEnum<CustomScrollRect.Direction>(L);
+        LuaEnum.RegisterEnum<SoundPlayUI.TriggerType>(L);
     }
 }
