@@ -29,6 +29,7 @@ end
 
 function OnSceneLoaded(name)
     print("scene loaded", name)
+    if TitlePanel then TitlePanel.Bind() end
 end
 
 -- Every engine log message; errors are counted so the game could show them.
