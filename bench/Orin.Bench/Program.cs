@@ -9,6 +9,7 @@ internal static class Program
         ["physics"] = ("ray casts per second against 100, 1,000 and 10,000 colliders, against testing every collider", PhysicsBench.Run),
         ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
+        ["ui"] = ("a scroll view of 2,000 laid-out items dragged against standing still; event-system cost per pointer event", UIBench.Run),
     };
 
     private static int Main(string[] args)
