@@ -33,7 +33,7 @@ public sealed partial class PanelWindowTests : IDisposable
               { "name": "List", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [100, 140], "anchoredPosition": [10, 10] },
                 "components": [ { "type": "Image", "fields": { "color": [0.2, 0.2, 0.2, 1] } }, { "type": "RectMask2D" },
                   { "type": "ScrollRect", "fields": { "horizontal": false, "inertia": false,
-                    "content": { "ref": "Canvas/Panel/List/Content", "component": "RectNode" } } } ],
+                    "content": { "ref": "Canvas/Panel/List/Content" } } } ],
                 "children": [ { "name": "Content", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 400] },
                   "components": [ { "type": "VerticalLayoutGroup" } ], "children": [
                     { "name": "Red", "rect": {}, "components": [ { "type": "Image", "fields": { "color": [1, 0, 0, 1] } }, { "type": "GUIEventListener" } ] },
@@ -43,8 +43,8 @@ public sealed partial class PanelWindowTests : IDisposable
               { "name": "Pages", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [180, 140], "anchoredPosition": [130, 10] },
                 "components": [ { "type": "Image", "fields": { "color": [0.2, 0.2, 0.2, 1] } },
                   { "type": "ScrollRect", "fields": { "vertical": false, "inertia": false,
-                    "content": { "ref": "Canvas/Panel/Pages/Viewport/Content", "component": "RectNode" },
-                    "viewport": { "ref": "Canvas/Panel/Pages/Viewport", "component": "RectNode" } } },
+                    "content": { "ref": "Canvas/Panel/Pages/Viewport/Content" },
+                    "viewport": { "ref": "Canvas/Panel/Pages/Viewport" } } },
                   { "type": "PageScrollView", "fields": { "pageCount": 1 } } ],
                 "children": [ { "name": "Viewport", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
                   "components": [ { "type": "RectMask2D" } ], "children": [

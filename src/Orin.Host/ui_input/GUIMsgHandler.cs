@@ -11,9 +11,12 @@ public sealed class GUIMsgHandler : ScriptComponent
 {
     public const string SceneObjectClass = "SceneObject";
 
-    public LUACALLBACKFUNC? m_luaTableRef;
-    public LUACALLBACKFUNC? m_luaInstanceRef;
-    public bool m_luaOnTick;
+    // Not settable from outside, so a copy of the panel never shares (and later releases) the original's references.
+    public LUACALLBACKFUNC? m_luaTableRef { get; private set; }
+
+    public LUACALLBACKFUNC? m_luaInstanceRef { get; private set; }
+
+    public bool m_luaOnTick { get; private set; }
 
     // The stack height before each call that has begun and not ended (calls can nest).
     private readonly Stack<int> m_callTops = new();

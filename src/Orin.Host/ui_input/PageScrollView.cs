@@ -22,8 +22,10 @@ public sealed class PageScrollView : ScriptComponent, IBeginDragHandler, IEndDra
     public float endDragPos;
     public float sensitivity = 0.1f;
     public int targetPos = 1;
-    public LUACALLBACKFUNC? m_luaCallback_Btn;
-    public LUACALLBACKFUNC? m_luaCallback_Index;
+    // Not settable from outside, so a copy never shares (and later releases) the original's callbacks.
+    public LUACALLBACKFUNC? m_luaCallback_Btn { get; private set; }
+
+    public LUACALLBACKFUNC? m_luaCallback_Index { get; private set; }
     public bool isDragEnd;
 
     /// <summary>Replaces the page-count callback; none clears it.</summary>

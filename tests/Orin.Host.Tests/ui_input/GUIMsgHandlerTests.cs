@@ -143,6 +143,18 @@ public sealed class GUIMsgHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_the_panel_shares_no_references_so_destroying_it_leaves_the_original_bound()
+    {
+        SceneObject copy = EngineObject.Instantiate(m_panel, m_f.Canvas.node);
+        Assert.Null(copy.GetComponent<GUIMsgHandler>()!.m_luaTableRef);
+        SceneObject.DestroyImmediate(copy);
+        m_f.Run("collectgarbage('collect')");
+        m_f.Input.Click(new Vector2(150, 120));
+        PanelFixture.Step(3);
+        Assert.Equal(["onTouchDown button", "onClick button", "onTouchUp button"], m_f.Take());
+    }
+
+    [Fact]
     public void Input_fields_and_toggles_below_report_submit_text_changes_and_state()
     {
         SceneObject fieldObj = PanelFixture.Box(m_panel, "field", 0, 0, 200, 40);

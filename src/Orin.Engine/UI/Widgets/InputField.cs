@@ -56,13 +56,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public float caretBlinkRate = 0.85f;
     public bool readOnly;
 
-    public InputFieldEvent onValueChanged { get; set; } = new();
+    public InputFieldEvent onValueChanged { get; } = new();
 
     /// <summary>Called with the text when the edit ends (Enter, Escape, or losing the selection).</summary>
-    public InputFieldEvent onEndEdit { get; set; } = new();
+    public InputFieldEvent onEndEdit { get; } = new();
 
     /// <summary>Called with the text when Enter is pressed, before the edit ends.</summary>
-    public InputFieldEvent onSubmit { get; set; } = new();
+    public InputFieldEvent onSubmit { get; } = new();
 
     public string text
     {
@@ -409,8 +409,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         caretBlinkStart = Time.unscaledTime;
         if (textComponent is null || textComponent.isDestroyed || textComponent.node is not RectNode tn)
             return;
-        caretObject ??= MakeOverlay(tn, "Caret", caretColor);
-        selectionObject ??= MakeOverlay(tn, "Selection", selectionColor);
+        // A copy of an edited field brings the overlays along: take them over.
+        caretObject ??= tn.Find("Caret")?.sceneObject ?? MakeOverlay(tn, "Caret", caretColor);
+        selectionObject ??= tn.Find("Selection")?.sceneObject ?? MakeOverlay(tn, "Selection", selectionColor);
         caretObject.SetActive(focused && anchor == focus);
         selectionObject.SetActive(focused && anchor != focus);
         Rect r = tn.rect;

@@ -36,7 +36,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? horizontalScrollbar;
     public Scrollbar? verticalScrollbar;
 
-    public ScrollRectEvent onValueChanged { get; set; } = new();
+    public ScrollRectEvent onValueChanged { get; } = new();
 
     public Vector2 velocity
     {
