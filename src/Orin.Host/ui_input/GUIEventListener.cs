@@ -132,8 +132,7 @@ public sealed class GUIEventListener : ScriptComponent, IPointerDownHandler, IBe
 
     protected override void OnDisable()
     {
-        // Routines and delayed calls stop with the component; the long press ends without a report.
-        longPressing = false;
+        OnPointerLongPressFalse();
         draging = false;
     }
 

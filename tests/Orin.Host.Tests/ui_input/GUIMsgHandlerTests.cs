@@ -143,6 +143,33 @@ public sealed class GUIMsgHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Colliders_below_get_listeners_that_report_triggers_and_animation_ends_reach_the_handler()
+    {
+        SceneObject zone = PanelFixture.Box(m_panel, "zone", 0, 0, 10, 10, image: false);
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        m_f.Run("GUIMsgHandler.Touch(handler)");
+        Assert.Same(m_handler, zone.GetComponent<GUIEventListener>()!.m_handler);
+        var ball = new SceneObject("ball");
+        ball.node.position = zone.node.position;
+        ball.AddComponent<SphereCollider>();
+        PanelFixture.Step();
+        ball.node.position += new Vector3(1000, 0, 0);
+        PanelFixture.Step();
+        SceneObject button = m_panel.node.Find("button")!.sceneObject;
+        button.AddComponent<UIPlayEvent>().OnAnimationFinished("open");
+        Assert.Equal(["onTriggerEnter ball", "onTriggerExit ball", "onAnimationFinish button open"], m_f.Take());
+    }
+
+    [Fact]
+    public void Disabling_a_listener_during_a_long_press_ends_it()
+    {
+        m_f.Input.PointerDown(new Vector2(150, 120));
+        PanelFixture.Step(6);
+        m_panel.node.Find("button")!.sceneObject.GetComponent<GUIEventListener>()!.enabled = false;
+        Assert.Equal(["onTouchDown button", "onLongPress button true", "onLongPress button false"], m_f.Take());
+    }
+
+    [Fact]
     public void A_copy_of_the_panel_shares_no_references_so_destroying_it_leaves_the_original_bound()
     {
         SceneObject copy = EngineObject.Instantiate(m_panel, m_f.Canvas.node);
