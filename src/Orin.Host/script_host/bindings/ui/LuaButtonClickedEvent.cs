@@ -4,7 +4,7 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
-[LuaBinding(typeof(ButtonClickedEvent), "ButtonClickedEvent", Only = ["listenerCount"])]
+[LuaBinding(typeof(ButtonClickedEvent), "ButtonClickedEvent", Only = [])]
 internal static unsafe partial class LuaButtonClickedEvent
 {
     [LuaFunction("AddListener"), UnmanagedCallersOnly]
@@ -44,5 +44,14 @@ internal static unsafe partial class LuaButtonClickedEvent
         ButtonClickedEvent e = Funcs.Self<ButtonClickedEvent>(L);
         e.Invoke();
         return 0;
+    }
+
+    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
+    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
+
+    private static int GetListenerCountBody(IntPtr L)
+    {
+        LuaDLL.lua_pushnumber(L, Funcs.Self<ButtonClickedEvent>(L).listenerCount);
+        return 1;
     }
 }

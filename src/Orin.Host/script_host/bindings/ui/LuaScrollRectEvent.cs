@@ -4,7 +4,7 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
-[LuaBinding(typeof(ScrollRectEvent), "ScrollRectEvent", Only = ["listenerCount"])]
+[LuaBinding(typeof(ScrollRectEvent), "ScrollRectEvent", Only = [])]
 internal static unsafe partial class LuaScrollRectEvent
 {
     [LuaFunction("AddListener"), UnmanagedCallersOnly]
@@ -44,5 +44,14 @@ internal static unsafe partial class LuaScrollRectEvent
         ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
         e.Invoke(LuaStatic.ReadVector2FromLua(L, 2));
         return 0;
+    }
+
+    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
+    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
+
+    private static int GetListenerCountBody(IntPtr L)
+    {
+        LuaDLL.lua_pushnumber(L, Funcs.Self<ScrollRectEvent>(L).listenerCount);
+        return 1;
     }
 }

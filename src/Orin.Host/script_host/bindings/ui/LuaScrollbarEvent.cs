@@ -4,7 +4,7 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
-[LuaBinding(typeof(ScrollbarEvent), "ScrollbarEvent", Only = ["listenerCount"])]
+[LuaBinding(typeof(ScrollbarEvent), "ScrollbarEvent", Only = [])]
 internal static unsafe partial class LuaScrollbarEvent
 {
     [LuaFunction("AddListener"), UnmanagedCallersOnly]
@@ -44,5 +44,14 @@ internal static unsafe partial class LuaScrollbarEvent
         ScrollbarEvent e = Funcs.Self<ScrollbarEvent>(L);
         e.Invoke((float)LuaDLL.lua_tonumber(L, 2));
         return 0;
+    }
+
+    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
+    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
+
+    private static int GetListenerCountBody(IntPtr L)
+    {
+        LuaDLL.lua_pushnumber(L, Funcs.Self<ScrollbarEvent>(L).listenerCount);
+        return 1;
     }
 }

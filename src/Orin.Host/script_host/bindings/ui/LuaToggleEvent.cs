@@ -4,7 +4,7 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
-[LuaBinding(typeof(ToggleEvent), "ToggleEvent", Only = ["listenerCount"])]
+[LuaBinding(typeof(ToggleEvent), "ToggleEvent", Only = [])]
 internal static unsafe partial class LuaToggleEvent
 {
     [LuaFunction("AddListener"), UnmanagedCallersOnly]
@@ -44,5 +44,14 @@ internal static unsafe partial class LuaToggleEvent
         ToggleEvent e = Funcs.Self<ToggleEvent>(L);
         e.Invoke(Funcs.GetBool(L, 2));
         return 0;
+    }
+
+    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
+    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
+
+    private static int GetListenerCountBody(IntPtr L)
+    {
+        LuaDLL.lua_pushnumber(L, Funcs.Self<ToggleEvent>(L).listenerCount);
+        return 1;
     }
 }

@@ -1,0 +1,71 @@
+using Orin.Engine;
+
+namespace Orin.Host.Tests;
+
+public sealed class UIModuleTests : IDisposable
+{
+    private readonly PanelFixture m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    [Fact]
+    public void Scripts_add_and_remove_listeners_and_a_removed_function_is_let_go()
+    {
+        SceneObject o = PanelFixture.Box(m_f.Canvas, "button", 0, 0, 100, 100);
+        Button b = o.AddComponent<Button>();
+        Slider s = PanelFixture.Box(m_f.Canvas, "slider", 200, 0, 100, 20).AddComponent<Slider>();
+        m_f.SetGlobal("btn", b, "Button");
+        m_f.SetGlobal("slider", s, "Slider");
+        m_f.Run(@"
+            hits = {}
+            weak = setmetatable({}, { __mode = 'k' })
+            local f = function() hits[#hits + 1] = 'f' end
+            weak[f] = true
+            btn.onClick:AddListener(f)
+            btn.onClick:AddListener(function() hits[#hits + 1] = 'g' end)
+            slider.onValueChanged:AddListener(function(v) hits[#hits + 1] = 'v' .. v end)
+            btn.onClick:Invoke()
+            btn.onClick:RemoveListener(f)
+            f = nil");
+        m_f.Input.Click(new Vector2(50, 50));
+        PanelFixture.Step(3);
+        s.value = 0.5f;
+        m_f.Run("collectgarbage('collect') n = 0 for _ in pairs(weak) do n = n + 1 end");
+        Assert.Equal("f g g v0.5", m_f.Eval("table.concat(hits, ' ')"));
+        Assert.Equal("0", m_f.Eval("n"));
+        Assert.Equal("1", m_f.Eval("btn.onClick.listenerCount"));
+        m_f.Run("ok, err = pcall(btn.onClick.AddListener, btn.onClick, 5)");
+        Assert.StartsWith("AddListener #2 must be a function, got number", m_f.Eval("err"));
+        m_f.Run("btn.onClick:RemoveAllListeners()");
+        Assert.Equal(0, b.onClick.listenerCount);
+    }
+
+    [Fact]
+    public void Scripts_send_events_to_an_object_and_read_the_event_system()
+    {
+        SceneObject list = PanelFixture.Box(m_f.Canvas, "list", 0, 0, 100, 100);
+        SceneObject content = PanelFixture.Box(list, "content", 0, -100, 100, 200, image: false);
+        ScrollRect scroll = list.AddComponent<ScrollRect>();
+        scroll.content = (RectNode)content.node;
+        scroll.horizontal = false;
+        m_f.SetGlobal("list", list, "SceneObject");
+        PanelFixture.Step();
+        m_f.Run(@"
+            EventSystem.current.pixelDragThreshold = 4
+            local d = PointerEventData(EventSystem.current)
+            d.position = { x = 50, y = 50 } d.scrollDelta = { x = 0, y = -1 }
+            handled = ExecuteEvents.Execute(list, d, EventTriggerType.Scroll)");
+        Assert.Equal("true", m_f.Eval("tostring(handled)"));
+        Assert.Equal(4, EventSystem.current!.pixelDragThreshold);
+        Assert.Equal(-99f, scroll.content!.anchoredPosition.y, 3);
+    }
+
+    [Fact]
+    public void The_enumerations_of_the_page_views_have_their_numbers()
+    {
+        Assert.Equal("0 1 0 1 2 3", m_f.Eval(
+            "Direction.Horizontal .. ' ' .. Direction.Vertical .. ' ' .. TriggerType.PointerDown .. ' ' .. TriggerType.PointerUp .. ' ' .. " +
+            "TriggerType.Enabled .. ' ' .. TriggerType.Disabled"));
+        Assert.Equal("13 5 14 7", m_f.Eval("EventTriggerType.BeginDrag .. ' ' .. EventTriggerType.Drag .. ' ' .. EventTriggerType.EndDrag .. ' ' .. EventTriggerType.Scroll"));
+    }
+}
