@@ -90,6 +90,18 @@ public sealed class GUIMsgHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_error_in_one_call_is_logged_and_ends_that_call_only()
+    {
+        m_f.Run("local t = gestures({}) t.onClick = function() error('broken click') end GUIMsgHandler.SetMsgTable(handler, t, panel)");
+        int top = LuaDLL.lua_gettop(m_f.L);
+        m_f.Input.Click(new Vector2(150, 120));
+        PanelFixture.Step(3);
+        Assert.Equal(["onTouchDown button", "onTouchUp button"], m_f.Take());
+        Assert.Contains(m_f.Script.Log.Texts(LogLevel.Error), e => e.Contains("broken click", StringComparison.Ordinal));
+        Assert.Equal(top, LuaDLL.lua_gettop(m_f.L));
+    }
+
+    [Fact]
     public void A_listener_without_a_handler_reports_nothing_and_raises_nothing()
     {
         SceneObject lone = PanelFixture.Box(m_f.Canvas, "lone", 300, 200, 50, 50);

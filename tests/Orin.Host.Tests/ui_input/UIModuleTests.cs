@@ -61,6 +61,22 @@ public sealed class UIModuleTests : IDisposable
     }
 
     [Fact]
+    public void GUIEventListener_Get_adds_or_finds_the_listener_sets_its_handler_and_takes_a_class_name()
+    {
+        SceneObject panel = PanelFixture.Box(m_f.Canvas, "panel", 0, 0, 100, 100);
+        GUIMsgHandler handler = panel.AddComponent<GUIMsgHandler>();
+        SceneObject item = PanelFixture.Box(panel, "item", 0, 0, 10, 10);
+        m_f.SetGlobal("item", item, "SceneObject");
+        m_f.SetGlobal("handler", handler, "GUIMsgHandler");
+        m_f.Run("a = GUIEventListener.Get(item, handler) b = GUIEventListener.Get(item, nil, 'Behaviour')");
+        GUIEventListener listener = Assert.Single(item.GetComponents<GUIEventListener>());
+        Assert.Null(listener.m_handler);
+        Assert.Equal("GUIEventListener Behaviour true", m_f.Eval("getmetatable(a).name .. ' ' .. getmetatable(b).name .. ' ' .. tostring(a.enabled)"));
+        m_f.Run("ok, err = pcall(GUIEventListener.Get, 3, handler)");
+        Assert.StartsWith("Get #1 must be a SceneObject", m_f.Eval("err"));
+    }
+
+    [Fact]
     public void The_enumerations_of_the_page_views_have_their_numbers()
     {
         Assert.Equal("0 1 0 1 2 3", m_f.Eval(
