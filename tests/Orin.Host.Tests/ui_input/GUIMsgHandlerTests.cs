@@ -111,8 +111,7 @@ public sealed class GUIMsgHandlerTests : IDisposable
         PanelFixture.Step(3);
         Assert.Empty(m_f.Take());
         Assert.Empty(m_f.Script.Log.Texts(LogLevel.Error));
-        m_f.SetGlobal("lone", lone.GetComponent<GUIEventListener>()!, "GUIEventListener");
-        Assert.Null(m_f.Eval("lone.Handler"));
+        Assert.Null(lone.GetComponent<GUIEventListener>()!.Handler);
         Assert.Contains("gameObject name : lone , not have GUIMsgHandler Attribute m_handler is null ~~ ", m_f.Script.Log.Texts(LogLevel.Error));
     }
 

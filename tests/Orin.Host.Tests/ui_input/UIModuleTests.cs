@@ -72,8 +72,33 @@ public sealed class UIModuleTests : IDisposable
         GUIEventListener listener = Assert.Single(item.GetComponents<GUIEventListener>());
         Assert.Null(listener.m_handler);
         Assert.Equal("GUIEventListener Behaviour true", m_f.Eval("getmetatable(a).name .. ' ' .. getmetatable(b).name .. ' ' .. tostring(a.enabled)"));
+        // The modules hold what scripts get and no more: the handlers, "Get" and the liveness test.
+        Assert.Equal("function function nil nil", m_f.Eval("type(mtGUIEventListener.OnPointerUp) .. ' ' .. type(mtGUIEventListener.OnTriggerStay) .. ' ' .. " +
+            "type(mtGUIEventListener.OnPointerLongPressTure) .. ' ' .. type(mtGUIEventListener.get_Handler)"));
+        Assert.Equal("function function nil", m_f.Eval("type(mtGUIMsgHandler.SetMsgTable) .. ' ' .. type(mtGUIMsgHandler.Touch) .. ' ' .. type(mtGUIMsgHandler.OnGUIClick)"));
         m_f.Run("ok, err = pcall(GUIEventListener.Get, 3, handler)");
         Assert.StartsWith("Get #1 must be a SceneObject", m_f.Eval("err"));
+    }
+
+    [Theory]
+    [InlineData("GUIMsgHandler", 3)]
+    [InlineData("GUIEventListener", 10)]
+    [InlineData("PageScrollView", 12)]
+    [InlineData("PageMove", 7)]
+    [InlineData("ScrollRectTransfer", 7)]
+    public void The_panel_and_page_modules_have_the_catalogued_number_of_functions(string module, int functions)
+    {
+        int count = module switch
+        {
+            "GUIMsgHandler" => LuaGUIMsgHandler.FunctionCount,
+            "GUIEventListener" => LuaGUIEventListener.FunctionCount,
+            "PageScrollView" => LuaPageScrollView.FunctionCount,
+            "PageMove" => LuaPageMove.FunctionCount,
+            _ => LuaScrollRectTransfer.FunctionCount,
+        };
+        Assert.Equal(functions, count);
+        Assert.Equal(functions.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            m_f.Eval($"(function() local n = 0 for _ in pairs(mt{module}) do n = n + 1 end return n end)()"));
     }
 
     [Fact]

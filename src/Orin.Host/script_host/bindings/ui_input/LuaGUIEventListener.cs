@@ -5,7 +5,8 @@ namespace Orin.Host;
 
 /// <summary>"Get"(object, handler, optional class name) gives the object's listener; its pointer
 /// handlers take a pointer-event handle.</summary>
-[LuaBinding(typeof(GUIEventListener), "GUIEventListener", Exclude = ["Get"])]
+[LuaBinding(typeof(GUIEventListener), "GUIEventListener",
+    Only = ["OnPointerDown", "OnBeginDrag", "OnDrag", "OnEndDrag", "OnPointerUp", "OnTriggerEnter", "OnTriggerExit", "OnTriggerStay"])]
 internal static unsafe partial class LuaGUIEventListener
 {
     [LuaFunction("Get"), UnmanagedCallersOnly]

@@ -3,9 +3,9 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-/// <summary>Scripts bind a panel's message table and instance and re-run the wiring; the two
-/// halves of a host-made call stay host-only.</summary>
-[LuaBinding(typeof(GUIMsgHandler), "GUIMsgHandler", Exclude = ["CallLuaBegin", "CallLuaEnd", "SetMsgTable", "Touch"])]
+/// <summary>Scripts bind a panel's message table and instance and re-run the wiring; nothing else
+/// of the handler is theirs.</summary>
+[LuaBinding(typeof(GUIMsgHandler), "GUIMsgHandler", Only = [])]
 internal static unsafe partial class LuaGUIMsgHandler
 {
     [LuaFunction("SetMsgTable"), UnmanagedCallersOnly]

@@ -1,6 +1,0 @@
-using Orin.Engine;
-
-namespace Orin.Host;
-
-[LuaBinding(typeof(PointerClickListener), "PointerClickListener")]
-internal static partial class LuaPointerClickListener;
