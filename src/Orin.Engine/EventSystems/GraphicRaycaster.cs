@@ -42,7 +42,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         }
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Graphic { enabled: true, node: RectNode rn } g)
+            if (components[i] is not Graphic { enabled: true, isDestroyed: false, node: RectNode rn } g)
                 continue;
             depth++;
             if (!g.raycastTarget || !Contains(rn, world, point))
@@ -61,7 +61,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         for (int i = 0; i < node.childCount; i++)
         {
             SceneNode child = node.GetChild(i);
-            if (child.sceneObject.activeSelf)
+            if (Visible(child.sceneObject))
                 Walk(child.sceneObject, point, sortingOrder, ref depth, results, world * Matrix4x4.TRS(child.localPosition, child.localRotation, child.localScale));
         }
     }
@@ -86,15 +86,18 @@ public sealed class GraphicRaycaster : BaseRaycaster
         int n = 0;
         foreach (Component c in obj.components)
         {
-            if (c is Graphic { enabled: true, node: RectNode })
+            if (c is Graphic { enabled: true, isDestroyed: false, node: RectNode })
                 n++;
         }
         for (int i = 0; i < obj.node.childCount; i++)
         {
             SceneObject child = obj.node.GetChild(i).sceneObject;
-            if (child.activeSelf)
+            if (Visible(child))
                 n += CountGraphics(child);
         }
         return n;
     }
+
+    /// <summary>A child of an object known to be active is active in the hierarchy when it is active itself and not going.</summary>
+    private static bool Visible(SceneObject o) => o.activeSelf && !o.isDestroyed && !o.isDestroying;
 }

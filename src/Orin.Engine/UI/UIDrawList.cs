@@ -41,7 +41,7 @@ public static class UIDrawList
             return;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Graphic { enabled: true, node: RectNode } g)
+            if (components[i] is not Graphic { enabled: true, isDestroyed: false, node: RectNode } g)
                 continue;
             Rect? graphicClip = g.clippedByMasks ? clip : null;
             if (graphicClip is { } c && !Overlaps(g, world, c))
@@ -54,7 +54,7 @@ public static class UIDrawList
         for (int i = 0; i < node.childCount; i++)
         {
             SceneNode child = node.GetChild(i);
-            if (child.sceneObject.activeSelf)
+            if (Visible(child.sceneObject))
                 Walk(child.sceneObject, list, clip, pixelsPerUnit, alpha, world * Matrix4x4.TRS(child.localPosition, child.localRotation, child.localScale));
         }
     }
@@ -78,4 +78,7 @@ public static class UIDrawList
         float x1 = MathF.Min(r.xMax, b.xMax), y1 = MathF.Min(r.yMax, b.yMax);
         return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
+
+    /// <summary>A child of an object known to be active is active in the hierarchy when it is active itself and not going.</summary>
+    private static bool Visible(SceneObject o) => o.activeSelf && !o.isDestroyed && !o.isDestroying;
 }
