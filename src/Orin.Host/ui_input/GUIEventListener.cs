@@ -23,6 +23,8 @@ public sealed class GUIEventListener : ScriptComponent, IPointerDownHandler, IBe
         return listener;
     }
 
+    // Set from host code only: copying an object reads every public read-write property, and a
+    // read of this one while it is unset is logged as an error.
     public GUIMsgHandler? Handler
     {
         get
@@ -31,7 +33,7 @@ public sealed class GUIEventListener : ScriptComponent, IPointerDownHandler, IBe
                 Log.Error("gameObject name : " + name + " , not have GUIMsgHandler Attribute m_handler is null ~~ ");
             return m_handler;
         }
-        set => m_handler = value;
+        internal set => m_handler = value;
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -21,12 +21,26 @@ local function ShowSettings(shown)
     if settings ~= nil then settings:SetActive(shown) end
 end
 
+-- The settings panel comes from its template, under the title panel, hidden.
+local function MakeSettings(root, handler)
+    if Find("Settings") ~= nil then return end
+    local template = Resources.Load("Prefabs/UI/SettingsPanel")
+    local settings = Object.Instantiate(template)
+    settings.name = "Settings"
+    settings.node:SetParent(root.node, false)
+    settings:SetActive(false)
+    -- The new part's buttons, switch and field report to the panel's handler too.
+    GUIMsgHandler.Touch(handler)
+end
+
 -- Binds the panel of the loaded scene, if it has one, and shows the stored settings.
 function TitlePanel.Bind()
     local root = SceneObject.Find("TitlePanel")
     if root == nil then return false end
     TitlePanel.started = false
-    GUIMsgHandler.SetMsgTable(root:GetComponent("GUIMsgHandler"), msg, TitlePanel)
+    local handler = root:GetComponent("GUIMsgHandler")
+    MakeSettings(root, handler)
+    GUIMsgHandler.SetMsgTable(handler, msg, TitlePanel)
     local sound = Find("Settings/Sound"):GetComponent("Toggle")
     sound:SetIsOnWithoutNotify(StoredPrefs.GetInt(SOUND_KEY, 1) ~= 0)
     local volume = Find("Settings/Volume"):GetComponent("Slider")
