@@ -5,6 +5,7 @@ Game = { frames = 0, time = 0, started = false, paused = false, errors = 0 }
 function StartGame()
     Game.started = true
     print("StartGame: " .. _VERSION)
+    if TitlePanel then TitlePanel.Bind() end
 end
 
 function TickGame(dt)

@@ -31,6 +31,9 @@ local function MakeSettings(root, handler)
     settings:SetActive(false)
     -- The new part's buttons, switch and field report to the panel's handler too.
     GUIMsgHandler.Touch(handler)
+    Find("Settings/Volume"):GetComponent("Slider").onValueChanged:AddListener(function(v)
+        StoredPrefs.SetInt(VOLUME_KEY, math.floor(v * 100 + 0.5))
+    end)
 end
 
 -- Binds the panel of the loaded scene, if it has one, and shows the stored settings.
@@ -45,10 +48,8 @@ function TitlePanel.Bind()
     sound:SetIsOnWithoutNotify(StoredPrefs.GetInt(SOUND_KEY, 1) ~= 0)
     local volume = Find("Settings/Volume"):GetComponent("Slider")
     volume:SetValueWithoutNotify(StoredPrefs.GetInt(VOLUME_KEY, 80) / 100)
-    volume.onValueChanged:AddListener(function(v)
-        StoredPrefs.SetInt(VOLUME_KEY, math.floor(v * 100 + 0.5))
-    end)
     Find("Settings/Name"):GetComponent("InputField"):SetTextWithoutNotify(StoredPrefs.GetString(NAME_KEY, ""))
+    print("title panel bound")
     return true
 end
 
