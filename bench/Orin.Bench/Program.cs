@@ -16,6 +16,7 @@ internal static class Program
         ["bundles"] = ("200 pictures and 200 texts from a bundle, asynchronously, against reading and decoding them loose", BundleBench.Run),
         ["particles"] = ("frame time of 10 particle systems of 5,000 particles, against the same scene without particles", ParticlesBench.Run),
         ["skinning"] = ("100 skinned characters of 2,000 vertices (CPU skinning), against the same meshes unskinned", SkinningBench.Run),
+        ["ui"] = ("a scroll view of 2,000 laid-out items dragged against standing still; event-system cost per pointer event", UIBench.Run),
     };
 
     private static int Main(string[] args)

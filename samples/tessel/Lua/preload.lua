@@ -1,7 +1,7 @@
 -- The boot step: loads one game module per frame, so the frame loop keeps going during a long
 -- boot. The host calls the returned function once per frame until it returns true.
 
-local modules = { "Game.Util", "Game.Input", "Game.Main", "Game.Lang", "Game.Catalogue" }
+local modules = { "Game.Util", "Game.Input", "Game.TitlePanel", "Game.Main", "Game.Lang", "Game.Catalogue" }
 local loaded = 0
 
 return function()

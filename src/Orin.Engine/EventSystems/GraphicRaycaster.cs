@@ -20,34 +20,32 @@ public sealed class GraphicRaycaster : BaseRaycaster
         canvas.ApplyScreenLayout();
         int start = results.Count;
         int depth = 0;
-        Walk(canvas.sceneObject, eventData.position, canvas.sortingOrder, ref depth, results);
+        Walk(canvas.sceneObject, eventData.position, canvas.sortingOrder, ref depth, results, canvas.node.localToWorldMatrix);
         // Walked back to front; the front is wanted first.
         results.Reverse(start, results.Count - start);
     }
 
-    private void Walk(SceneObject obj, Vector2 point, int sortingOrder, ref int depth, List<RaycastResult> results)
+    /// <summary>The caller knows the object is active in the hierarchy and passes its world matrix.</summary>
+    private void Walk(SceneObject obj, Vector2 point, int sortingOrder, ref int depth, List<RaycastResult> results, in Matrix4x4 world)
     {
-        if (!obj.activeInHierarchy)
-            return;
-        RectMask2D? mask = obj.GetComponent<RectMask2D>();
-        if (mask is { isActiveAndEnabled: true } && !mask.canvasRect.Contains(point))
+        List<Component> components = obj.components;
+        for (int i = 0; i < components.Count; i++)
         {
-            // Nothing below a mask draws outside it, so nothing there can be hit; depth still counts.
-            depth += CountGraphics(obj);
-            return;
+            switch (components[i])
+            {
+                case RectMask2D { enabled: true } mask when !mask.canvasRect.Contains(point):
+                case CanvasGroup { enabled: true, blocksRaycasts: false }:
+                    // Nothing below can be hit; the graphics below still count for the depth.
+                    depth += CountGraphics(obj);
+                    return;
+            }
         }
-        CanvasGroup? group = obj.GetComponent<CanvasGroup>();
-        if (group is { isActiveAndEnabled: true, blocksRaycasts: false })
+        for (int i = 0; i < components.Count; i++)
         {
-            depth += CountGraphics(obj);
-            return;
-        }
-        foreach (Graphic g in obj.GetComponents<Graphic>())
-        {
-            if (!g.isActiveAndEnabled || g.node is not RectNode rn)
+            if (components[i] is not Graphic { enabled: true, isDestroyed: false, node: RectNode rn } g)
                 continue;
             depth++;
-            if (!g.raycastTarget || !Contains(rn, point))
+            if (!g.raycastTarget || !Contains(rn, world, point))
                 continue;
             results.Add(new RaycastResult
             {
@@ -59,31 +57,47 @@ public sealed class GraphicRaycaster : BaseRaycaster
                 worldPosition = new Vector3(point.x, point.y, 0f),
             });
         }
-        for (int i = 0; i < obj.node.childCount; i++)
-            Walk(obj.node.GetChild(i).sceneObject, point, sortingOrder, ref depth, results);
+        SceneNode node = obj.node;
+        for (int i = 0; i < node.childCount; i++)
+        {
+            SceneNode child = node.GetChild(i);
+            if (Visible(child.sceneObject))
+                Walk(child.sceneObject, point, sortingOrder, ref depth, results, world * Matrix4x4.TRS(child.localPosition, child.localRotation, child.localScale));
+        }
     }
 
-    private bool Contains(RectNode rn, Vector2 point)
+    private bool Contains(RectNode rn, in Matrix4x4 m, Vector2 point)
     {
-        Matrix4x4 m = rn.localToWorldMatrix;
         if (ignoreReversedGraphics && m.MultiplyVector(Vector3.forward).z < 0f)
             return false;
+        // The bounds first: most graphics are nowhere near the pointer, and the inverse costs more.
+        Rect r = rn.rect;
+        Vector3 a = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin)), b = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin));
+        Vector3 c = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMax)), d = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMax));
+        if (point.x < MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)) || point.x > MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x))
+            || point.y < MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)) || point.y > MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y)))
+            return false;
         Vector3 local = m.inverse.MultiplyPoint3x4(new Vector3(point.x, point.y, 0f));
-        return rn.rect.Contains(new Vector2(local.x, local.y));
+        return r.Contains(new Vector2(local.x, local.y));
     }
 
     private static int CountGraphics(SceneObject obj)
     {
-        if (!obj.activeInHierarchy)
-            return 0;
         int n = 0;
-        foreach (Graphic g in obj.GetComponents<Graphic>())
+        foreach (Component c in obj.components)
         {
-            if (g.isActiveAndEnabled && g.node is RectNode)
+            if (c is Graphic { enabled: true, isDestroyed: false, node: RectNode })
                 n++;
         }
         for (int i = 0; i < obj.node.childCount; i++)
-            n += CountGraphics(obj.node.GetChild(i).sceneObject);
+        {
+            SceneObject child = obj.node.GetChild(i).sceneObject;
+            if (Visible(child))
+                n += CountGraphics(child);
+        }
         return n;
     }
+
+    /// <summary>A child of an object known to be active is active in the hierarchy when it is active itself and not going.</summary>
+    private static bool Visible(SceneObject o) => o.activeSelf && !o.isDestroyed && !o.isDestroying;
 }

@@ -1,8 +1,9 @@
 namespace Orin.Engine;
 
 /// <summary>The pointer half of the event system: the mouse's three buttons, or the fingers when
-/// the frame has touches of their own (the desktop's touches that only mirror the mouse are left
-/// to the mouse). A press and a release in the same frame are both handled, press first.</summary>
+/// the frame has touches of their own. Where the backend makes touches from the mouse, finger 0
+/// is the mouse itself and is left to it, and the other fingers (the emulated second finger) are
+/// fingers. A press and a release in the same frame are both handled, press first.</summary>
 internal sealed class PointerInput
 {
     public const int LeftId = -1;
@@ -23,10 +24,20 @@ internal sealed class PointerInput
 
     public void Process()
     {
-        if (Input.touchCount > 0 && !Input.touchesFromMouse)
-            ProcessTouches();
-        else
+        if (Input.touchesFromMouse)
+        {
             ProcessMouse();
+            ProcessTouches(skipFingerZero: true);
+        }
+        else if (Input.touchCount > 0)
+        {
+            ProcessTouches(skipFingerZero: false);
+        }
+        else
+        {
+            ProcessMouse();
+            ProcessTouches(skipFingerZero: false);
+        }
     }
 
     /// <summary>Ends every press and drag and leaves every hovered object (the event system goes away).</summary>
@@ -93,11 +104,13 @@ internal sealed class PointerInput
             Release(d, over.gameObject);
     }
 
-    private void ProcessTouches()
+    private void ProcessTouches(bool skipFingerZero)
     {
         seen.Clear();
         foreach (Touch t in Input.touches)
         {
+            if (skipFingerZero && t.fingerId == 0)
+                continue;
             seen.Add(t.fingerId);
             PointerEventData d = Get(t.fingerId, t.position, out bool created);
             d.delta = created ? Vector2.zero : t.position - d.position;

@@ -12,6 +12,9 @@ public abstract class Graphic : Behaviour
 
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
+    /// <summary>The node's world matrix while it is being drawn, worked out once by the draw walk.</summary>
+    internal Matrix4x4 drawMatrix = Matrix4x4.identity;
+
     /// <summary>The canvas groups' alpha over this graphic while it is being drawn.</summary>
     internal float groupAlpha = 1f;
 

@@ -32,7 +32,7 @@ public sealed class Image : MaskableGraphic
     internal override void Emit(DrawList list, Rect? clip, float pixelsPerUnit)
     {
         Rect r = rectNode.rect;
-        Matrix4x4 m = node.localToWorldMatrix;
+        Matrix4x4 m = drawMatrix;
         Texture? tex = sprite?.texture;
         Vector4 uv = sprite?.uv ?? new Vector4(0f, 0f, 1f, 1f);
         if (sprite is null || type == Type.Simple || sprite.border == default)

@@ -7,5 +7,5 @@ public sealed class RawImage : MaskableGraphic
     public Rect uvRect = new(0f, 0f, 1f, 1f);
 
     internal override void Emit(DrawList list, Rect? clip, float pixelsPerUnit) =>
-        EmitRect(list, texture, clip, rectNode.rect, uvRect, color, node.localToWorldMatrix);
+        EmitRect(list, texture, clip, rectNode.rect, uvRect, color, drawMatrix);
 }

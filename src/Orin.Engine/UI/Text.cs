@@ -33,7 +33,7 @@ public sealed class Text : MaskableGraphic
         if (layout.Glyphs.Count == 0)
             return;
         Texture2D atlas = f.GetFace((int)MathF.Round(fontSize * pixelsPerUnit), text).atlas;
-        Matrix4x4 m = node.localToWorldMatrix;
+        Matrix4x4 m = drawMatrix;
         float aw = atlas.width, ah = atlas.height;
         foreach (PlacedGlyph g in layout.Glyphs)
         {

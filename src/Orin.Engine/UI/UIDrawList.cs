@@ -13,35 +13,61 @@ public static class UIDrawList
             if (!canvas.isActiveAndEnabled)
                 continue;
             canvas.ApplyScreenLayout();
-            Walk(canvas.sceneObject, list, null, canvas.scaleFactor, 1f);
+            Walk(canvas.sceneObject, list, null, canvas.scaleFactor, 1f, canvas.node.localToWorldMatrix);
         }
     }
 
-    private static void Walk(SceneObject obj, DrawList list, Rect? clip, float pixelsPerUnit, float alpha)
+    /// <summary>Draws the object and its subtree; the caller knows the object is active in the
+    /// hierarchy and passes its world matrix, so nothing is worked out up the parents again.</summary>
+    private static void Walk(SceneObject obj, DrawList list, Rect? clip, float pixelsPerUnit, float alpha, in Matrix4x4 world)
     {
-        if (!obj.activeInHierarchy)
-            return;
-        foreach (CanvasGroup group in obj.GetComponents<CanvasGroup>())
+        // One pass over the components without copying them: this runs for every object every frame.
+        List<Component> components = obj.components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (group.isActiveAndEnabled)
-                alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+            switch (components[i])
+            {
+                case CanvasGroup { enabled: true } group:
+                    alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+                    break;
+                case RectMask2D { enabled: true } mask:
+                    clip = Intersect(clip, mask.canvasRect);
+                    break;
+            }
         }
         if (alpha <= 0f)
             return;
-        RectMask2D? mask = obj.GetComponent<RectMask2D>();
-        if (mask is { isActiveAndEnabled: true })
-            clip = Intersect(clip, mask.canvasRect);
         if (clip is { width: <= 0f } or { height: <= 0f })
             return;
-        foreach (Graphic g in obj.GetComponents<Graphic>())
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!g.isActiveAndEnabled || g.node is not RectNode)
+            if (components[i] is not Graphic { enabled: true, isDestroyed: false, node: RectNode } g)
+                continue;
+            Rect? graphicClip = g.clippedByMasks ? clip : null;
+            if (graphicClip is { } c && !Overlaps(g, world, c))
                 continue;
             g.groupAlpha = alpha;
-            g.Emit(list, g.clippedByMasks ? clip : null, pixelsPerUnit);
+            g.drawMatrix = world;
+            g.Emit(list, graphicClip, pixelsPerUnit);
         }
-        for (int i = 0; i < obj.node.childCount; i++)
-            Walk(obj.node.GetChild(i).sceneObject, list, clip, pixelsPerUnit, alpha);
+        SceneNode node = obj.node;
+        for (int i = 0; i < node.childCount; i++)
+        {
+            SceneNode child = node.GetChild(i);
+            if (Visible(child.sceneObject))
+                Walk(child.sceneObject, list, clip, pixelsPerUnit, alpha, world * Matrix4x4.TRS(child.localPosition, child.localRotation, child.localScale));
+        }
+    }
+
+    /// <summary>Whether the graphic's rectangle reaches into the clip at all; a graphic wholly outside draws nothing.</summary>
+    internal static bool Overlaps(Graphic g, in Matrix4x4 m, Rect clip)
+    {
+        Rect r = g.rectNode.rect;
+        Vector3 a = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin)), b = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin));
+        Vector3 c = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMax)), d = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMax));
+        float x0 = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), x1 = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
+        float y0 = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)), y1 = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
+        return x1 > clip.xMin && x0 < clip.xMax && y1 > clip.yMin && y0 < clip.yMax;
     }
 
     private static Rect Intersect(Rect? a, Rect b)
@@ -52,4 +78,7 @@ public static class UIDrawList
         float x1 = MathF.Min(r.xMax, b.xMax), y1 = MathF.Min(r.yMax, b.yMax);
         return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
+
+    /// <summary>A child of an object known to be active is active in the hierarchy when it is active itself and not going.</summary>
+    private static bool Visible(SceneObject o) => o.activeSelf && !o.isDestroyed && !o.isDestroying;
 }

@@ -53,9 +53,8 @@ public static class LuaEnum
         RegisterEnum<AudioFormat>(L);
         RegisterEnum<LoopType>(L);
         RegisterEnum<QueryTriggerInteraction>(L);
-        RegisterEnum<CanvasScaler.ScaleMode>(L);
-        RegisterEnum<Image.Type>(L, "ImageType");
         RegisterEnum<System.IO.SeekOrigin>(L);
+        UIEnums.Register(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);
         for (int i = 0; i < s_ease.Length; i++)

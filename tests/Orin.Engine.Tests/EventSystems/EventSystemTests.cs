@@ -150,6 +150,29 @@ public sealed class EventSystemTests : UITest
     }
 
     [Fact]
+    public void Where_touches_mirror_the_mouse_the_mouse_is_finger_zero_and_the_second_finger_is_its_own_pointer()
+    {
+        Engine.Reset();
+        var source = new MirroredFingers();
+        Engine.Start(new EngineOptions { DataPath = DataDir, UserDataPath = Path.Combine(DataDir, "user"), InputSource = source });
+        Screen.SetSize(400, 300);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        SceneObject canvas = MakeCanvas();
+        Probe(Box(canvas, "a", 0, 0, 100, 100));
+        Probe(Box(canvas, "b", 300, 200, 100, 100));
+        Step();
+        Journal.Clear();
+        source.Phase = TouchPhase.Began;
+        Step();
+        source.Phase = TouchPhase.Ended;
+        Step();
+        string[] ev = Events();
+        Assert.Equal(1, ev.Count(e => e == "a:Click"));
+        Assert.Equal(1, ev.Count(e => e == "b:Click"));
+        Assert.Equal(1, ev.Count(e => e == "a:Down"));
+    }
+
+    [Fact]
     public void Colliders_seen_by_a_camera_get_pointer_events_and_UI_in_front_blocks_them()
     {
         var camObj = new SceneObject("cam");
@@ -202,6 +225,27 @@ public sealed class EventSystemTests : UITest
         public void OnPointerClick(PointerEventData eventData) => clicks++;
 
         public void OnPointerUp(PointerEventData eventData) => Journal.Add($"{name}:Up");
+    }
+
+    /// <summary>The desktop's way: the mouse at (50, 50) is finger 0, and finger 1 mirrors it through the centre.</summary>
+    private sealed class MirroredFingers : IInputSource
+    {
+        public TouchPhase? Phase;
+
+        public void Poll(InputFrame frame)
+        {
+            frame.TouchesFromMouse = true;
+            frame.MousePosition = new Vector3(50, 50, 0);
+            if (Phase is not { } p)
+                return;
+            frame.MouseHeld[0] = p != TouchPhase.Ended;
+            frame.MouseDown[0] = p == TouchPhase.Began;
+            frame.MouseUp[0] = p == TouchPhase.Ended;
+            frame.Touches.Add(new Touch(0, new Vector2(50, 50), Vector2.zero, p));
+            frame.Touches.Add(new Touch(1, new Vector2(350, 250), Vector2.zero, p));
+            if (p == TouchPhase.Ended)
+                Phase = null;
+        }
     }
 
     /// <summary>Puts a press and its release into one frame, as a fast click between two polls does.</summary>

@@ -81,6 +81,25 @@ public sealed class InputFieldTests : UITest
         Assert.Equal(2, f.caretPosition);
     }
 
+    [Fact]
+    public void A_held_backspace_repeats_after_the_delay()
+    {
+        (InputField f, _) = MakeField();
+        f.keyRepeatDelay = 0.45f;               // off the frame boundaries of the 0.1 s steps
+        Input.Type("abcdefgh");
+        Step();
+        Input.KeyDown(KeyCode.Backspace);
+        Step();                                  // pressed: one gone
+        Assert.Equal("abcdefg", f.text);
+        Step(4);                                 // up to 0.4 s held: still waiting
+        Assert.Equal("abcdefg", f.text);
+        Step(3);                                 // 0.5, 0.6, 0.7 s: one a frame
+        Assert.Equal("abcd", f.text);
+        Input.KeyUp(KeyCode.Backspace);
+        Step(3);
+        Assert.Equal("abcd", f.text);
+    }
+
     [Theory]
     [InlineData(InputField.ContentType.IntegerNumber, 0, "-12a.3-4", "-1234")]
     [InlineData(InputField.ContentType.DecimalNumber, 0, "1.2.3x", "1.23")]

@@ -38,6 +38,32 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
+    public void Sprite_swap_shows_each_states_sprite_and_the_normal_one_where_none_is_set()
+    {
+        Sprite Make() => Sprite.Create(new Texture2D(2, 2));
+        Sprite normal = Make(), pressed = Make(), disabled = Make();
+        SceneObject o = Box(MakeCanvas(), "button", 100, 0, 100, 100);
+        Image img = o.GetComponent<Image>()!;
+        img.sprite = normal;
+        Button b = o.AddComponent<Button>();
+        b.transition = Selectable.Transition.SpriteSwap;
+        b.spriteState = new SpriteState { pressedSprite = pressed, disabledSprite = disabled };
+        Step();
+        Input.PointerMove(new Vector2(150, 50));
+        Step();
+        Assert.Same(normal, img.sprite);             // highlighted has no sprite of its own
+        Input.PointerDown(new Vector2(150, 50));
+        Step();
+        Assert.Same(pressed, img.sprite);
+        Assert.Equal(Color.white, img.stateTint);
+        Input.PointerUp();
+        Step();
+        Assert.Same(normal, img.sprite);
+        b.interactable = false;
+        Assert.Same(disabled, img.sprite);
+    }
+
+    [Fact]
     public void Event_lists_run_a_listener_added_during_dispatch_from_the_next_dispatch_and_remove_listeners()
     {
         var e = new ButtonClickedEvent();

@@ -145,7 +145,7 @@ public sealed class RenderingModuleTests : IDisposable
         Assert.Equal(new Color(1, 1, 0, 1), text.color);
         Assert.Equal(TextAnchor.MiddleCenter, text.alignment);
         Assert.Equal("true", m_f.Eval("tostring(width0 == 0 and width1 > 0)"));
-        Assert.Equal("true true", m_f.Eval("tostring(getmetatable(mtText) == mtpGraphic) .. ' ' .. tostring(getmetatable(mtImage) == mtpGraphic)"));
+        Assert.Equal("true true", m_f.Eval("tostring(getmetatable(mtText) == mtpMaskableGraphic) .. ' ' .. tostring(getmetatable(mtImage) == mtpMaskableGraphic)"));
     }
 
     [Theory]
@@ -166,9 +166,10 @@ public sealed class RenderingModuleTests : IDisposable
     [InlineData("Canvas", "Behaviour")]
     [InlineData("CanvasScaler", "Behaviour")]
     [InlineData("Graphic", "Behaviour")]
-    [InlineData("Image", "Graphic")]
-    [InlineData("RawImage", "Graphic")]
-    [InlineData("Text", "Graphic")]
+    [InlineData("MaskableGraphic", "Graphic")]
+    [InlineData("Image", "MaskableGraphic")]
+    [InlineData("RawImage", "MaskableGraphic")]
+    [InlineData("Text", "MaskableGraphic")]
     [InlineData("RectMask2D", "Behaviour")]
     [InlineData("Font", "Object")]
     [InlineData("AudioClip", "Object")]

@@ -12,7 +12,7 @@ public sealed class ScriptFixture : IDisposable
     public readonly LogCapture Log;
     public readonly LuaState State;
 
-    public ScriptFixture(bool setupMemberAccess = true)
+    public ScriptFixture(bool setupMemberAccess = true, IInputSource? input = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "orin-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "app", "Data"));
@@ -23,6 +23,7 @@ public sealed class ScriptFixture : IDisposable
             DataPath = Path.Combine(Root, "app", "Data"),
             UserDataPath = Path.Combine(Root, "user"),
             ComponentAssemblies = [typeof(EntryPoint).Assembly],
+            InputSource = input,
         });
         Log = new LogCapture();
         ResourcesManager.ResourceMode = ResourceMode.Local;

@@ -6,6 +6,7 @@ function StartGame()
     Game.started = true
     print("StartGame: " .. _VERSION)
     if Catalogue then Catalogue.Open() end
+    if TitlePanel then TitlePanel.Bind() end
 end
 
 function TickGame(dt)
@@ -31,6 +32,7 @@ end
 
 function OnSceneLoaded(name)
     print("scene loaded", name)
+    if TitlePanel then TitlePanel.Bind() end
 end
 
 -- Every engine log message; errors are counted so the game could show them.

@@ -6,7 +6,18 @@ namespace Orin.Engine;
 /// <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>.</summary>
 public abstract class LayoutGroup : UIBehaviour
 {
-    public RectOffset padding = new();
+    private RectOffset paddingValue = new();
+
+    /// <summary>Set by copy, so copied objects never share one padding.</summary>
+    public RectOffset padding
+    {
+        get => paddingValue;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            paddingValue = new RectOffset(value.left, value.right, value.top, value.bottom);
+        }
+    }
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     /// <summary>The smallest size along the axis that fits the children.</summary>

@@ -39,6 +39,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private bool focused;
     private float caretBlinkStart;
     private SceneObject? caretObject;
+    private KeyCode repeatKey;
+    private float repeatAt;
     private SceneObject? selectionObject;
 
     public Text? textComponent;
@@ -56,13 +58,17 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public float caretBlinkRate = 0.85f;
     public bool readOnly;
 
-    public InputFieldEvent onValueChanged { get; set; } = new();
+    /// <summary>Seconds a held editing key waits before it repeats, and between repeats (at most one a frame).</summary>
+    public float keyRepeatDelay = 0.5f;
+    public float keyRepeatInterval = 0.05f;
+
+    public InputFieldEvent onValueChanged { get; } = new();
 
     /// <summary>Called with the text when the edit ends (Enter, Escape, or losing the selection).</summary>
-    public InputFieldEvent onEndEdit { get; set; } = new();
+    public InputFieldEvent onEndEdit { get; } = new();
 
     /// <summary>Called with the text when Enter is pressed, before the edit ends.</summary>
-    public InputFieldEvent onSubmit { get; set; } = new();
+    public InputFieldEvent onSubmit { get; } = new();
 
     public string text
     {
@@ -183,21 +189,21 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
         if (ctrl && Input.GetKeyDown(KeyCode.V) && !readOnly)
             changed |= Insert(SystemClipboard.text);
-        if (Input.GetKeyDown(KeyCode.Backspace) && !readOnly)
+        if (Pressed(KeyCode.Backspace) && !readOnly)
         {
             if (anchor == focus && focus > 0)
                 anchor = focus - StepBack(focus);
             changed |= DeleteSelection();
         }
-        if (Input.GetKeyDown(KeyCode.Delete) && !readOnly)
+        if (Pressed(KeyCode.Delete) && !readOnly)
         {
             if (anchor == focus && focus < textValue.Length)
                 anchor = focus + StepForward(focus);
             changed |= DeleteSelection();
         }
-        if (Input.GetKeyDown(KeyCode.LeftArrow))
+        if (Pressed(KeyCode.LeftArrow))
             MoveCaret(anchor != focus && !shift ? Math.Min(anchor, focus) : focus - StepBack(focus), shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow))
+        if (Pressed(KeyCode.RightArrow))
             MoveCaret(anchor != focus && !shift ? Math.Max(anchor, focus) : focus + StepForward(focus), shift);
         if (Input.GetKeyDown(KeyCode.Home))
             MoveCaret(0, shift);
@@ -248,6 +254,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             bool on = (Time.unscaledTime - caretBlinkStart) % cycle < cycle / 2f;
             caretObject.SetActive(on);
         }
+    }
+
+    /// <summary>Pressed this frame, or held past the repeat delay (the editing keys repeat while held).</summary>
+    private bool Pressed(KeyCode key)
+    {
+        float now = Time.unscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            repeatKey = key;
+            repeatAt = now + keyRepeatDelay;
+            return true;
+        }
+        if (key != repeatKey || !Input.GetKey(key) || now < repeatAt)
+            return false;
+        repeatAt = MathF.Max(repeatAt + keyRepeatInterval, now);
+        return true;
     }
 
     private void Activate()
@@ -409,8 +431,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         caretBlinkStart = Time.unscaledTime;
         if (textComponent is null || textComponent.isDestroyed || textComponent.node is not RectNode tn)
             return;
-        caretObject ??= MakeOverlay(tn, "Caret", caretColor);
-        selectionObject ??= MakeOverlay(tn, "Selection", selectionColor);
+        // A copy of an edited field brings the overlays along: take them over.
+        caretObject ??= tn.Find("Caret")?.sceneObject ?? MakeOverlay(tn, "Caret", caretColor);
+        selectionObject ??= tn.Find("Selection")?.sceneObject ?? MakeOverlay(tn, "Selection", selectionColor);
         caretObject.SetActive(focused && anchor == focus);
         selectionObject.SetActive(focused && anchor != focus);
         Rect r = tn.rect;

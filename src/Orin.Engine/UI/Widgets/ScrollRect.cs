@@ -36,7 +36,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? horizontalScrollbar;
     public Scrollbar? verticalScrollbar;
 
-    public ScrollRectEvent onValueChanged { get; set; } = new();
+    public ScrollRectEvent onValueChanged { get; } = new();
 
     public Vector2 velocity
     {
@@ -290,7 +290,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         float room = c.size[axis] - view.size[axis];
         float wantedMin = view.position[axis] - value * room;
         float shift = wantedMin - c.position[axis];
-        if (MathF.Abs(shift) <= 0.01f)
+        if (shift == 0f || float.IsNaN(shift))
             return;
         Vector2 p = content.anchoredPosition;
         p[axis] += shift;

@@ -22,7 +22,7 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>0 for a bar that moves freely; otherwise the value snaps to that many steps.</summary>
     public int numberOfSteps;
 
-    public ScrollbarEvent onValueChanged { get; set; } = new();
+    public ScrollbarEvent onValueChanged { get; } = new();
 
     public float value
     {

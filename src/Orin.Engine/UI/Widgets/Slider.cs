@@ -21,7 +21,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     public float maxValue = 1f;
     public bool wholeNumbers;
 
-    public SliderEvent onValueChanged { get; set; } = new();
+    public SliderEvent onValueChanged { get; } = new();
 
     public float value
     {

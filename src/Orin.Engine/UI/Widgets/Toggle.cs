@@ -10,7 +10,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public Graphic? graphic;
 
-    public ToggleEvent onValueChanged { get; set; } = new();
+    public ToggleEvent onValueChanged { get; } = new();
 
     public ToggleGroup? group
     {

@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(CanvasGroup), "CanvasGroup")]
+internal static partial class LuaCanvasGroup;

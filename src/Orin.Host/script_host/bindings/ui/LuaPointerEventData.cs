@@ -1,0 +1,7 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>The pointer event that handlers get: positions, movement, the objects entered, pressed and dragged.</summary>
+[LuaBinding(typeof(PointerEventData), "PointerEventData", Creatable = true)]
+internal static partial class LuaPointerEventData;

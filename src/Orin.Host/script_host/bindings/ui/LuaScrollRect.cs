@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(ScrollRect), "ScrollRect")]
+internal static partial class LuaScrollRect;

@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+using Orin.Engine;
+
+namespace Orin.Host;
+
+/// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
+[LuaBinding(typeof(ScrollRectEvent), "ScrollRectEvent", Only = [])]
+internal static unsafe partial class LuaScrollRectEvent
+{
+    [LuaFunction("AddListener"), UnmanagedCallersOnly]
+    private static int AddListener(IntPtr L) => LuaBoundary.Run(L, &AddListenerBody);
+
+    private static int AddListenerBody(IntPtr L)
+    {
+        ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
+        return ScriptListeners.Add(L, e, static (s, v) => LuaStatic.WriteVector2ToLua(s, v));
+    }
+
+    [LuaFunction("RemoveListener"), UnmanagedCallersOnly]
+    private static int RemoveListener(IntPtr L) => LuaBoundary.Run(L, &RemoveListenerBody);
+
+    private static int RemoveListenerBody(IntPtr L)
+    {
+        ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
+        return ScriptListeners.Remove(L, e, d => e.RemoveListener((Action<Vector2>)d));
+    }
+
+    [LuaFunction("RemoveAllListeners"), UnmanagedCallersOnly]
+    private static int RemoveAllListeners(IntPtr L) => LuaBoundary.Run(L, &RemoveAllListenersBody);
+
+    private static int RemoveAllListenersBody(IntPtr L)
+    {
+        ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
+        e.RemoveAllListeners();
+        ScriptListeners.Forget(e);
+        return 0;
+    }
+
+    [LuaFunction("Invoke"), UnmanagedCallersOnly]
+    private static int Invoke(IntPtr L) => LuaBoundary.Run(L, &InvokeBody);
+
+    private static int InvokeBody(IntPtr L)
+    {
+        ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
+        e.Invoke(LuaStatic.ReadVector2FromLua(L, 2));
+        return 0;
+    }
+
+    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
+    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
+
+    private static int GetListenerCountBody(IntPtr L)
+    {
+        LuaDLL.lua_pushnumber(L, Funcs.Self<ScrollRectEvent>(L).listenerCount);
+        return 1;
+    }
+}

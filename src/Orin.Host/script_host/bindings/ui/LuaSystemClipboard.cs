@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(SystemClipboard), "SystemClipboard")]
+internal static partial class LuaSystemClipboard;

@@ -1,0 +1,6 @@
+using Orin.Engine;
+
+namespace Orin.Host;
+
+[LuaBinding(typeof(Toggle), "Toggle")]
+internal static partial class LuaToggle;

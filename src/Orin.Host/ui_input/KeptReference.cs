@@ -1,0 +1,36 @@
+namespace Orin.Host;
+
+/// <summary>Script values that UI components hold for a while: kept through <see cref="LUACALLBACKFUNC"/>
+/// (so they belong to the state that made them) and let go when the holder goes.</summary>
+internal static class KeptReference
+{
+    /// <summary>Keeps a copy of the value at <paramref name="position"/>, whatever its kind.</summary>
+    public static LUACALLBACKFUNC Keep(IntPtr L, int position)
+    {
+        LuaDLL.lua_pushvalue(L, position);
+        return new LUACALLBACKFUNC(LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Lets the reference go in the state that made it; nothing when that state is closed.</summary>
+    public static void Release(LUACALLBACKFUNC? kept)
+    {
+        if (kept is null || kept.funcRef == LUAREF.LUA_NOREF)
+            return;
+        if (kept.LiveState is LuaState state)
+            LuaDLL.luaL_unref(state.L, LuaDLL.LUA_REGISTRYINDEX, kept.funcRef);
+        kept.funcRef = LUAREF.LUA_NOREF;
+    }
+
+    /// <summary>Pushes the kept value; false (and nothing pushed) when it or its state is gone.</summary>
+    public static bool Push(LUACALLBACKFUNC? kept, out LuaState? state)
+    {
+        state = kept?.LiveState;
+        if (state is null || kept!.funcRef == LUAREF.LUA_NOREF)
+        {
+            state = null;
+            return false;
+        }
+        LuaDLL.lua_rawgeti(state.L, LuaDLL.LUA_REGISTRYINDEX, kept.funcRef);
+        return true;
+    }
+}
