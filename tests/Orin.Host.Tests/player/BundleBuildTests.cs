@@ -53,13 +53,14 @@ public sealed class BundleBuildTests : IDisposable
             Assert.Equal(File.ReadAllBytes(Path.Combine(a, f)), File.ReadAllBytes(Path.Combine(m_root, "b", f)));
         Assert.Contains("[5/5] Linux", output);
         Assert.Matches(@"pics/tessel\s+2\s+\d+\n", output);
-        Assert.Matches(@"ab_lua\s+8\s+\d+  encrypted", output);
+        int scripts = Directory.GetFiles(Path.Combine(Sample, "Lua"), "*.lua", SearchOption.AllDirectories).Length;
+        Assert.Matches($@"ab_lua\s+{scripts}\s+\d+  encrypted", output);
 
         var (listCode, list, _) = Tool("list", Path.Combine(a, "ab_lua"), "--game", Sample);
         Assert.Equal(0, listCode);
         Assert.Contains("bundle ab_lua (encrypted)", list);
         Assert.Matches(@"Assets/Lua/Types/Vector\.txt\s+Text\s+\d+\s+\d+", list);
-        Assert.Contains("8 assets", list);
+        Assert.Contains($"{scripts} assets", list);
         var (_, art, _) = Tool("list", Path.Combine(a, "pics", "tessel"));
         Assert.Matches(@"app/Data/Resources/Art/gem\.png\s+Texture\s+0\s+\d+", art);
     }
