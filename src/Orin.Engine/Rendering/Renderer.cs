@@ -4,7 +4,7 @@ namespace Orin.Engine;
 /// active; the colour "_Color" and texture "_MainTex" of its property block win over its material's.</summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> enabledRenderers = [];
+    private static readonly IndexedList<Renderer> enabledRenderers = new();
     private MaterialPropertyBlock? block;
     private Material? instance;
 

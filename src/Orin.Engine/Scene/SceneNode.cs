@@ -5,7 +5,7 @@ namespace Orin.Engine;
 public class SceneNode : Component
 {
     internal SceneNode? parentNode;
-    internal readonly List<SceneNode> children = [];
+    internal readonly IndexedList<SceneNode> children = new();
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.identity;
     private Vector3 localScaleValue = Vector3.one;
@@ -146,9 +146,9 @@ public class SceneNode : Component
     public void SetSiblingIndex(int index)
     {
         if (parentNode is not null)
-            Move(parentNode.children, this, index);
+            parentNode.children.Move(this, index);
         else if (sceneObject.rootScene is { } scene)
-            Move(scene.Roots, sceneObject, index);
+            scene.Roots.Move(sceneObject, index);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -242,11 +242,5 @@ public class SceneNode : Component
         localRotationValue = source.localRotationValue;
         localScaleValue = source.localScaleValue;
         placementVersion++;
-    }
-
-    private static void Move<T>(List<T> list, T item, int index)
-    {
-        list.Remove(item);
-        list.Insert(Math.Clamp(index, 0, list.Count), item);
     }
 }
