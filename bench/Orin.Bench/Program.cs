@@ -10,6 +10,7 @@ internal static class Program
         ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
         ["datatables"] = ("a 50,000-row table from CreateDataConfig and 100,000 look-ups from a script, against C# and Lua parses", DataTablesBench.Run),
+        ["scale"] = ("frame costs for 1k, 10k and 50k objects: script iteration, routines, destroy-all, moving sprites; growth per step", ScaleBench.Run),
         ["bundles"] = ("200 pictures and 200 texts from a bundle, asynchronously, against reading and decoding them loose", BundleBench.Run),
     };
 
