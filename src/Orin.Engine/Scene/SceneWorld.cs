@@ -97,11 +97,11 @@ internal static class SceneWorld
             obj.rootScene?.Roots.Remove(obj);
         obj.rootScene = null;
         node.parentNode = newParent;
-        SceneNode.placementVersion++;
         if (newParent is not null)
             newParent.children.Add(node);
         else if (sceneIfRoot is not null)
             PlaceAsRoot(obj, sceneIfRoot, refresh: false);
+        node.ParentChanged();
     }
 
     public static void MarkDontDestroyOnLoad(SceneObject obj)
