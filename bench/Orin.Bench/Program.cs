@@ -11,6 +11,7 @@ internal static class Program
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
         ["datatables"] = ("a 50,000-row table from CreateDataConfig and 100,000 look-ups from a script, against C# and Lua parses", DataTablesBench.Run),
         ["scale"] = ("frame costs for 1k, 10k and 50k objects: script iteration, routines, destroy-all, moving sprites; growth per step", ScaleBench.Run),
+        ["boot"] = ("process start to \"StartGame\" and peak memory, headless and in a window, plain JIT against ReadyToRun (and love if installed)", BootBench.Run),
         ["bundles"] = ("200 pictures and 200 texts from a bundle, asynchronously, against reading and decoding them loose", BundleBench.Run),
     };
 
