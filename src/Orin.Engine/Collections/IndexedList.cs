@@ -2,24 +2,30 @@ using System.Collections;
 
 namespace Orin.Engine;
 
+/// <summary>An item's place in the one <see cref="IndexedList{T}"/> of its type that holds it (-1 when none).</summary>
+internal interface IIndexedItem
+{
+    int indexedSlot { get; set; }
+}
+
 /// <summary>A list of distinct items in insertion order whose removal is O(1): a removed item leaves a
 /// hole that the next indexed read closes in one pass, so removing many items between reads costs one
-/// compaction instead of a shift per item. Enumerate a snapshot (<see cref="ToArray"/>) when the loop
-/// may change the list.</summary>
-internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class
+/// compaction instead of a shift per item. Each item keeps its own slot, so an item is in at most one
+/// such list at a time. Enumerate a snapshot (<see cref="ToArray"/>) when the loop may change the list.</summary>
+internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class, IIndexedItem
 {
-    private readonly Dictionary<T, int> slots = new(ReferenceEqualityComparer.Instance);
     private T?[] items = [];
+    private int count;
     private int end;
 
-    public int Count => slots.Count;
+    public int Count => count;
 
     public T this[int index]
     {
         get
         {
-            if ((uint)index >= (uint)slots.Count)
-                throw new ArgumentOutOfRangeException(nameof(index), index, $"the list holds {slots.Count} items");
+            if ((uint)index >= (uint)count)
+                throw new ArgumentOutOfRangeException(nameof(index), index, $"the list holds {count} items");
             Compact();
             return items[index]!;
         }
@@ -28,31 +34,37 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class
     /// <summary>Appends the item; false when it is already in the list.</summary>
     public bool Add(T item)
     {
-        if (slots.ContainsKey(item))
+        if (Contains(item))
             return false;
         if (end == items.Length)
         {
-            if (slots.Count < end / 2)
+            if (count < end / 2)
                 Compact();
             else
                 Array.Resize(ref items, Math.Max(8, items.Length * 2));
         }
-        slots[item] = end;
+        item.indexedSlot = end;
         items[end++] = item;
+        count++;
         return true;
     }
 
     public bool Remove(T item)
     {
-        if (!slots.Remove(item, out int at))
+        if (!Contains(item))
             return false;
-        items[at] = null;
-        if (slots.Count == 0)
+        items[item.indexedSlot] = null;
+        item.indexedSlot = -1;
+        if (--count == 0)
             end = 0;
         return true;
     }
 
-    public bool Contains(T item) => slots.ContainsKey(item);
+    public bool Contains(T item)
+    {
+        int at = item.indexedSlot;
+        return (uint)at < (uint)end && ReferenceEquals(items[at], item);
+    }
 
     public T? Find(Predicate<T> match)
     {
@@ -66,10 +78,10 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class
 
     public int IndexOf(T item)
     {
-        if (!slots.ContainsKey(item))
+        if (!Contains(item))
             return -1;
         Compact();
-        return slots[item];
+        return item.indexedSlot;
     }
 
     /// <summary>Moves the item to <paramref name="index"/> (clamped), keeping the others' order.</summary>
@@ -78,7 +90,7 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class
         int from = IndexOf(item);
         if (from < 0)
             return;
-        int to = Math.Clamp(index, 0, slots.Count - 1);
+        int to = Math.Clamp(index, 0, count - 1);
         if (from == to)
             return;
         int step = to > from ? 1 : -1;
@@ -86,24 +98,29 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class
         {
             T next = items[i + step]!;
             items[i] = next;
-            slots[next] = i;
+            next.indexedSlot = i;
         }
         items[to] = item;
-        slots[item] = to;
+        item.indexedSlot = to;
     }
 
     public void Clear()
     {
+        for (int i = 0; i < end; i++)
+        {
+            if (items[i] is { } item)
+                item.indexedSlot = -1;
+        }
         Array.Clear(items, 0, end);
-        slots.Clear();
+        count = 0;
         end = 0;
     }
 
     public T[] ToArray()
     {
-        if (slots.Count == 0)
+        if (count == 0)
             return [];
-        var copy = new T[slots.Count];
+        var copy = new T[count];
         int n = 0;
         for (int i = 0; i < end; i++)
         {
@@ -119,7 +136,7 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class
 
     private void Compact()
     {
-        if (end == slots.Count)
+        if (end == count)
             return;
         int n = 0;
         for (int i = 0; i < end; i++)
@@ -130,7 +147,7 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class
             {
                 items[n] = item;
                 items[i] = null;
-                slots[item] = n;
+                item.indexedSlot = n;
             }
             n++;
         }

@@ -4,8 +4,16 @@ namespace Orin.Engine;
 /// tree of children in index order. World values are cached: a local change or a new parent marks
 /// the subtree dirty, and the next read recomputes each node once from its parent. Nodes at or under
 /// a rectangle node follow a layout that changes without a setter, so they derive on every read.</summary>
-public class SceneNode : Component
+public class SceneNode : Component, IIndexedItem
 {
+    private int indexedSlot = -1;
+
+    int IIndexedItem.indexedSlot
+    {
+        get => indexedSlot;
+        set => indexedSlot = value;
+    }
+
     internal SceneNode? parentNode;
     internal readonly IndexedList<SceneNode> children = new();
     private Vector3 localPositionValue;

@@ -2,9 +2,10 @@ namespace Orin.Engine.Tests;
 
 public sealed class IndexedListTests
 {
-    private sealed class Item(int id)
+    private sealed class Item(int id) : IIndexedItem
     {
         public int Id { get; } = id;
+        public int indexedSlot { get; set; } = -1;
         public override string ToString() => Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
