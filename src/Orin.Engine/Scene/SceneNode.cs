@@ -30,9 +30,6 @@ public class SceneNode : Component, IIndexedItem
     /// <summary>Colliders on this node's object, so a move tells physics which shapes to refresh.</summary>
     internal int colliderCount;
 
-    /// <summary>Counts placement changes of every node.</summary>
-    internal static int placementVersion;
-
     internal SceneNode()
     {
         layoutDriven = this is RectNode;
@@ -155,26 +152,20 @@ public class SceneNode : Component, IIndexedItem
     /// stops there.</summary>
     internal void PlacementChanged()
     {
-        placementVersion++;
-        MarkDirty();
-    }
-
-    private void MarkDirty()
-    {
         if (colliderCount > 0)
             PhysicsWorld.NodeMoved(this);
         if (worldDirty && !layoutDriven)
             return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++)
-            children[i].MarkDirty();
+            children[i].PlacementChanged();
     }
 
     /// <summary>After a new parent: whether the subtree follows a layout, and its world values.</summary>
     internal void ParentChanged()
     {
         SetLayoutDriven(this is RectNode || parentNode is { layoutDriven: true });
-        worldDirty = false; // so MarkDirty walks the whole subtree
+        worldDirty = false; // so the walk below covers the whole subtree
         PlacementChanged();
     }
 
