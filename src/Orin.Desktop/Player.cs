@@ -178,6 +178,7 @@ internal static class Player
 
         if (!PlayerTools.Open(options.Tool)) SceneManager.LoadScene(options.Scene);
         var driver = new FrameDriver { FixedDelta = options.FixedDelta, MaxFrames = options.Frames };
+        FrameDriver.booting = options.Tool is null;
         driver.Run();
         logSink.Flush();
         return bootFailed ? 1 : 0;

@@ -193,6 +193,53 @@ public sealed class RoutineTests : EngineTest
         Assert.Contains(Recorder.Errors, e => e.Contains("not active and enabled", StringComparison.Ordinal));
     }
 
+    // Waiters are woken in the order they were started, not in the order they began to wait, and
+    // stopped routines leave the others' order alone.
+    [Fact]
+    public void Waiters_wake_in_start_order_and_stops_keep_the_order_of_the_rest()
+    {
+        var p = Probe.Make("p");
+        var q = Probe.Make("q");
+        var trace = new List<string>();
+        IEnumerator Target()
+        {
+            yield return null;
+            yield return null;
+        }
+        IEnumerator WaitAfter(string name, int frames, Routine target)
+        {
+            for (int i = 0; i < frames; i++)
+                yield return null;
+            yield return target;
+            trace.Add(name + "@" + Time.frameCount);
+        }
+        IEnumerator Ticker(string name)
+        {
+            while (true)
+            {
+                yield return null;
+                trace.Add(name);
+            }
+        }
+        Routine target = p.StartRoutine(Target());
+        p.StartRoutine(WaitAfter("a", 1, target));
+        q.StartRoutine(WaitAfter("b", 0, target));
+        p.StartRoutine(WaitAfter("c", 0, target));
+        Step(3);
+        Assert.Equal(["a@2", "b@2", "c@2"], trace);
+
+        trace.Clear();
+        var tickers = new List<Routine>();
+        for (int i = 0; i < 6; i++)
+            tickers.Add((i % 2 == 0 ? p : q).StartRoutine(Ticker("t" + i)));
+        p.StopRoutine(tickers[2]);
+        q.StopAllRoutines();
+        Step();
+        Assert.Equal(["t0", "t4"], trace);
+        Assert.True(tickers[1].isDone && tickers[2].isDone && tickers[3].isDone && tickers[5].isDone);
+        Assert.Equal(2, RoutineScheduler.Count);
+    }
+
     [Fact]
     public void A_failing_routine_is_logged_and_finished_and_its_waiter_goes_on()
     {

@@ -102,6 +102,7 @@ public static class Engine
         inputSource = null;
         RoutineScheduler.Reset();
         PendingLoad.finishByNextFrame = false;
+        FrameDriver.booting = false;
         DelayedCalls.Reset();
         SceneWorld.Reset();
         SceneManager.Reset();

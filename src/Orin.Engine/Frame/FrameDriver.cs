@@ -17,6 +17,13 @@ public sealed class FrameDriver
     /// <summary>A measured frame longer than this (a stall, a debugger stop) counts as this long.</summary>
     public float MaxRealDelta { get; init; } = 0.25f;
 
+    /// <summary>While set, frames on real time run back to back instead of waiting for the frame rate:
+    /// the boot's loading frames, which only hand work on. The host clears it once the game has
+    /// started; a boot that never gets there is paced again after <see cref="MaxBootSeconds"/>.</summary>
+    public static bool booting { get; set; }
+
+    public const double MaxBootSeconds = 5;
+
     /// <summary>Returns the number of frames run.</summary>
     public int Run()
     {
@@ -43,7 +50,7 @@ public sealed class FrameDriver
             }
             Engine.Step(delta);
             frames++;
-            if (FixedDelta is null)
+            if (FixedDelta is null && !(booting && clock.Elapsed.TotalSeconds < MaxBootSeconds))
                 Pace(clock, last);
         }
         if (Engine.isRunning && MaxFrames is not null)

@@ -9,6 +9,7 @@ public abstract class Collider : Behaviour
 
     /// <summary>Index in the physics world's list while registered, else -1.</summary>
     internal int worldIndex = -1;
+    internal bool movePending;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter, OnTriggerStay, OnTriggerExit) instead of blocking.</summary>
     public bool isTrigger

@@ -1,15 +1,16 @@
 namespace Orin.Engine;
 
 /// <summary>The colliders that take part (enabled, on active objects) and their broad phase. World
-/// shapes are refreshed lazily before a query when any node placement, parent or collider shape has
-/// changed since the last refresh; colliders on rectangle nodes (whose placement follows their
-/// layout) are refreshed before every query. The broad phase is rebuilt when colliders come or go
-/// and every so many refreshes, and otherwise only refitted to the new bounds. Main thread only.</summary>
+/// shapes are refreshed lazily before a query: only the colliders whose node (or an ancestor) moved or
+/// got a new parent, all of them when a collider's shape changed; colliders at or under rectangle nodes
+/// (whose placement follows their layout) are refreshed before every query. The broad phase is
+/// rebuilt when colliders come or go and every so many refreshes, and otherwise only refitted to the
+/// new bounds. Main thread only.</summary>
 internal static class PhysicsWorld
 {
     private static readonly List<Collider> colliders = [];
     private static readonly BoundsTree tree = new();
-    private static int syncedPlacement = -1;
+    private static readonly List<Collider> moved = [];
     private const int RefitsBeforeRebuild = 30;
     private static bool dirty = true;
     private static bool membershipChanged = true;
@@ -21,8 +22,12 @@ internal static class PhysicsWorld
     public static void Reset()
     {
         foreach (Collider c in colliders)
+        {
             c.worldIndex = -1;
+            c.node.colliderCount--;
+        }
         colliders.Clear();
+        ClearMoved();
         rectColliders.Clear();
         dirty = true;
         membershipChanged = true;
@@ -34,7 +39,8 @@ internal static class PhysicsWorld
             return;
         c.worldIndex = colliders.Count;
         colliders.Add(c);
-        if (c.node is RectNode)
+        c.node.colliderCount++;
+        if (c.node.layoutDriven)
             rectColliders.Add(c);
         dirty = true;
         membershipChanged = true;
@@ -50,27 +56,58 @@ internal static class PhysicsWorld
         last.worldIndex = i;
         colliders.RemoveAt(colliders.Count - 1);
         c.worldIndex = -1;
-        if (c.node is RectNode)
-            rectColliders.Remove(c);
+        c.node.colliderCount--;
+        rectColliders.Remove(c);
         dirty = true;
         membershipChanged = true;
     }
 
     public static void ShapeChanged() => dirty = true;
 
+    /// <summary>The node (or an ancestor) of these colliders moved: their shapes are refreshed at the next query.</summary>
+    public static void NodeMoved(SceneNode node)
+    {
+        if (dirty)
+            return; // everything is refreshed anyway
+        foreach (Component component in node.sceneObject.components)
+        {
+            if (component is Collider { worldIndex: >= 0, movePending: false } c)
+            {
+                c.movePending = true;
+                moved.Add(c);
+            }
+        }
+    }
+
     /// <summary>Brings every world shape and the broad phase up to date.</summary>
     public static void Sync()
     {
-        if (!dirty && syncedPlacement == SceneNode.placementVersion)
+        if (!dirty)
         {
-            if (rectColliders.Count == 0)
+            if (moved.Count == 0 && rectColliders.Count == 0)
                 return;
-            // nothing else changed: only the layout-driven colliders, and a refit
+            bool anyMoved = moved.Count > 0;
+            foreach (Collider c in moved)
+            {
+                c.movePending = false;
+                if (c.worldIndex >= 0)
+                    c.Refresh();
+            }
+            moved.Clear();
             foreach (Collider c in rectColliders)
                 c.Refresh();
-            tree.Refit(colliders);
+            if (anyMoved && ++refits >= RefitsBeforeRebuild)
+            {
+                tree.Build(colliders);
+                refits = 0;
+            }
+            else
+            {
+                tree.Refit(colliders);
+            }
             return;
         }
+        ClearMoved();
         foreach (Collider c in colliders)
             c.Refresh();
         if (membershipChanged || ++refits >= RefitsBeforeRebuild)
@@ -83,8 +120,14 @@ internal static class PhysicsWorld
         {
             tree.Refit(colliders);
         }
-        syncedPlacement = SceneNode.placementVersion;
         dirty = false;
+    }
+
+    private static void ClearMoved()
+    {
+        foreach (Collider c in moved)
+            c.movePending = false;
+        moved.Clear();
     }
 
     /// <summary>Candidates along a ray (boxes grown by <paramref name="grow"/> for a cast shape).</summary>

@@ -2,9 +2,17 @@ namespace Orin.Engine;
 
 /// <summary>Base of everything a camera draws. A renderer draws while it is enabled and its object is
 /// active; the colour "_Color" and texture "_MainTex" of its property block win over its material's.</summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IIndexedItem
 {
-    private static readonly List<Renderer> enabledRenderers = [];
+    private int indexedSlot = -1;
+
+    int IIndexedItem.indexedSlot
+    {
+        get => indexedSlot;
+        set => indexedSlot = value;
+    }
+
+    private static readonly IndexedList<Renderer> enabledRenderers = new();
     private MaterialPropertyBlock? block;
     private Material? instance;
 

@@ -47,12 +47,18 @@ internal static class DelayedCalls
 
     public static void Cancel(ScriptComponent owner, string? methodName)
     {
+        // Every destroyed script cancels its calls; only a list that holds one of them is rebuilt.
+        bool any = false;
         foreach (Call c in pending)
         {
             if (ReferenceEquals(c.Owner, owner) && (methodName is null || c.Name == methodName))
+            {
                 c.Cancelled = true;
+                any = true;
+            }
         }
-        pending.RemoveAll(c => c.Cancelled);
+        if (any)
+            pending.RemoveAll(c => c.Cancelled);
     }
 
     public static bool IsPending(ScriptComponent owner, string? methodName) =>

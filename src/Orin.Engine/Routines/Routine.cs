@@ -12,6 +12,8 @@ public sealed class Routine
     internal Routine? awaited;
     internal CustomWait? custom;
     internal bool stepping;
+    internal long order;
+    internal List<Routine>? waiters;
 
     internal Routine(ScriptComponent owner)
     {

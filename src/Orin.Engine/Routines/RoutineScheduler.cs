@@ -9,15 +9,30 @@ namespace Orin.Engine;
 internal static class RoutineScheduler
 {
     private const double TimeTolerance = 1e-6;
-    private static readonly List<Routine> running = [];
 
-    public static int Count => running.Count;
+    // Stopped routines stay in `running` until the next compaction, so a stop costs O(1) however
+    // many routines run; `byOwner` lets an owner stop its own without scanning everyone's.
+    private static readonly List<Routine> running = [];
+    private static readonly Dictionary<ScriptComponent, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
+    private static int live;
+    private static long lastOrder;
+    private static bool resuming;
+
+    public static int Count => live;
 
     public static Routine Start(ScriptComponent owner, IEnumerator body)
     {
-        var routine = new Routine(owner);
+        var routine = new Routine(owner) { order = ++lastOrder };
         routine.stack.Push(body);
+        if (!resuming && running.Count - live > live + 64)
+            Compact();
         running.Add(routine);
+        live++;
+        if (!byOwner.TryGetValue(owner, out List<Routine>? own))
+            byOwner[owner] = own = [];
+        else if (own.Count >= 16 && own.Count == own.Capacity)
+            own.RemoveAll(static r => r.isDone); // before it grows: amortised O(1) per start
+        own.Add(routine);
         Step(routine);
         return routine;
     }
@@ -26,22 +41,46 @@ internal static class RoutineScheduler
     {
         if (routine.isDone)
             return;
-        routine.isDone = true;
-        running.Remove(routine);
+        MarkDone(routine);
         DisposeAll(routine);
     }
 
     public static void StopAll(ScriptComponent owner)
     {
-        for (int i = running.Count - 1; i >= 0; i--)
+        if (!byOwner.Remove(owner, out List<Routine>? own))
+            return;
+        for (int i = own.Count - 1; i >= 0; i--)
         {
-            Routine r = running[i];
-            if (ReferenceEquals(r.owner, owner) && !r.isDone)
+            Routine r = own[i];
+            if (!r.isDone)
             {
-                r.isDone = true;
-                running.RemoveAt(i);
+                MarkDone(r);
                 DisposeAll(r);
             }
+        }
+    }
+
+    private static void MarkDone(Routine r)
+    {
+        r.isDone = true;
+        live--;
+    }
+
+    private static void Compact()
+    {
+        running.RemoveAll(static r => r.isDone);
+        live = running.Count;
+        List<ScriptComponent>? idle = null;
+        foreach (var (owner, own) in byOwner)
+        {
+            own.RemoveAll(static r => r.isDone);
+            if (own.Count == 0)
+                (idle ??= []).Add(owner);
+        }
+        if (idle is not null)
+        {
+            foreach (ScriptComponent owner in idle)
+                byOwner.Remove(owner);
         }
     }
 
@@ -49,41 +88,59 @@ internal static class RoutineScheduler
     public static void ResumeAll()
     {
         int frame = Time.frameCount;
-        foreach (Routine r in running.ToArray())
+        // Routines started during the pass wait for the next one; the list only grows meanwhile.
+        int n = running.Count;
+        bool outer = !resuming;
+        resuming = true;
+        try
         {
-            if (r.isDone || r.readyFrame > frame)
-                continue;
-            bool ready;
-            try
-            {
-                ready = r.wait switch
-                {
-                    Routine.WaitKind.Frame => true,
-                    Routine.WaitKind.GameSeconds => Time.timeAsDouble + TimeTolerance >= r.until,
-                    Routine.WaitKind.RealSeconds => Time.unscaledTimeAsDouble + TimeTolerance >= r.until,
-                    Routine.WaitKind.Routine => r.awaited!.isDone,
-                    Routine.WaitKind.Custom => !r.custom!.keepWaiting,
-                    _ => true,
-                };
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                Stop(r);
-                continue;
-            }
-            if (ready)
-                StepAndWake(r, frame);
+            for (int i = 0; i < n && i < running.Count; i++) // a reset from a body empties the list
+                ResumeOne(running[i], frame);
         }
+        finally
+        {
+            resuming = !outer;
+        }
+        if (outer && live < running.Count)
+            Compact();
+    }
+
+    private static void ResumeOne(Routine r, int frame)
+    {
+        if (r.isDone || r.readyFrame > frame)
+            return;
+        bool ready;
+        try
+        {
+            ready = r.wait switch
+            {
+                Routine.WaitKind.Frame => true,
+                Routine.WaitKind.GameSeconds => Time.timeAsDouble + TimeTolerance >= r.until,
+                Routine.WaitKind.RealSeconds => Time.unscaledTimeAsDouble + TimeTolerance >= r.until,
+                Routine.WaitKind.Routine => r.awaited!.isDone,
+                Routine.WaitKind.Custom => !r.custom!.keepWaiting,
+                _ => true,
+            };
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Stop(r);
+            return;
+        }
+        if (ready)
+            StepAndWake(r, frame);
     }
 
     /// <summary>A routine that finishes wakes the routines waiting for it in the same pass.</summary>
     private static void StepAndWake(Routine r, int frame)
     {
         Step(r);
-        if (!r.isDone)
+        if (!r.isDone || r.waiters is not { } waiters)
             return;
-        foreach (Routine w in running.ToArray())
+        r.waiters = null;
+        waiters.Sort(static (a, b) => a.order.CompareTo(b.order)); // in the order they were started
+        foreach (Routine w in waiters)
         {
             if (!w.isDone && w.wait == Routine.WaitKind.Routine && ReferenceEquals(w.awaited, r) && w.readyFrame <= frame)
                 StepAndWake(w, frame);
@@ -94,8 +151,12 @@ internal static class RoutineScheduler
     {
         Routine[] all = running.ToArray();
         running.Clear();
+        byOwner.Clear();
+        live = 0;
         foreach (Routine r in all)
         {
+            if (r.isDone)
+                continue;
             r.isDone = true;
             DisposeAll(r);
         }
@@ -195,6 +256,8 @@ internal static class RoutineScheduler
             case Routine other:
                 r.wait = Routine.WaitKind.Routine;
                 r.awaited = other;
+                if (!other.isDone)
+                    (other.waiters ??= []).Add(r);
                 break;
             case CustomWait c:
                 r.wait = Routine.WaitKind.Custom;

@@ -14,5 +14,5 @@ internal sealed class SceneData
     public string Name { get; }
     public int Handle { get; }
     public bool IsLoaded { get; set; } = true;
-    public List<SceneObject> Roots { get; } = [];
+    public IndexedList<SceneObject> Roots { get; } = new();
 }

@@ -1,20 +1,38 @@
 namespace Orin.Engine;
 
 /// <summary>An object's placement: local position, rotation and scale under its parent, and the
-/// tree of children in index order. World values are derived from the parents on every read.</summary>
-public class SceneNode : Component
+/// tree of children in index order. World values are cached: a local change or a new parent marks
+/// the subtree dirty, and the next read recomputes each node once from its parent. Nodes at or under
+/// a rectangle node follow a layout that changes without a setter, so they derive on every read.</summary>
+public class SceneNode : Component, IIndexedItem
 {
+    private int indexedSlot = -1;
+
+    int IIndexedItem.indexedSlot
+    {
+        get => indexedSlot;
+        set => indexedSlot = value;
+    }
+
     internal SceneNode? parentNode;
-    internal readonly List<SceneNode> children = [];
+    internal readonly IndexedList<SceneNode> children = new();
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.identity;
     private Vector3 localScaleValue = Vector3.one;
+    private Matrix4x4 worldMatrix;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private bool worldDirty = true;
 
-    /// <summary>Counts placement changes of every node, so cached world data (physics) knows when to refresh.</summary>
-    internal static int placementVersion;
+    /// <summary>True at and under a rectangle node: world values are not cached there.</summary>
+    internal bool layoutDriven;
+
+    /// <summary>Colliders on this node's object, so a move tells physics which shapes to refresh.</summary>
+    internal int colliderCount;
 
     internal SceneNode()
     {
+        layoutDriven = this is RectNode;
     }
 
     public virtual Vector3 localPosition
@@ -23,7 +41,7 @@ public class SceneNode : Component
         set
         {
             localPositionValue = value;
-            placementVersion++;
+            PlacementChanged();
         }
     }
 
@@ -33,7 +51,7 @@ public class SceneNode : Component
         set
         {
             localRotationValue = value.normalized;
-            placementVersion++;
+            PlacementChanged();
         }
     }
 
@@ -43,7 +61,7 @@ public class SceneNode : Component
         set
         {
             localScaleValue = value;
-            placementVersion++;
+            PlacementChanged();
         }
     }
 
@@ -61,7 +79,15 @@ public class SceneNode : Component
 
     public Quaternion rotation
     {
-        get => parentNode is null ? localRotationValue : parentNode.rotation * localRotationValue;
+        get
+        {
+            if (parentNode is null)
+                return localRotationValue;
+            if (layoutDriven)
+                return parentNode.rotation * localRotationValue;
+            UpdateWorld();
+            return worldRotation;
+        }
         set => localRotation = parentNode is null ? value : Quaternion.Inverse(parentNode.rotation) * value;
     }
 
@@ -73,15 +99,83 @@ public class SceneNode : Component
 
     /// <summary>The world scale as the product of the local scales (exact when no parent is rotated
     /// against a non-uniform scale).</summary>
-    public Vector3 lossyScale => parentNode is null ? localScaleValue : Vector3.Scale(parentNode.lossyScale, localScaleValue);
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parentNode is null)
+                return localScaleValue;
+            if (layoutDriven)
+                return Vector3.Scale(parentNode.lossyScale, localScaleValue);
+            UpdateWorld();
+            return worldScale;
+        }
+    }
 
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.TRS(localPosition, localRotationValue, localScaleValue);
-            return parentNode is null ? local : parentNode.localToWorldMatrix * local;
+            if (layoutDriven)
+            {
+                Matrix4x4 local = Matrix4x4.TRS(localPosition, localRotationValue, localScaleValue);
+                return parentNode is null ? local : parentNode.localToWorldMatrix * local;
+            }
+            UpdateWorld();
+            return worldMatrix;
         }
+    }
+
+    // The same products as deriving on every read, so cached values are bit for bit the same.
+    private void UpdateWorld()
+    {
+        if (!worldDirty)
+            return;
+        Matrix4x4 local = Matrix4x4.TRS(localPositionValue, localRotationValue, localScaleValue);
+        if (parentNode is null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotationValue;
+            worldScale = localScaleValue;
+        }
+        else
+        {
+            worldMatrix = parentNode.localToWorldMatrix * local;
+            worldRotation = parentNode.rotation * localRotationValue;
+            worldScale = Vector3.Scale(parentNode.lossyScale, localScaleValue);
+        }
+        worldDirty = false;
+    }
+
+    /// <summary>A local value or the parent changed: the subtree's world values are stale. A dirty
+    /// node's subtree is dirty already (a node is only recomputed after its parent), so the walk
+    /// stops there.</summary>
+    internal void PlacementChanged()
+    {
+        if (colliderCount > 0)
+            PhysicsWorld.NodeMoved(this);
+        if (worldDirty && !layoutDriven)
+            return;
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++)
+            children[i].PlacementChanged();
+    }
+
+    /// <summary>After a new parent: whether the subtree follows a layout, and its world values.</summary>
+    internal void ParentChanged()
+    {
+        SetLayoutDriven(this is RectNode || parentNode is { layoutDriven: true });
+        worldDirty = false; // so the walk below covers the whole subtree
+        PlacementChanged();
+    }
+
+    private void SetLayoutDriven(bool value)
+    {
+        if (layoutDriven == value)
+            return;
+        layoutDriven = value;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SetLayoutDriven(value || children[i] is RectNode);
     }
 
     public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
@@ -146,9 +240,9 @@ public class SceneNode : Component
     public void SetSiblingIndex(int index)
     {
         if (parentNode is not null)
-            Move(parentNode.children, this, index);
+            parentNode.children.Move(this, index);
         else if (sceneObject.rootScene is { } scene)
-            Move(scene.Roots, sceneObject, index);
+            scene.Roots.Move(sceneObject, index);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -241,12 +335,6 @@ public class SceneNode : Component
         localPositionValue = source.localPositionValue;
         localRotationValue = source.localRotationValue;
         localScaleValue = source.localScaleValue;
-        placementVersion++;
-    }
-
-    private static void Move<T>(List<T> list, T item, int index)
-    {
-        list.Remove(item);
-        list.Insert(Math.Clamp(index, 0, list.Count), item);
+        PlacementChanged();
     }
 }

@@ -4,8 +4,16 @@ using System.Runtime.ExceptionServices;
 namespace Orin.Engine;
 
 /// <summary>An object of a scene: a name, an active flag, a layer, a placement node and components.</summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : EngineObject, IIndexedItem
 {
+    private int indexedSlot = -1;
+
+    int IIndexedItem.indexedSlot
+    {
+        get => indexedSlot;
+        set => indexedSlot = value;
+    }
+
     internal readonly List<Component> components = [];
     internal SceneData? rootScene;
     internal bool activeNotified;

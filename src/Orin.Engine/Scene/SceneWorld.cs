@@ -97,11 +97,11 @@ internal static class SceneWorld
             obj.rootScene?.Roots.Remove(obj);
         obj.rootScene = null;
         node.parentNode = newParent;
-        SceneNode.placementVersion++;
         if (newParent is not null)
             newParent.children.Add(node);
         else if (sceneIfRoot is not null)
             PlaceAsRoot(obj, sceneIfRoot, refresh: false);
+        node.ParentChanged();
     }
 
     public static void MarkDontDestroyOnLoad(SceneObject obj)
@@ -232,20 +232,25 @@ internal static class SceneWorld
     public static void ApplyDueDestroys()
     {
         double now = Time.timeAsDouble + TimeTolerance;
-        for (int i = 0; i < pendingDestroys.Count;)
+        // Kept entries slide down to `kept` as the pass goes, so the list is cut once at the end
+        // instead of shifting per destroy; callbacks only ever append.
+        int kept = 0;
+        for (int i = 0; i < pendingDestroys.Count; i++)
         {
             var (target, due) = pendingDestroys[i];
             if (due <= now)
             {
-                pendingDestroys.RemoveAt(i);
+                pendingDestroys[i] = default;
                 if (!target.isDestroyed)
                     DestroyNow(target);
             }
             else
             {
-                i++;
+                pendingDestroys[kept++] = (target, due);
             }
         }
+        if (kept < pendingDestroys.Count)
+            pendingDestroys.RemoveRange(kept, pendingDestroys.Count - kept);
         scripts.RemoveAll(s => s.isDestroyed);
     }
 

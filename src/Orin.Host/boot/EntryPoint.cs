@@ -87,6 +87,7 @@ public sealed class EntryPoint : ScriptComponent
 
         LuaDLL.lua_settop(L, h);
         CallGlobal(state, "StartGame");
+        FrameDriver.booting = false;
         LuaDLL.lua_settop(L, 0);
 
         NetworkEventMgr.ScriptCallback ??= NetworkScriptDelivery.Deliver;

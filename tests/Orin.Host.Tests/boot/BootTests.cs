@@ -37,6 +37,22 @@ public sealed class BootTests
         Assert.NotNull(SceneObject.Find("UI_Root(2D)"));
     }
 
+    // The boot's loading frames run unpaced only until the game has started.
+    [Fact]
+    public void Frames_are_paced_again_once_the_game_has_started()
+    {
+        using var f = new BootFixture(Steps);
+        FrameDriver.booting = true;
+        f.LoadMainGame();
+        f.Step();
+        Assert.True(FrameDriver.booting);
+        f.Boot();
+        Assert.False(FrameDriver.booting);
+        FrameDriver.booting = true;
+        Engine.Engine.Reset();
+        Assert.False(FrameDriver.booting);
+    }
+
     [Fact]
     public void A_preload_that_returns_no_function_is_logged_once_and_never_starts()
     {

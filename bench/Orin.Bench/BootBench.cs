@@ -1,0 +1,173 @@
+using System.Diagnostics;
+
+namespace Orin.Bench;
+
+/// <summary>
+/// Process start to the sample's "StartGame" line, and the peak resident memory a moment after it,
+/// headless and (with a display) in a window. The player is published twice into a scratch folder:
+/// as a plain build (everything compiled by the JIT at run time, the baseline) and ReadyToRun (what
+/// ./run runs). The peer, when the distribution's love is on the PATH, boots the small game in
+/// bench/peers/boot. Runs interleave in alternating order over several rounds.
+/// </summary>
+internal static class BootBench
+{
+    private const int Rounds = 5;
+    private const string Marker = "StartGame";
+
+    private sealed record Subject(string Name, string File, string[] Args, Dictionary<string, string> Env);
+
+    public static int Run(string[] args)
+    {
+        string repo = FindRepo();
+        string scratch = Directory.CreateTempSubdirectory("orin-bench-boot-").FullName;
+        try
+        {
+            string jit = Publish(repo, Path.Combine(scratch, "jit"), readyToRun: false);
+            string r2r = Publish(repo, Path.Combine(scratch, "r2r"), readyToRun: true);
+            string game = Path.Combine(repo, "samples", "tessel");
+            string? love = FindOnPath("love");
+            bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            foreach (bool headless in new[] { true, false })
+            {
+                string mode = headless ? "headless" : "window";
+                if (!headless && !display)
+                {
+                    Console.WriteLine("window: no display (DISPLAY is not set); run the bench under xvfb-run for the window rows");
+                    continue;
+                }
+                Subject Player(string name, string dir)
+                {
+                    string user = Path.Combine(scratch, "user-" + name + "-" + mode);
+                    string[] a = [Path.Combine(dir, "orin.dll"), game, "--mode", "local", "--frames", "100000", "--user-data", user];
+                    return new Subject(name, "dotnet", headless ? [.. a, "--headless"] : a, []);
+                }
+                var subjects = new List<Subject> { Player("player, JIT", jit), Player("player, ReadyToRun", r2r) };
+                if (love is not null)
+                    subjects.Add(new Subject("love peer", love, [Path.Combine(repo, "bench", "peers", "boot")], new() { ["BOOT_HEADLESS"] = headless ? "1" : "0" }));
+                Measure(mode, subjects);
+            }
+            if (love is null)
+                Console.WriteLine("peer: love is not installed (the distribution's love package); no peer rows");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static void Measure(string mode, List<Subject> subjects)
+    {
+        var times = subjects.ToDictionary(s => s.Name, _ => new List<double>());
+        var memory = subjects.ToDictionary(s => s.Name, _ => new List<double>());
+        foreach (Subject s in subjects)
+            Boot(s); // warm-up: the file cache
+        for (int round = 0; round < Rounds; round++)
+        {
+            IEnumerable<Subject> order = round % 2 == 0 ? subjects : Enumerable.Reverse(subjects);
+            foreach (Subject s in order)
+            {
+                var (ms, mib) = Boot(s);
+                times[s.Name].Add(ms);
+                memory[s.Name].Add(mib);
+            }
+        }
+        Console.WriteLine($"{mode} ({Rounds} rounds): process start to \"{Marker}\", peak RSS half a second later");
+        List<double> baseline = Sorted(times[subjects[0].Name]);
+        List<double> baseMemory = Sorted(memory[subjects[0].Name]);
+        foreach (Subject s in subjects)
+        {
+            List<double> t = Sorted(times[s.Name]), m = Sorted(memory[s.Name]);
+            Console.WriteLine($"  {s.Name,-20} min {t[0],7:F0} ms  median {t[Rounds / 2],7:F0} ms   ratio to JIT min {t[0] / baseline[0],5:F2} median {t[Rounds / 2] / baseline[Rounds / 2],5:F2}"
+                + $"   peak RSS min {m[0],6:F1} MiB median {m[Rounds / 2],6:F1} MiB (ratio {m[Rounds / 2] / baseMemory[Rounds / 2]:F2})");
+        }
+        if (subjects.Count > 2)
+        {
+            List<double> peer = Sorted(times[subjects[^1].Name]), r2r = Sorted(times[subjects[1].Name]);
+            List<double> peerMemory = Sorted(memory[subjects[^1].Name]), r2rMemory = Sorted(memory[subjects[1].Name]);
+            Console.WriteLine($"  ReadyToRun / peer    boot min {r2r[0] / peer[0],5:F2} median {r2r[Rounds / 2] / peer[Rounds / 2],5:F2}   peak RSS median {r2rMemory[Rounds / 2] / peerMemory[Rounds / 2]:F2}");
+        }
+    }
+
+    private static List<double> Sorted(List<double> values)
+    {
+        var copy = new List<double>(values);
+        copy.Sort();
+        return copy;
+    }
+
+    /// <summary>Milliseconds to the marker line and the peak RSS in MiB half a second later.</summary>
+    private static (double Ms, double PeakMiB) Boot(Subject s)
+    {
+        var start = new ProcessStartInfo(s.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in s.Args)
+            start.ArgumentList.Add(a);
+        foreach (var (k, v) in s.Env)
+            start.Environment[k] = v;
+        var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        long t0 = Stopwatch.GetTimestamp();
+        using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + s.File);
+        void OnLine(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is { } line && line.Contains(Marker, StringComparison.Ordinal))
+                seen.TrySetResult(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        p.OutputDataReceived += OnLine;
+        p.ErrorDataReceived += OnLine;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            if (!seen.Task.Wait(TimeSpan.FromSeconds(30)))
+                throw new TimeoutException($"{s.Name}: no \"{Marker}\" line within 30 s");
+            Thread.Sleep(500);
+            double peak = PeakMiB(p.Id);
+            return (seen.Task.Result, peak);
+        }
+        finally
+        {
+            if (!p.HasExited)
+                p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+
+    private static double PeakMiB(int pid)
+    {
+        foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+        }
+        return double.NaN;
+    }
+
+    private static string Publish(string repo, string output, bool readyToRun)
+    {
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (string a in new[] { "publish", Path.Combine(repo, "src", "Orin.Desktop", "Orin.Desktop.csproj"), "-c", "Release", "-r", rid,
+                     "--self-contained", "false", $"-p:PublishReadyToRun={readyToRun}", "-o", output, "-nologo", "-v", "q", "-clp:ErrorsOnly" })
+            start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException("publishing the player failed:\n" + text);
+        return output;
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static string FindRepo()
+    {
+        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "Orin.slnx")))
+                return d;
+        }
+        throw new InvalidOperationException("the repository (Orin.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}
