@@ -179,8 +179,9 @@ internal static class Player
         if (!PlayerTools.Open(options.Tool)) SceneManager.LoadScene(options.Scene);
         var driver = new FrameDriver { FixedDelta = options.FixedDelta, MaxFrames = options.Frames };
         // Unpaced boot frames only where the boot waits on nothing: frames spun while an update waits on
-        // the network would burn the processor and use up a --frames count before the game starts.
-        FrameDriver.booting = options.Tool is null && options.Mode is "local" or "simulate";
+        // the network or bundles load on other threads would burn the processor and use up a --frames
+        // count before the game starts.
+        FrameDriver.booting = options.Tool is null && options.Mode is "local";
         driver.Run();
         logSink.Flush();
         return bootFailed ? 1 : 0;

@@ -71,7 +71,8 @@ public sealed class AssetBundleLoader : ScriptComponent
                 if (self.m_AssetBundleManifest == null)
                     Log.Error($"bundle {platform}: holds no manifest (\"{ManifestAssetName}\"), so no bundle can be loaded");
             });
-            while (self.m_AssetBundleManifest == null)
+            // A manifest bundle that cannot be read ends the wait; the boot then says why it cannot go on.
+            while (self.m_AssetBundleManifest == null && !self.m_reportedFailures.Contains(platform))
                 yield return null;
         }
         else
@@ -86,11 +87,33 @@ public sealed class AssetBundleLoader : ScriptComponent
     /// raises to the caller, naming the file.</summary>
     public static IEnumerator LoadBootBundles(ResourceMode mode, bool realtimeResources, bool realtimeConfig)
     {
-        yield return Initialize(BaseAssetBundlePathFor(mode), mode, realtimeResources);
+        string folder = BaseAssetBundlePathFor(mode);
+        yield return Initialize(folder, mode, realtimeResources);
+        if (Live is { } self && Gate(self) && self.m_AssetBundleManifest == null)
+        {
+            BootFailure.Fail($"the bundles' manifest {Utility.GetPlatformName()} could not be read from {folder}");
+            yield break;
+        }
+        var needed = new List<string>();
         if (mode is ResourceMode.Internet or ResourceMode.LocalSimulate)
-            yield return AsyncLoadAssetBundle(OrinGlobal.m_luaAssetBundle);
+            needed.Add(OrinGlobal.m_luaAssetBundle);
         if (mode == ResourceMode.Internet || (mode == ResourceMode.LocalSimulate && !realtimeConfig))
-            yield return AsyncLoadAssetBundle(OrinGlobal.m_dataAssetBundle);
+            needed.Add(OrinGlobal.m_dataAssetBundle);
+        foreach (string name in needed)
+        {
+            // Checked here so the boot stops with its reason; a missing encrypted bundle raises in the loader.
+            if (!File.Exists(folder + name))
+            {
+                BootFailure.Fail($"bundle {name}: file not found: {folder + name}");
+                yield break;
+            }
+            yield return AsyncLoadAssetBundle(name);
+            if (GetLoadedAssetBundle(name) == null)
+            {
+                BootFailure.Fail($"bundle {name} could not be loaded from {folder} (the log above says why)");
+                yield break;
+            }
+        }
     }
 
     /// <summary>Starts loading the bundle (unless loaded or loading) and its dependencies.</summary>
@@ -98,7 +121,7 @@ public sealed class AssetBundleLoader : ScriptComponent
 
     public static void LoadDependencies(string assetBundleName) => GetInstance().LoadDeps(assetBundleName);
 
-    /// <summary>Routine: ends when the bundle and all its dependencies are loaded; waits at least one frame.</summary>
+    /// <summary>Routine: ends when the bundle and all its dependencies are loaded, or one of them has failed; waits at least one frame.</summary>
     public static IEnumerator AsyncLoadAssetBundle(string assetBundleName)
     {
         if (GetLoadedAssetBundle(assetBundleName) == null)
@@ -107,8 +130,13 @@ public sealed class AssetBundleLoader : ScriptComponent
         {
             yield return null;
         }
-        while (GetLoadedAssetBundle(assetBundleName) == null);
+        while (GetLoadedAssetBundle(assetBundleName) == null && !HasFailed(assetBundleName));
     }
+
+    /// <summary>Whether the bundle or one of its dependencies failed to load (and was reported), so waiting for it is vain.</summary>
+    public static bool HasFailed(string assetBundleName) =>
+        Live is { } self && (self.m_reportedFailures.Contains(assetBundleName)
+            || (self.m_AssetBundleManifest?.GetAllDependencies(assetBundleName).Any(self.m_reportedFailures.Contains) ?? false));
 
     /// <summary>The loaded bundle, or none while it or one of its dependencies is not loaded.</summary>
     public static AssetBundle? GetLoadedAssetBundle(string assetBundleName) => Live?.Loaded(assetBundleName);

@@ -218,16 +218,18 @@ public sealed class BundleBuildTests : IDisposable
     {
         string game = Path.Combine(m_root, "bare");
         TestFolders.CopyTree(Sample, game);
-        string[] log = Run(game, "simulate", 10);
+        // A headless boot that cannot find its scripts says why and ends with status 1.
+        string[] log = Run(game, "simulate", 10, exit: 1);
         string folder = Path.Combine(game, "app", "Data") + "/../AssetBundles/Linux/";
         Assert.Contains("Error\tbundle Linux: file not found: " + folder + "Linux", log);
+        Assert.Contains("Error\tthe game could not boot: the bundles' manifest Linux could not be read from " + folder, log);
 
         // With the manifest but no script bundle, the boot stops on the script bundle.
         var (code, _, err) = Tool("build", game);
         Assert.True(code == 0, err);
         File.Delete(Path.Combine(game, "app", "AssetBundles", "Linux", "ab_lua"));
-        log = Run(game, "simulate", 10);
-        Assert.Contains(log, l => l.StartsWith("Exception\t", StringComparison.Ordinal) && l.Contains("bundle ab_lua: file not found: " + folder + "ab_lua", StringComparison.Ordinal));
+        log = Run(game, "simulate", 10, exit: 1);
+        Assert.Contains("Error\tthe game could not boot: bundle ab_lua: file not found: " + folder + "ab_lua", log);
         Assert.DoesNotContain(log, l => l.Contains("LUA: StartGame", StringComparison.Ordinal));
     }
 
@@ -236,12 +238,12 @@ public sealed class BundleBuildTests : IDisposable
         [.. log.Where(l => !l.StartsWith("Info\tanalytics:", StringComparison.Ordinal) && !l.StartsWith("Info\t资源模式=", StringComparison.Ordinal)
         && !l.StartsWith("Info\t沙盒路径：", StringComparison.Ordinal) && !l.StartsWith("Info\t创建目录成功 ", StringComparison.Ordinal))];
 
-    private string[] Run(string game, string mode, int frames)
+    private string[] Run(string game, string mode, int frames, int exit = 0)
     {
         string log = Path.Combine(m_root, mode + ".log");
         var (code, _, err) = PlayerCommandLineTests.Player(game, "--headless", "--frames", frames.ToString(), "--dt", "0.0166",
             "--mode", mode, "--log", log, "--user-data", Path.Combine(m_root, mode + ".user"));
-        Assert.True(code == 0, err);
+        Assert.True(code == exit, $"exit {code}: {err}");
         return File.ReadAllLines(log);
     }
 }

@@ -175,7 +175,9 @@ public sealed class AssetBundleLoaderTests : IDisposable
         Routine wait = m_host.StartRoutine(AssetBundleLoader.AsyncLoadAssetBundle("ab_data"));
         StepUntil(() => m_f.Log.Texts(LogLevel.Error).Contains("bundle ab_data: wrong key or damaged file"));
         m_f.Step(10);
-        Assert.False(wait.isDone);
+        // The wait completes without a bundle instead of holding its routine for ever.
+        Assert.True(wait.isDone);
+        Assert.Null(AssetBundleLoader.GetLoadedAssetBundle("ab_data"));
         Assert.Single(m_f.Log.Texts(LogLevel.Error), "bundle ab_data: wrong key or damaged file");
     }
 
