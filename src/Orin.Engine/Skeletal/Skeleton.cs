@@ -202,6 +202,15 @@ public sealed class Skeleton
             s.SetToSetupPose();
     }
 
+    /// <summary>Slot colours and the draw order back to the setup pose; attachments stay.</summary>
+    public void ResetColorsAndDrawOrder()
+    {
+        drawOrderList.Clear();
+        drawOrderList.AddRange(slotArray);
+        foreach (Slot s in slotArray)
+            s.color = s.data.color;
+    }
+
     /// <summary>Bones are stored parents first, so one pass in order computes every world transform.</summary>
     public void UpdateWorldTransform()
     {
