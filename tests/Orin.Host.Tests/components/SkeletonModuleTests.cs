@@ -121,6 +121,34 @@ public sealed class SkeletonModuleTests : IDisposable
     }
 
     [Fact]
+    public void The_graphic_variant_returns_to_idle_and_draws_in_canvas_pixels()
+    {
+        Screen.SetSize(800, 600);
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var ui = new SceneObject("hero ui", rect: true);
+        ui.node.SetParent(canvas.node, false);
+        SkeletonGraphic g = ui.AddComponent<SkeletonGraphic>();
+        g.skeletonDataAsset = m_player.skeletonDataAsset;
+        g.startingAnimation = "idle";
+        ui.AddComponent<BoneGraphAnimation>();
+        LuaStatic.addObject2Lua(m_f.Script.L, ui, "SceneObject");
+        LuaDLL.lua_setglobal(m_f.Script.L, "ui");
+        m_f.Run("gb = ui:GetComponent('BoneGraphAnimation') gb:PlayAction('attack', false)");
+        Step(2);
+        Assert.Equal("attack", g.AnimationState!.GetCurrent(0)!.animation.name);
+        Step(2);
+        Assert.Equal("idle", g.AnimationState!.GetCurrent(0)!.animation.name);
+        Assert.True(g.AnimationState.GetCurrent(0)!.loop);
+
+        var list = new DrawList();
+        UIDrawList.Build(list);
+        // body 40 × 40 canvas pixels around the centre of the 800 × 600 screen, then the fist's triangle.
+        Assert.Equal(6 + 3, list.VertexCount);
+        Assert.Equal(new Vector3(380f, 280f, 0f), list.Vertices[0].position);
+    }
+
+    [Fact]
     public void Unknown_names_are_one_log_line_and_change_nothing()
     {
         m_f.Run("player.AnimationName = 'idle' player.AnimationName = 'fly' player:SetAnimation(70, 'idle', true)");
