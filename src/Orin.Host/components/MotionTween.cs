@@ -498,15 +498,7 @@ public sealed partial class MotionTween : ScriptComponent
         slot = callback;
     }
 
-    // A kept function goes back to the state that made it; a closed state took it with it.
-    private static void Release(LUACALLBACKFUNC? callback)
-    {
-        if (callback is null)
-            return;
-        if (callback.LiveState is LuaState state && callback.funcRef != LUAREF.LUA_NOREF)
-            LuaDLL.luaL_unref(state.L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
-        callback.funcRef = LUAREF.LUA_NOREF;
-    }
+    private static void Release(LUACALLBACKFUNC? callback) => KeptCallbacks.Release(callback);
 
     protected override void Awake() => all.Add(this);
 
