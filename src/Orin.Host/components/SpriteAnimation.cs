@@ -89,7 +89,8 @@ public sealed class SpriteAnimation : ScriptComponent
         if (listCurrent is null)
             return;
         timeLast += Time.deltaTime;
-        if (timeLast - timeCurrent < interval)
+        // A hair of slack so that frame times adding up to the interval in floats do not miss it by rounding.
+        if (timeLast - timeCurrent < interval - 1e-5f)
             return;
         timeCurrent = timeLast;
         if (spriteIndex >= listCurrent.Count)

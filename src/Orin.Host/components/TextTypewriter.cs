@@ -80,7 +80,7 @@ public sealed class TextTypewriter : ScriptComponent
         if (callbackIn >= 0f)
         {
             callbackIn -= dt;
-            if (callbackIn <= 0f)
+            if (callbackIn <= 1e-5f)
             {
                 callbackIn = -1f;
                 callback?.Call();
