@@ -10,6 +10,8 @@ internal static class Program
         ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
         ["datatables"] = ("a 50,000-row table from CreateDataConfig and 100,000 look-ups from a script, against C# and Lua parses", DataTablesBench.Run),
+        ["skeletons"] = ("200 skeletons of 30 bones animating: frame time against plain objects, and one skeleton's update", VisualBench.Skeletons),
+        ["motiontween"] = ("10,000 concurrent motion-component moves against the same moves on the main tween engine", VisualBench.MotionTweens),
         ["bundles"] = ("200 pictures and 200 texts from a bundle, asynchronously, against reading and decoding them loose", BundleBench.Run),
     };
 
