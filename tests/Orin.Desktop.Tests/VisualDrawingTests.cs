@@ -91,4 +91,59 @@ public sealed class VisualDrawingTests : WindowTest
         Near(new Color32(0, 255, 0, 255), t.GetPixel(cx - 63, cy + 20), "toward the second corner");
         Near(new Color32(128, 128, 128, 255), t.GetPixel(cx + 63, cy + 20), "beyond the short fifth corner");
     }
+
+    [WindowFact]
+    public void Sprite_frames_change_every_interval_and_a_typewriter_text_is_half_shown()
+    {
+        string shot = Path.Combine(Folder, "frames.png");
+        // Frames of 1/60 s: the frame clock reaches 0.1 s at frames 6, 12, 18 and 24, and the typewriter
+        // shows a letter at each of them; after frame 20 the third sprite frame and three of six letters show.
+        Open("frames", shot, 20);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        cam.node.position = new Vector3(0f, 0f, -10f);
+        var o = new SceneObject("anim");
+        o.node.position = new Vector3(-4f, 0f, 0f);
+        o.AddComponent<SpriteRenderer>();
+        SpriteAnimation anim = o.AddComponent<SpriteAnimation>();
+        Color[] colors = [Color.red, Color.green, Color.blue, Color.yellow];
+        anim.actions.Add(new SpriteAnimation.ItemAction { name = "walk", list = [.. colors.Select(c => Sprite.Create(Solid(c), 2f))] });
+        anim.defaultAction = "walk";
+
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var to = new SceneObject("text", rect: true);
+        to.node.SetParent(canvas.node, false);
+        var rn = (RectNode)to.node;
+        rn.sizeDelta = new Vector2(200f, 40f);
+        rn.anchoredPosition = new Vector2(40f, 0f);
+        Text text = to.AddComponent<Text>();
+        text.fontSize = 24;
+        text.color = Color.black;
+        TextTypewriter tw = to.AddComponent<TextTypewriter>();
+        tw.Play("WWWWWW", 0, "0");
+
+        RunFrames(40);
+        Texture2D t = Screenshot(shot);
+        int cx = Width / 2, cy = Height / 2;
+        Near(new Color32(0, 0, 255, 255), t.GetPixel(cx - 96, cy), "third frame of the sprite animation");
+        // The text box runs from x = cx − 60 to cx + 140, top at cy + 20.
+        int Ink(int x0, int x1)
+        {
+            int n = 0;
+            for (int y = cy - 20; y < cy + 20; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    if (t.GetPixel(x, y).r < 0.3f)
+                        n++;
+                }
+            }
+            return n;
+        }
+        Assert.True(Ink(cx - 60, cx - 20) > 40, $"the first letters show: {Ink(cx - 60, cx - 20)} dark pixels");
+        Assert.Equal(0, Ink(cx + 30, cx + 140));
+    }
 }
