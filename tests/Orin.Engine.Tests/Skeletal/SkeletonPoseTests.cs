@@ -115,3 +115,44 @@ public sealed class SkeletonPoseTests
         Assert.Contains(message, e.Message);
     }
 }
+
+public sealed class SkeletonMeshTests
+{
+    // Two bones 10 apart; the mesh's first vertex belongs to bone a, the second to bone b, the third half to each.
+    private const string Doc = """
+        {
+          "bones": [ { "name": "a" }, { "name": "b", "parent": "a", "x": 10 } ],
+          "slots": [ { "name": "s", "bone": "a", "attachment": "m" } ],
+          "skins": { "default": { "s": { "m": { "type": "mesh", "uvs": [0, 0, 1, 0, 0.5, 1], "triangles": [0, 1, 2],
+            "vertices": [1, 0, 0, 0, 1,   1, 1, 0, 0, 1,   2, 0, 0, 4, 0.5, 1, 0, 4, 0.5] } } } }
+        }
+        """;
+
+    [Fact]
+    public void Weighted_vertices_follow_their_bones_and_uvs_land_in_the_region()
+    {
+        Skeleton s = new(SkeletonJson.Read(Doc));
+        s.FindBone("b")!.rotation = 90f;
+        s.UpdateWorldTransform();
+        var tex = new Texture2D(100, 100);
+        SpriteAtlas atlas = SpriteAtlas.FromRects(tex, [("m", new Rect(50, 0, 50, 50))]);
+        Mesh mesh = new();
+        SkeletonMeshBuilder builder = new();
+        builder.Build(s, atlas, 1f, 0f, false, mesh, "test");
+        Vector3[] v = mesh.vertices;
+        Assert.Equal(new Vector3(0f, 0f, 0f), v[0]);
+        Assert.Equal(10f, v[1].x, 4);
+        Assert.Equal(0f, v[1].y, 4);
+        // Half of (0, 4) in a's space and half of (0, 4) in b's turned space (−4 + 10, 0).
+        Assert.Equal(0.5f * 0f + 0.5f * 6f, v[2].x, 4);
+        Assert.Equal(0.5f * 4f + 0.5f * 0f, v[2].y, 4);
+        Assert.Equal(new Vector2(0.5f, 0f), mesh.uv[0]);
+        Assert.Equal(new Vector2(0.75f, 0.5f), mesh.uv[2]);
+        Assert.Same(tex, builder.texture);
+
+        // A region missing from the atlas is left out and named once.
+        builder.Build(s, SpriteAtlas.FromRects(tex, [("other", new Rect(0, 0, 10, 10))]), 1f, 0f, false, mesh, "test");
+        Assert.Equal(0, mesh.vertexCount);
+        Assert.Equal(1, builder.skipped);
+    }
+}

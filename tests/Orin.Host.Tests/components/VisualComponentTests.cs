@@ -312,3 +312,45 @@ public sealed class VisualComponentTests : IDisposable
         Assert.NotNull(m_f.Error("c.nodes = { 5 }"));
     }
 }
+
+public sealed class FollowLookPanelTests : IDisposable
+{
+    private readonly BindingFixture m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    [Fact]
+    public void Follow_copies_the_local_position_and_look_at_turns_to_the_main_camera_without_a_target()
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.isMainCamera = true;
+        cam.node.position = new Vector3(0f, 0f, 10f);
+        var leader = new SceneObject("leader");
+        leader.node.localPosition = new Vector3(1f, 2f, 3f);
+        var follower = new SceneObject("follower");
+        follower.AddComponent<CommonFollowObject>().followAtTarget = leader.node;
+        var looker = new SceneObject("looker");
+        CommonLookAtObject look = looker.AddComponent<CommonLookAtObject>();
+        Engine.Engine.Step(0.1f);
+        Assert.Equal(new Vector3(1f, 2f, 3f), follower.node.localPosition);
+        Assert.Same(cam.node, look.lookAtTarget);
+        Assert.Equal(1f, looker.node.forward.z, 4);
+    }
+
+    [Fact]
+    public void Play_panel_plays_the_first_clip_forward_and_backward_needs_a_second()
+    {
+        var o = new SceneObject("panel");
+        var child = new SceneObject("anim");
+        child.node.SetParent(o.node, false);
+        Orin.Engine.Animation anim = child.AddComponent<Orin.Engine.Animation>();
+        anim.playAutomatically = false;
+        anim.AddClip(new AnimationClip { name = "open" }, "open");
+        UIPlayPanel panel = o.AddComponent<UIPlayPanel>();
+        panel.Play(false);
+        Assert.False(anim.isPlaying);
+        panel.Play(true);
+        Assert.True(anim.IsPlaying("open"));
+        new SceneObject("empty").AddComponent<UIPlayPanel>().Play(true);
+    }
+}

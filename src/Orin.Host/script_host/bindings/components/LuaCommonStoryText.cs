@@ -1,5 +1,5 @@
 namespace Orin.Host;
 
-// Its base in the original design is a mesh-effect class without a module: no link.
+// A mesh effect on a text: its base has no module of its own, so no link.
 [LuaBinding(typeof(CommonStoryText), "CommonStoryText", NoBase = true)]
 internal static partial class LuaCommonStoryText;
