@@ -146,4 +146,34 @@ public sealed class VisualDrawingTests : WindowTest
         Assert.True(Ink(cx - 60, cx - 20) > 40, $"the first letters show: {Ink(cx - 60, cx - 20)} dark pixels");
         Assert.Equal(0, Ink(cx + 30, cx + 140));
     }
+
+    [WindowFact]
+    public void A_motion_on_a_closed_path_is_where_its_distance_puts_it()
+    {
+        string shot = Path.Combine(Folder, "path.png");
+        // 30 frames of 1/60 s on a 24-unit square run in 2.4 s: 5 units along, 2 units past the first corner's x.
+        Open("path", shot, 30);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        cam.node.position = new Vector3(0f, 0f, -10f);
+        var o = new SceneObject("mover");
+        o.node.position = new Vector3(-3f, -3f, 0f);
+        SpriteRenderer r = o.AddComponent<SpriteRenderer>();
+        r.sprite = Sprite.Create(Solid(Color.white), 4f);
+        r.color = Color.red;
+        MotionTween m = MotionTween.MoveOnPath(o, 2.4f)!;
+        m.easeType = Ease.Linear;
+        m.curved = false;
+        m.closedPath = true;
+        foreach (Vector3 p in new Vector3[] { new(-3, -3, 0), new(3, -3, 0), new(3, 3, 0), new(-3, 3, 0) })
+            m.AddWaypoint(p);
+
+        RunFrames(60);
+        Texture2D t = Screenshot(shot);
+        int cx = Width / 2, cy = Height / 2;
+        Near(new Color32(255, 0, 0, 255), t.GetPixel(cx + 48, cy - 72), "5 units along the path");
+        Near(new Color32(128, 128, 128, 255), t.GetPixel(cx - 72, cy - 72), "its start is left behind");
+    }
 }
