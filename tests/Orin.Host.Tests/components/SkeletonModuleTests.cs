@@ -113,6 +113,22 @@ public sealed class SkeletonModuleTests : IDisposable
         Assert.Equal("false default", m_f.Eval("tostring(player:SetSkin('nope')) .. ' ' .. table.concat(player:GetSkinNames(), ',')"));
     }
 
+    [Fact]
+    public void An_invisible_drawer_poses_but_keeps_its_last_mesh()
+    {
+        m_f.Run("player.loop = true player.AnimationName = 'wave'");
+        Step(1);
+        Mesh mesh = m_obj.GetComponent<MeshFilter>()!.sharedMesh!;
+        float before = mesh.vertices[4].y;
+        m_obj.GetComponent<MeshRenderer>()!.enabled = false;
+        Step(2);
+        Assert.Equal(before, mesh.vertices[4].y);
+        Assert.True(m_player.GetBoneLocalPosition("arm").y > 0.05f);
+        m_obj.GetComponent<MeshRenderer>()!.enabled = true;
+        Step(1);
+        Assert.NotEqual(before, mesh.vertices[4].y);
+    }
+
     private static void Near(Vector3 e, Vector3 a)
     {
         Assert.Equal(e.x, a.x, 4);

@@ -80,6 +80,19 @@ public sealed class VisualComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_duration_longer_than_the_frames_holds_the_last_frame_in_real_time()
+    {
+        var (_, sr, _) = Animated(withIdle: true);
+        Step(1);
+        m_f.Run("sa:PlayActionWithDuration('walk', false, 0.6)");
+        Step(7);
+        Assert.Equal("w3", sr.sprite!.name);
+        Thread.Sleep(700);
+        Step(1);
+        Assert.Equal("i0", sr.sprite!.name);
+    }
+
+    [Fact]
     public void Actions_cross_as_tables_and_unknown_names_keep_the_frames()
     {
         var (_, sr, a) = Animated(withIdle: true);
