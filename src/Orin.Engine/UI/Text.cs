@@ -35,10 +35,19 @@ public sealed class Text : MaskableGraphic
         Texture2D atlas = f.GetFace((int)MathF.Round(fontSize * pixelsPerUnit), text).atlas;
         Matrix4x4 m = drawMatrix;
         float aw = atlas.width, ah = atlas.height;
-        foreach (PlacedGlyph g in layout.Glyphs)
+        Color32[]? modified = null;
+        if (GetComponent<ITextMeshModifier>() is { } modifier)
         {
+            modified = new Color32[layout.Glyphs.Count * 4];
+            for (int i = 0; i < modified.Length; i++)
+                modified[i] = layout.Glyphs[i / 4].Color;
+            modifier.ModifyColors(modified);
+        }
+        for (int i = 0; i < layout.Glyphs.Count; i++)
+        {
+            PlacedGlyph g = layout.Glyphs[i];
             Rect a = g.AtlasRect;
-            EmitRect(list, atlas, clip, g.Box, Rect.MinMaxRect(a.xMin / aw, a.yMin / ah, a.xMax / aw, a.yMax / ah), g.Color, m);
+            EmitRect(list, atlas, clip, g.Box, Rect.MinMaxRect(a.xMin / aw, a.yMin / ah, a.xMax / aw, a.yMax / ah), modified is null ? g.Color : modified[i * 4], m);
         }
     }
 }

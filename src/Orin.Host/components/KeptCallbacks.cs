@@ -1,0 +1,15 @@
+namespace Orin.Host;
+
+/// <summary>Giving a kept script function back to the state that made it, once the component that
+/// kept it no longer needs it; a closed state already took it.</summary>
+internal static class KeptCallbacks
+{
+    public static void Release(LUACALLBACKFUNC? callback)
+    {
+        if (callback is null)
+            return;
+        if (callback.LiveState is LuaState state && callback.funcRef != LUAREF.LUA_NOREF)
+            LuaDLL.luaL_unref(state.L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
+        callback.funcRef = LUAREF.LUA_NOREF;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(ButtonSpriteSwitch), "ButtonSpriteSwitch")]
+internal static partial class LuaButtonSpriteSwitch;

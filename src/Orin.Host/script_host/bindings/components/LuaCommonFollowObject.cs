@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(CommonFollowObject), "CommonFollowObject")]
+internal static partial class LuaCommonFollowObject;

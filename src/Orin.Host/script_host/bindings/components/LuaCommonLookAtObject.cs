@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(CommonLookAtObject), "CommonLookAtObject")]
+internal static partial class LuaCommonLookAtObject;

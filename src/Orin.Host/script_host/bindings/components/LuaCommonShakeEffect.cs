@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(CommonShakeEffect), "CommonShakeEffect")]
+internal static partial class LuaCommonShakeEffect;

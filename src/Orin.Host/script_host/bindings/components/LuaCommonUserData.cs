@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(CommonUserData), "CommonUserData")]
+internal static partial class LuaCommonUserData;

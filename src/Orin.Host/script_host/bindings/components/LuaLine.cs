@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(Line), "Line")]
+internal static partial class LuaLine;

@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(TextTypewriter), "TextTypewriter")]
+internal static partial class LuaTextTypewriter;

@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(UIEffect), "UIEffect")]
+internal static partial class LuaUIEffect;

@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(UIPlayPanel), "UIPlayPanel")]
+internal static partial class LuaUIPlayPanel;

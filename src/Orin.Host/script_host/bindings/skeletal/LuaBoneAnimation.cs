@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(BoneAnimation), "BoneAnimation")]
+internal static partial class LuaBoneAnimation;

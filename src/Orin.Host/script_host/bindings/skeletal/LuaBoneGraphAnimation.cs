@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(BoneGraphAnimation), "BoneGraphAnimation")]
+internal static partial class LuaBoneGraphAnimation;

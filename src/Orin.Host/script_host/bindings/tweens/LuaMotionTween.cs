@@ -1,0 +1,4 @@
+namespace Orin.Host;
+
+[LuaBinding(typeof(MotionTween), "MotionTween")]
+internal static partial class LuaMotionTween;

@@ -1,0 +1,179 @@
+using Orin.Host;
+
+namespace Orin.Desktop.Tests;
+
+/// <summary>Skeletons and the radar chart in the real window, at pixels worked out from their layout.</summary>
+public sealed class VisualDrawingTests : WindowTest
+{
+    private static void Near(Color32 expected, Color32 actual, string where)
+    {
+        const int tolerance = 8;
+        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
+        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
+    }
+
+    private const string Box = """
+        {
+          "bones": [ { "name": "root" }, { "name": "arm", "parent": "root" } ],
+          "slots": [ { "name": "box", "bone": "arm", "attachment": "box", "color": "ff0000ff" } ],
+          "skins": { "default": { "box": { "box": { "width": 100, "height": 100 } } } },
+          "animations": { "move": { "bones": { "arm": { "translate": [ { "time": 0, "x": 0, "y": 0 }, { "time": 1, "x": 200, "y": 0 } ] } } } }
+        }
+        """;
+
+    [WindowFact]
+    public void A_skeleton_in_its_setup_pose_and_one_half_way_through_an_animation()
+    {
+        string shot = Path.Combine(Folder, "skeletons.png");
+        Open("skeletons", shot, 3);
+        // 10 units over 240 pixels: 24 pixels per unit; 100 document units are one unit.
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        cam.node.position = new Vector3(0f, 0f, -10f);
+        var asset = new SkeletonDataAsset
+        {
+            name = "box",
+            skeletonJSON = new TextAsset(Box),
+            atlas = SpriteAtlas.FromRects(Solid(Color.white), [("box", new Rect(0, 0, 4, 4))]),
+        };
+        SkeletonPlayer Make(string name, float x)
+        {
+            var o = new SceneObject(name);
+            o.node.position = new Vector3(x, 0f, 0f);
+            SkeletonPlayer p = o.AddComponent<SkeletonPlayer>();
+            p.skeletonDataAsset = asset;
+            p.Initialize(true);
+            return p;
+        }
+        Make("setup", -3f);
+        SkeletonPlayer moving = Make("moving", 3f);
+        moving.loop = true;
+        moving.AnimationName = "move";
+        moving.state!.GetCurrent(0)!.trackTime = 0.5f;
+        moving.timeScale = 0f;
+
+        RunFrames(10);
+        Texture2D t = Screenshot(shot);
+        int cx = Width / 2, cy = Height / 2;
+        Near(new Color32(255, 0, 0, 255), t.GetPixel(cx - 72, cy), "setup pose: the box on its skeleton's origin");
+        Near(new Color32(255, 0, 0, 255), t.GetPixel(cx - 72 + 10, cy - 10), "setup pose: inside the 24-pixel box");
+        Near(new Color32(128, 128, 128, 255), t.GetPixel(cx - 72 + 16, cy), "setup pose: outside the box");
+        Near(new Color32(255, 0, 0, 255), t.GetPixel(cx + 96, cy), "half way: the box moved one unit right");
+        Near(new Color32(128, 128, 128, 255), t.GetPixel(cx + 72 - 4, cy), "half way: not at the setup place any more");
+    }
+
+    [WindowFact]
+    public void A_radar_chart_with_five_values()
+    {
+        string shot = Path.Combine(Folder, "radar.png");
+        Open("radar", shot, 3);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("radar", rect: true);
+        o.node.SetParent(canvas.node, false);
+        RadarChart chart = o.AddComponent<RadarChart>();
+        chart.color = Color.green;
+        // Radii 88, 88, 88, 88 and 44 pixels; the fifth corner points 18° above the right.
+        chart._radarPointRadio = [0.4f, 0.4f, 0.4f, 0.4f, 0.2f];
+        chart.InitRadar();
+
+        RunFrames(10);
+        Texture2D t = Screenshot(shot);
+        int cx = Width / 2, cy = Height / 2;
+        Near(new Color32(0, 255, 0, 255), t.GetPixel(cx, cy), "centre");
+        Near(new Color32(0, 255, 0, 255), t.GetPixel(cx, cy + 80), "just below the top corner");
+        Near(new Color32(128, 128, 128, 255), t.GetPixel(cx, cy + 96), "above the top corner");
+        // 66 pixels out toward the second corner (162°) is inside; toward the short fifth corner (18°) it is not.
+        Near(new Color32(0, 255, 0, 255), t.GetPixel(cx - 63, cy + 20), "toward the second corner");
+        Near(new Color32(128, 128, 128, 255), t.GetPixel(cx + 63, cy + 20), "beyond the short fifth corner");
+    }
+
+    [WindowFact]
+    public void Sprite_frames_change_every_interval_and_a_typewriter_text_is_half_shown()
+    {
+        string shot = Path.Combine(Folder, "frames.png");
+        // Frames of 1/60 s: the frame clock reaches 0.1 s at frames 6, 12, 18 and 24, and the typewriter
+        // shows a letter at each of them; after frame 20 the third sprite frame and three of six letters show.
+        Open("frames", shot, 20);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        cam.node.position = new Vector3(0f, 0f, -10f);
+        var o = new SceneObject("anim");
+        o.node.position = new Vector3(-4f, 0f, 0f);
+        o.AddComponent<SpriteRenderer>();
+        SpriteAnimation anim = o.AddComponent<SpriteAnimation>();
+        Color[] colors = [Color.red, Color.green, Color.blue, Color.yellow];
+        anim.actions.Add(new SpriteAnimation.ItemAction { name = "walk", list = [.. colors.Select(c => Sprite.Create(Solid(c), 2f))] });
+        anim.defaultAction = "walk";
+
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var to = new SceneObject("text", rect: true);
+        to.node.SetParent(canvas.node, false);
+        var rn = (RectNode)to.node;
+        rn.sizeDelta = new Vector2(200f, 40f);
+        rn.anchoredPosition = new Vector2(40f, 0f);
+        Text text = to.AddComponent<Text>();
+        text.fontSize = 24;
+        text.color = Color.black;
+        TextTypewriter tw = to.AddComponent<TextTypewriter>();
+        tw.Play("WWWWWW", 0, "0");
+
+        RunFrames(40);
+        Texture2D t = Screenshot(shot);
+        int cx = Width / 2, cy = Height / 2;
+        Near(new Color32(0, 0, 255, 255), t.GetPixel(cx - 96, cy), "third frame of the sprite animation");
+        // The text box runs from x = cx − 60 to cx + 140, top at cy + 20.
+        int Ink(int x0, int x1)
+        {
+            int n = 0;
+            for (int y = cy - 20; y < cy + 20; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    if (t.GetPixel(x, y).r < 0.3f)
+                        n++;
+                }
+            }
+            return n;
+        }
+        Assert.True(Ink(cx - 60, cx - 20) > 40, $"the first letters show: {Ink(cx - 60, cx - 20)} dark pixels");
+        Assert.Equal(0, Ink(cx + 30, cx + 140));
+    }
+
+    [WindowFact]
+    public void A_motion_on_a_closed_path_is_where_its_distance_puts_it()
+    {
+        string shot = Path.Combine(Folder, "path.png");
+        // 30 frames of 1/60 s on a 24-unit square run in 2.4 s: 5 units along, 2 units past the first corner's x.
+        Open("path", shot, 30);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        cam.node.position = new Vector3(0f, 0f, -10f);
+        var o = new SceneObject("mover");
+        o.node.position = new Vector3(-3f, -3f, 0f);
+        SpriteRenderer r = o.AddComponent<SpriteRenderer>();
+        r.sprite = Sprite.Create(Solid(Color.white), 4f);
+        r.color = Color.red;
+        MotionTween m = MotionTween.MoveOnPath(o, 2.4f)!;
+        m.easeType = Ease.Linear;
+        m.curved = false;
+        m.closedPath = true;
+        foreach (Vector3 p in new Vector3[] { new(-3, -3, 0), new(3, -3, 0), new(3, 3, 0), new(-3, 3, 0) })
+            m.AddWaypoint(p);
+
+        RunFrames(60);
+        Texture2D t = Screenshot(shot);
+        int cx = Width / 2, cy = Height / 2;
+        Near(new Color32(255, 0, 0, 255), t.GetPixel(cx + 48, cy - 72), "5 units along the path");
+        Near(new Color32(128, 128, 128, 255), t.GetPixel(cx - 72, cy - 72), "its start is left behind");
+    }
+}
