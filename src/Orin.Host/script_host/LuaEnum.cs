@@ -54,6 +54,8 @@ public static class LuaEnum
         RegisterEnum<LoopType>(L);
         RegisterEnum<QueryTriggerInteraction>(L);
         RegisterEnum<System.IO.SeekOrigin>(L);
+        RegisterEnum<SkeletonUpdateMode>(L);
+        RegisterEnum<MotionLoopType>(L);
         UIEnums.Register(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);

@@ -33,7 +33,7 @@ public sealed class MeshComponentTests : IDisposable
         Assert.Equal(new Color(137f / 255f, 63f / 255f, 128f / 255f, 0.55f), mesh.colors[1]);
         Assert.Equal([0, 2, 1, 0, 3, 2], mesh.triangles.Take(6));
         Assert.Equal(new Color(0f, 0.45f, 0.63f, 1f), mr.sharedMaterial!.GetColor("_SeaColor"));
-        Assert.Equal("Sea/Waves", mr.sharedMaterial.shader);
+        Assert.Equal("Sea/Waves", mr.sharedMaterial.shader.name);
 
         sea.seaWidth = 0;
         sea.UpdateMesh();
@@ -72,7 +72,7 @@ public sealed class MeshComponentTests : IDisposable
         Assert.Equal(new Vector3(3f, 1f, 0f), mesh.vertices[6]);
         Assert.Equal(new Vector2((266f + 256f) / 1024f, 256f / 1024f), mesh.uv[6]);
         Assert.Same(atlas, group.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture);
-        Assert.Equal("Unlit/Texture", group.GetComponent<MeshRenderer>()!.sharedMaterial!.shader);
+        Assert.Equal("Unlit/Texture", group.GetComponent<MeshRenderer>()!.sharedMaterial!.shader.name);
         Assert.All(group.GetComponentsInChildren<MeshFilter>(true).Where(f => f.sceneObject != group), f => Assert.False(f.sceneObject.activeSelf));
     }
 

@@ -9,6 +9,11 @@ public sealed class GameUtilFixture : IDisposable
 
     public readonly ScriptFixture Script = new();
 
+    // Scripts and tests change the settings (versions, debug flags, URLs); each test gets them back as they were.
+    private readonly (System.Reflection.FieldInfo Field, object? Value)[] m_settings =
+        [.. typeof(OrinGlobal).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => !f.IsLiteral && !f.IsInitOnly).Select(f => (f, f.GetValue(null)))];
+
     public GameUtilFixture()
     {
         GameLuaInterface.Register(Script.State);
@@ -45,5 +50,7 @@ public sealed class GameUtilFixture : IDisposable
     {
         StoredPrefs.Unload();
         Script.Dispose();
+        foreach (var (field, value) in m_settings)
+            field.SetValue(null, value);
     }
 }

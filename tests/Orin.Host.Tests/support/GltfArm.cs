@@ -7,6 +7,7 @@ using Matrix4x4 = System.Numerics.Matrix4x4;
 using Mesh = SharpGLTF.Schema2.Mesh;
 using Quaternion = System.Numerics.Quaternion;
 using Scene = SharpGLTF.Schema2.Scene;
+using Skin = SharpGLTF.Schema2.Skin;
 using Vector3 = System.Numerics.Vector3;
 using Vector4 = System.Numerics.Vector4;
 

@@ -86,6 +86,41 @@ internal static class BuiltinShaders
 
         """;
 
+
+    // The sea surface: the grid's vertex colours carry the wave (red amplitude, blue wave factor, alpha the
+    // fade toward the far edge); the waves roll along the surface with time and their crests are lighter.
+    private const string SeaSource = """
+        #ifdef VERTEX
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 _Time;
+        out float crest;
+        out float fade;
+        void main()
+        {
+            float amplitude = vertexColor.r * 16.0;
+            float factor = 0.5 + vertexColor.b;
+            float wave = sin((vertexPosition.x * 0.013 + vertexPosition.y * 0.021) * factor + _Time.y * 1.7);
+            crest = wave * 0.5 + 0.5;
+            fade = vertexColor.a;
+            gl_Position = mvp * vec4(vertexPosition.x, vertexPosition.y + wave * amplitude, vertexPosition.z, 1.0);
+        }
+        #endif
+        #ifdef FRAGMENT
+        in float crest;
+        in float fade;
+        out vec4 fragColor;
+        uniform vec4 _SeaColor;
+        void main()
+        {
+            fragColor = vec4(mix(_SeaColor.rgb, vec3(1.0), crest * 0.3), _SeaColor.a * fade);
+        }
+        #endif
+        """;
+
     private static readonly Dictionary<string, Shader> shaders = new(StringComparer.Ordinal)
     {
         ["Unlit/Color"] = Make("Unlit/Color", "", "vec4 c = tint; fragColor = vec4(applyFog(c.rgb), c.a);", ShaderRenderState.Opaque),
@@ -100,6 +135,7 @@ internal static class BuiltinShaders
         ["Standard"] = Make("Standard", Lights,
             "vec4 c = texture(_MainTex, uv) * tint; vec3 n = length(worldNormal) > 0.0001 ? normalize(worldNormal) : vec3(0.0); " +
             "fragColor = vec4(applyFog(c.rgb * lighting(n)), c.a);", ShaderRenderState.Opaque),
+        ["Sea/Waves"] = new("Sea/Waves", SeaSource, ShaderRenderState.Transparent, builtIn: true),
         [Shader.ErrorShaderName] = Make(Shader.ErrorShaderName, "", "fragColor = vec4(1.0, 0.0, 1.0, 1.0);", ShaderRenderState.Opaque),
     };
 
