@@ -79,7 +79,7 @@ internal sealed class ModuleWriter
                     overloads.TryGetValue(method.Name, out int seen);
                     overloads[method.Name] = seen + 1;
                     string name = seen == 0 ? method.Name : method.Name + "_" + (seen + 1).ToString(CultureInfo.InvariantCulture);
-                    if (!m_names.Contains(name)) AddFunction(name, MethodBody(method), m_table);
+                    if (!m_names.Contains(name)) AddFunction(name, MethodBody(method, name), m_table);
                     break;
             }
         }
@@ -97,7 +97,7 @@ internal sealed class ModuleWriter
         if (property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && marshal.CanRead && !m_names.Contains("set_" + property.Name))
         {
             string pos = property.IsStatic ? "1" : "2";
-            AddFunction("set_" + property.Name, Self(property.IsStatic, getter: false) + "        " + target + "." + property.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(property.IsStatic) + "        return 0;\n", m_table);
+            AddFunction("set_" + property.Name, Self(property.IsStatic, getter: false) + "        " + target + "." + property.Name + " = " + marshal.Read(pos, "set_" + property.Name) + ";\n" + StoreBack(property.IsStatic) + "        return 0;\n", m_table);
         }
     }
 
@@ -114,11 +114,11 @@ internal sealed class ModuleWriter
         if (!field.IsReadOnly && !field.IsConst && marshal.CanRead && !m_names.Contains("set_" + field.Name))
         {
             string pos = isStatic ? "1" : "2";
-            AddFunction("set_" + field.Name, Self(isStatic, getter: false) + "        " + target + "." + field.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(isStatic) + "        return 0;\n", m_table);
+            AddFunction("set_" + field.Name, Self(isStatic, getter: false) + "        " + target + "." + field.Name + " = " + marshal.Read(pos, "set_" + field.Name) + ";\n" + StoreBack(isStatic) + "        return 0;\n", m_table);
         }
     }
 
-    private string MethodBody(IMethodSymbol method)
+    private string MethodBody(IMethodSymbol method, string script)
     {
         var body = new StringBuilder(Self(method.IsStatic, getter: method.IsReadOnly));
         int first = method.IsStatic ? 1 : 2;
@@ -130,7 +130,7 @@ internal sealed class ModuleWriter
         foreach (IParameterSymbol p in method.Parameters)
         {
             string pos = (first + p.Ordinal).ToString(CultureInfo.InvariantCulture);
-            string read = TypeMarshal.For(p.Type, m_catalog)!.Read(pos);
+            string read = TypeMarshal.For(p.Type, m_catalog)!.Read(pos, script);
             if (p.HasExplicitDefaultValue) read = "top >= " + pos + " ? " + read + " : " + DefaultLiteral(p);
             body.Append("        var a").Append(p.Ordinal).Append(" = ").Append(read).Append(";\n");
             args.Add("a" + p.Ordinal.ToString(CultureInfo.InvariantCulture));
@@ -210,7 +210,7 @@ internal sealed class ModuleWriter
             {
                 string pos = (p.Ordinal + 1).ToString(CultureInfo.InvariantCulture);
                 TypeMarshal marshal = TypeMarshal.For(p.Type, m_catalog)!;
-                string read = marshal.Read(pos);
+                string read = marshal.Read(pos, m_module.ClassName);
                 if (p.HasExplicitDefaultValue) read = "top >= " + pos + " ? " + read + " : " + DefaultLiteral(p);
                 else if (ambiguous) condition.Append(" && ").Append(marshal.Test(pos));
                 args.Add(read);
@@ -240,7 +240,7 @@ internal sealed class ModuleWriter
             TypeMarshal? result = TypeMarshal.For(method.ReturnType, m_catalog);
             if (left is null || right is null || result is null) continue;
             body.Append("        if (").Append(left.Test("1")).Append(" && ").Append(right.Test("2")).Append(")\n        {\n");
-            body.Append("            var r = ").Append(left.Read("1")).Append(' ').Append(info.Symbol).Append(' ').Append(right.Read("2")).Append(";\n");
+            body.Append("            var r = ").Append(left.Read("1", op)).Append(' ').Append(info.Symbol).Append(' ').Append(right.Read("2", op)).Append(";\n");
             body.Append("            ").Append(result.Push("r")).Append("\n            return 1;\n        }\n");
         }
         body.Append("        throw new global::System.ArgumentException(\"operator ").Append(info.Symbol).Append(" of ").Append(m_module.ClassName)
