@@ -33,7 +33,9 @@ public sealed class BindingGenerator : IIncrementalGenerator
         var catalog = new BindingCatalog(modules);
         foreach (ModuleModel module in modules)
         {
-            string text = new ModuleWriter(module, catalog).Write();
+            var writer = new ModuleWriter(module, catalog);
+            string text = writer.Write();
+            foreach (Diagnostic d in writer.Diagnostics) spc.ReportDiagnostic(d);
             spc.AddSource(module.Declaration.Name + ".g.cs", SourceText.From(text, Encoding.UTF8));
         }
         spc.AddSource("Lua_Register.g.cs", SourceText.From(RegisterWriter.Write(modules), Encoding.UTF8));

@@ -9,6 +9,7 @@ namespace Orin.Bindings.Generator;
 internal sealed class ModuleModel
 {
     public INamedTypeSymbol Declaration = null!;
+    public Location? Location;
     public INamedTypeSymbol Bound = null!;
     public string ClassName = "";
     public INamedTypeSymbol? ExplicitBase;
@@ -32,6 +33,7 @@ internal sealed class ModuleModel
             Declaration = declaration,
             Bound = bound,
             ClassName = attr.ConstructorArguments[1].Value as string ?? bound.Name,
+            Location = attr.ApplicationSyntaxReference?.GetSyntax().GetLocation() ?? declaration.Locations.FirstOrDefault(),
         };
         foreach (KeyValuePair<string, TypedConstant> named in attr.NamedArguments)
         {

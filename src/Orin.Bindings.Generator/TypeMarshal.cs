@@ -129,7 +129,7 @@ internal sealed class TypeMarshal
     private static bool IsUnsupportedClass(ITypeSymbol type)
     {
         if (type is INamedTypeSymbol { IsGenericType: true }) return true;
-        string full = type.ToDisplayString();
+        string full = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         return full == "System.Type" || full.StartsWith("System.Delegate", System.StringComparison.Ordinal)
             || full.StartsWith("System.Reflection.", System.StringComparison.Ordinal);
     }

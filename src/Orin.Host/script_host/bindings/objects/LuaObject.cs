@@ -4,7 +4,7 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>The generic object: identity, destruction and copies have rules of their own.</summary>
-[LuaBinding(typeof(EngineObject), "Object", Exclude = ["Destroy", "DestroyImmediate", "Instantiate"])]
+[LuaBinding(typeof(EngineObject), "Object", Exclude = ["Destroy", "DestroyImmediate", "Instantiate", "FindObjectOfType", "FindObjectsOfType"])]
 internal static unsafe partial class LuaObject
 {
     [LuaFunction("IsEq"), UnmanagedCallersOnly]

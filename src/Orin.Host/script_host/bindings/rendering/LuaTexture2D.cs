@@ -5,7 +5,7 @@ namespace Orin.Host;
 
 // The host's first raw-data overload takes a native pointer, which scripts cannot give, so the
 // byte-block one is reached as "LoadRawTextureData_2".
-[LuaBinding(typeof(Texture2D), "Texture2D", Creatable = true, Exclude = ["LoadRawTextureData"])]
+[LuaBinding(typeof(Texture2D), "Texture2D", Creatable = true, Exclude = ["LoadRawTextureData", "GetPixels32", "SetPixels", "SetPixels32"])]
 internal static unsafe partial class LuaTexture2D
 {
     [LuaFunction("LoadImage"), UnmanagedCallersOnly]
