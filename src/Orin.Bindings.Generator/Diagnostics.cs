@@ -18,4 +18,8 @@ internal static class Diagnostics
     public static readonly DiagnosticDescriptor SkippedMember = new(
         "ORIN003", "Member left out of a module",
         "{0}.{1} is left out of the module: {2}; name it in Exclude to leave it out on purpose", Category, DiagnosticSeverity.Warning, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor LibraryFunctionShape = new(
+        "ORIN004", "Library function of the wrong shape",
+        "{0}.{1} is marked LuaFunction in a library but is not 'static int {1}(IntPtr L)' without UnmanagedCallersOnly", Category, DiagnosticSeverity.Warning, isEnabledByDefault: true);
 }

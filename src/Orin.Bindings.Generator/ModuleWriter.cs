@@ -45,10 +45,17 @@ internal sealed class ModuleWriter
 
     public string Write()
     {
-        foreach (var (script, method) in m_module.HandWritten)
+        foreach (var (script, method, isBody) in m_module.HandWritten)
         {
             m_names.Add(script);
-            (script.StartsWith("__", System.StringComparison.Ordinal) ? m_classFields : m_table).Add((script, "&" + method));
+            string pointer = "&" + method;
+            if (isBody)
+            {
+                pointer = "&Fn_" + script;
+                m_bodies.Append("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]\n");
+                m_bodies.Append("    private static int Fn_").Append(script).Append("(global::System.IntPtr L) => global::Orin.Host.LuaBoundary.Run(L, &").Append(method).Append(");\n\n");
+            }
+            (script.StartsWith("__", System.StringComparison.Ordinal) ? m_classFields : m_table).Add((script, pointer));
         }
         if (m_module.Creatable) AddConstructor();
         AddMembers();

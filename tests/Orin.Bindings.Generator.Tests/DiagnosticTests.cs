@@ -43,4 +43,27 @@ namespace Probe
     {
         Assert.Equal([expected], Report(options));
     }
+
+    [Fact]
+    public void A_library_function_not_shaped_as_a_body_is_reported()
+    {
+        string[] report = GeneratorRun.Run(@"
+namespace Orin.Host
+{
+    [LuaLibrary(""Kit"")]
+    internal static unsafe partial class Kit
+    {
+        [LuaFunction(""Go""), System.Runtime.InteropServices.UnmanagedCallersOnly]
+        private static int Go(System.IntPtr L) => 0;
+
+        [LuaFunction(""Count"")]
+        private static string Count(System.IntPtr L) => """";
+    }
+}").Diagnostics.Select(d => d.Id + " " + d.GetMessage(System.Globalization.CultureInfo.InvariantCulture)).OrderBy(s => s, StringComparer.Ordinal).ToArray();
+        Assert.Equal(
+        [
+            "ORIN004 Kit.Count is marked LuaFunction in a library but is not 'static int Count(IntPtr L)' without UnmanagedCallersOnly",
+            "ORIN004 Kit.Go is marked LuaFunction in a library but is not 'static int Go(IntPtr L)' without UnmanagedCallersOnly",
+        ], report);
+    }
 }

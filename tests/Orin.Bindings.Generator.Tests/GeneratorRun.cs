@@ -17,7 +17,8 @@ internal static class GeneratorRun
         IEnumerable<string> texts = sources
             .Append("global using System;")
             .Append(File.ReadAllText(Path.Combine(attributes, "LuaBindingAttribute.cs")))
-            .Append(File.ReadAllText(Path.Combine(attributes, "LuaFunctionAttribute.cs")));
+            .Append(File.ReadAllText(Path.Combine(attributes, "LuaFunctionAttribute.cs")))
+            .Append(File.ReadAllText(Path.Combine(attributes, "LuaLibraryAttribute.cs")));
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p));
         var compilation = CSharpCompilation.Create("Probe",

@@ -8,7 +8,8 @@ public sealed class SnapshotTests
 {
     // Every member kind the generator handles: fields (writable and read-only), properties (static,
     // read-only), overloads (one left out because it cannot cross), optional arguments, constructors
-    // told apart by count and by kind, operators, a hand-written function and a value type with a module.
+    // told apart by count and by kind, operators, hand-written functions (one a body alone), a value type
+    // with a module, and a flat library.
     private const string Probe = @"
 namespace Probe
 {
@@ -51,6 +52,19 @@ namespace Orin.Host
     {
         [LuaFunction(""Special""), System.Runtime.InteropServices.UnmanagedCallersOnly]
         private static int Special(System.IntPtr L) => 0;
+
+        [LuaFunction(""get_count"")]
+        private static int CountBody(System.IntPtr L) => 0;
+    }
+
+    [LuaLibrary(""Kit"")]
+    internal static partial class KitLibrary
+    {
+        [LuaFunction(""Go"")]
+        private static int Go(System.IntPtr L) => 0;
+
+        [LuaFunction(""Stop"")]
+        private static int Halt(System.IntPtr L) => 0;
     }
 }";
 
@@ -58,6 +72,7 @@ namespace Orin.Host
     [InlineData("LuaSpot.g.cs")]
     [InlineData("LuaThing.g.cs")]
     [InlineData("Lua_Register.g.cs")]
+    [InlineData("KitLibrary.Library.g.cs")]
     public void The_output_matches_its_snapshot(string file)
     {
         var (diagnostics, sources) = GeneratorRun.Run(Probe);
