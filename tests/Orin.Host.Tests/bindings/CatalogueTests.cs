@@ -78,4 +78,19 @@ public sealed class CatalogueTests(ITestOutputHelper output)
         Assert.False(rows["GUIMsgHandler"].Differs);
         Assert.Equal("not built (issue 13)", rows["GUIMsgHandler"].Status);
     }
+
+    [Fact]
+    public void The_player_option_prints_the_same_table_and_parses()
+    {
+        Assert.True(Orin.Desktop.PlayerOptions.Parse(["--list-bindings"]).ListBindings);
+        var text = new StringWriter();
+        Assert.Equal(0, Orin.Desktop.BindingList.Print(text));
+        string[] lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("section  module", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("own      DataConfig", StringComparison.Ordinal) && l.EndsWith("matches", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("enum     Ease", StringComparison.Ordinal) && l.EndsWith("matches", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("package  TweenOps", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("DIFFERS", StringComparison.Ordinal));
+        Assert.Null(wLua.L);
+    }
 }
