@@ -8,7 +8,7 @@ namespace Orin.Host;
 public sealed record BoundModule(string ClassName, string[] Functions, string? Base);
 
 /// <summary>One line of the catalogue table. <see cref="Differs"/> marks what exists and does not match.</summary>
-public sealed record CensusRow(string Section, string Name, string Spec, string Bound, string Status, bool Differs = false);
+public sealed record CensusRow(string Section, string Name, string Catalogue, string Bound, string Status, bool Differs = false);
 
 /// <summary>
 /// Reads which modules and enumeration tables a script state holds and sets them against
@@ -122,7 +122,7 @@ return table.concat(out, '\n')
         var rows = new List<CensusRow>();
         var known = new HashSet<string>(StringComparer.Ordinal);
 
-        int specModules = 0, specFunctions = 0, boundModules = 0, boundFunctions = 0;
+        int catModules = 0, catFunctions = 0, boundModules = 0, boundFunctions = 0;
         foreach (CatalogueKind kind in BindingCatalogue.Kinds)
         {
             known.UnionWith(kind.Classes);
@@ -136,13 +136,13 @@ return table.concat(out, '\n')
                   + $"{Math.Max(0, kind.Functions - functions)} functions (issue {kind.FilledBy})"
                   + (missing.Length > 0 ? "; missing " + string.Join(", ", missing) : "");
             rows.Add(new("kind", kind.Name, $"{kind.Modules} / {kind.Functions}", $"{present.Length} / {functions}", status));
-            specModules += kind.Modules; specFunctions += kind.Functions; boundModules += present.Length; boundFunctions += functions;
+            catModules += kind.Modules; catFunctions += kind.Functions; boundModules += present.Length; boundFunctions += functions;
         }
 
         foreach (CataloguePackage p in BindingCatalogue.Packages)
         {
             known.Add(p.ClassName);
-            specModules++; specFunctions += p.Functions;
+            catModules++; catFunctions += p.Functions;
             if (!Modules.TryGetValue(p.ClassName, out BoundModule? m))
             {
                 rows.Add(new("package", p.ClassName, Describe(p.Functions, p.Base), "-", $"not built (issue {p.FilledBy})"));
@@ -158,14 +158,14 @@ return table.concat(out, '\n')
         foreach (CatalogueModule own in BindingCatalogue.OwnModules)
         {
             known.Add(own.ClassName);
-            specModules++; specFunctions += own.Functions;
-            string spec = Describe(own.Functions, own.Base);
+            catModules++; catFunctions += own.Functions;
+            string expected = Describe(own.Functions, own.Base);
             if (!Modules.TryGetValue(own.ClassName, out BoundModule? m))
             {
                 // A module a later issue builds is expected to be missing; one that should exist is not.
                 rows.Add(own.BuiltBy is null
-                    ? new("own", own.ClassName, spec, "-", "missing", Differs: true)
-                    : new("own", own.ClassName, spec, "-", $"not built (issue {own.BuiltBy})"));
+                    ? new("own", own.ClassName, expected, "-", "missing", Differs: true)
+                    : new("own", own.ClassName, expected, "-", $"not built (issue {own.BuiltBy})"));
                 continue;
             }
             boundModules++; boundFunctions += m.Functions.Length;
@@ -179,24 +179,24 @@ return table.concat(out, '\n')
                 faults.Add($"{m.Functions.Length} functions" + (others.Length > 0 ? " (unnamed here: " + string.Join(", ", others) + ")" : ""));
             }
             if (m.Base != own.Base) faults.Add("base " + (m.Base ?? "none"));
-            rows.Add(new("own", own.ClassName, spec, Describe(m.Functions.Length, m.Base),
+            rows.Add(new("own", own.ClassName, expected, Describe(m.Functions.Length, m.Base),
                 faults.Count == 0 ? "matches" : string.Join("; ", faults), Differs: faults.Count > 0));
         }
 
-        rows.Add(new("total", "modules / functions", $"{specModules} / {specFunctions}", $"{boundModules} / {boundFunctions}",
-            specModules == boundModules && specFunctions == boundFunctions ? "complete" : "short"));
+        rows.Add(new("total", "modules / functions", $"{catModules} / {catFunctions}", $"{boundModules} / {boundFunctions}",
+            catModules == boundModules && catFunctions == boundFunctions ? "complete" : "short"));
 
         foreach (var (table, members) in BindingCatalogue.ExactEnumerations)
         {
-            string spec = members.Length + " members";
+            string expected = members.Length + " members";
             if (!Enumerations.TryGetValue(table, out IReadOnlyDictionary<string, double>? bound))
             {
-                rows.Add(new("enum", table, spec, "-", "missing", Differs: true));
+                rows.Add(new("enum", table, expected, "-", "missing", Differs: true));
                 continue;
             }
             var faults = members.Where(e => !bound.TryGetValue(e.Name, out double v) || v != e.Value).Select(e => $"{e.Name}={e.Value}").ToList();
             faults.AddRange(bound.Keys.Where(k => !members.Any(e => e.Name == k)).Select(k => "extra " + k));
-            rows.Add(new("enum", table, spec, bound.Count + " members",
+            rows.Add(new("enum", table, expected, bound.Count + " members",
                 faults.Count == 0 ? "matches" : "differs: " + string.Join(", ", faults), Differs: faults.Count > 0));
         }
         int tables = Enumerations.Count;
@@ -216,13 +216,13 @@ return table.concat(out, '\n')
     /// <summary>The rows as a plain text table, one line each.</summary>
     public static string Format(IReadOnlyList<CensusRow> rows)
     {
-        int name = rows.Max(r => r.Name.Length), spec = Math.Max(9, rows.Max(r => r.Spec.Length)), bound = Math.Max(5, rows.Max(r => r.Bound.Length));
+        int name = rows.Max(r => r.Name.Length), expected = Math.Max(9, rows.Max(r => r.Catalogue.Length)), bound = Math.Max(5, rows.Max(r => r.Bound.Length));
         var sb = new StringBuilder();
-        sb.Append("section  ").Append("module".PadRight(name)).Append("  ").Append("catalogue".PadRight(spec)).Append("  ")
+        sb.Append("section  ").Append("module".PadRight(name)).Append("  ").Append("catalogue".PadRight(expected)).Append("  ")
           .Append("bound".PadRight(bound)).Append("  status\n");
         foreach (CensusRow r in rows)
         {
-            sb.Append(r.Section.PadRight(7)).Append("  ").Append(r.Name.PadRight(name)).Append("  ").Append(r.Spec.PadRight(spec))
+            sb.Append(r.Section.PadRight(7)).Append("  ").Append(r.Name.PadRight(name)).Append("  ").Append(r.Catalogue.PadRight(expected))
               .Append("  ").Append(r.Bound.PadRight(bound)).Append("  ").Append(r.Differs ? "DIFFERS: " : "").Append(r.Status).Append('\n');
         }
         return sb.ToString();
