@@ -56,7 +56,7 @@ internal static unsafe partial class LuaObject
     {
         EngineObject original = Original(L);
         Vector3 position = LuaStatic.ReadVector3FromLua(L, 2);
-        Quaternion rotation = Funcs.GetValue<Quaternion>(L, 3);
+        Quaternion rotation = Funcs.GetValue<Quaternion>(L, 3, "InstantiateEx");
         SceneNode? parent = Funcs.GetObj(L, 4) switch
         {
             SceneNode n => n,
