@@ -21,6 +21,18 @@ public sealed class BindingGenerator : IIncrementalGenerator
             static (ctx, _) => (INamedTypeSymbol)ctx.TargetSymbol);
 
         context.RegisterSourceOutput(declarations.Collect(), static (spc, decls) => Emit(spc, decls));
+
+        IncrementalValuesProvider<LibraryModel?> libraries = context.SyntaxProvider.ForAttributeWithMetadataName(
+            "Orin.Host.LuaLibraryAttribute",
+            static (node, _) => node is Microsoft.CodeAnalysis.CSharp.Syntax.ClassDeclarationSyntax,
+            static (ctx, _) => LibraryModel.From(ctx));
+        context.RegisterSourceOutput(libraries, static (spc, library) =>
+        {
+            if (library is null) return;
+            foreach (string bad in library.BadMethods)
+                spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.LibraryFunctionShape, library.Location, library.ClassName, bad));
+            spc.AddSource(library.ClassName + ".Library.g.cs", SourceText.From(library.Write(), Encoding.UTF8));
+        });
     }
 
     private static void Emit(SourceProductionContext spc, ImmutableArray<INamedTypeSymbol> decls)
@@ -36,6 +48,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         {
             var writer = new ModuleWriter(module, catalog);
             string text = writer.Write();
+            foreach (Diagnostic d in writer.Diagnostics) spc.ReportDiagnostic(d);
             spc.AddSource(module.Declaration.Name + ".g.cs", SourceText.From(text, Encoding.UTF8));
             described.Add((module, catalog.BaseClassOf(module), writer.Entries));
         }

@@ -9,6 +9,7 @@ namespace Orin.Bindings.Generator;
 internal sealed class ModuleModel
 {
     public INamedTypeSymbol Declaration = null!;
+    public Location? Location;
     public INamedTypeSymbol Bound = null!;
     public string ClassName = "";
     public INamedTypeSymbol? ExplicitBase;
@@ -19,8 +20,9 @@ internal sealed class ModuleModel
     public ImmutableHashSet<string>? Only;
     public ImmutableArray<string> Operators = [];
 
-    /// <summary>Hand-written functions: script name → method name in the declaration.</summary>
-    public List<(string Script, string Method)> HandWritten = [];
+    /// <summary>Hand-written functions: script name → method name in the declaration; a method without
+    /// UnmanagedCallersOnly is a body, and the generator writes its boundary wrapper.</summary>
+    public List<(string Script, string Method, bool Body)> HandWritten = [];
 
     public static ModuleModel? From(INamedTypeSymbol declaration)
     {
@@ -32,6 +34,7 @@ internal sealed class ModuleModel
             Declaration = declaration,
             Bound = bound,
             ClassName = attr.ConstructorArguments[1].Value as string ?? bound.Name,
+            Location = attr.ApplicationSyntaxReference?.GetSyntax().GetLocation() ?? declaration.Locations.FirstOrDefault(),
         };
         foreach (KeyValuePair<string, TypedConstant> named in attr.NamedArguments)
         {
@@ -51,7 +54,7 @@ internal sealed class ModuleModel
             AttributeData? fn = method.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "Orin.Host.LuaFunctionAttribute");
             if (fn is { ConstructorArguments.Length: 1 } && fn.ConstructorArguments[0].Value is string script)
             {
-                model.HandWritten.Add((script, method.Name));
+                model.HandWritten.Add((script, method.Name, !method.GetAttributes().Any(a => a.AttributeClass?.Name == "UnmanagedCallersOnlyAttribute")));
             }
         }
         return model;

@@ -32,9 +32,13 @@ internal sealed class ModuleWriter
     private readonly HashSet<string> m_names = [];
     private readonly StringBuilder m_bodies = new();
     private readonly List<CatalogEntry> m_entries = [];
+    private readonly List<Diagnostic> m_diagnostics = [];
 
     /// <summary>What the module offers scripts, filled by <see cref="Write"/>.</summary>
     public IReadOnlyList<CatalogEntry> Entries => m_entries;
+
+    /// <summary>What <see cref="Write"/> found wrong with the declaration or left out of the module.</summary>
+    public IReadOnlyList<Diagnostic> Diagnostics => m_diagnostics;
 
     public ModuleWriter(ModuleModel module, BindingCatalog catalog)
     {
@@ -45,11 +49,18 @@ internal sealed class ModuleWriter
 
     public string Write()
     {
-        foreach (var (script, method) in m_module.HandWritten)
+        foreach (var (script, method, isBody) in m_module.HandWritten)
         {
             m_entries.Add(new CatalogEntry(script, script.StartsWith("__", System.StringComparison.Ordinal) ? "metamethod" : "hand-written", script + "(...)"));
             m_names.Add(script);
-            (script.StartsWith("__", System.StringComparison.Ordinal) ? m_classFields : m_table).Add((script, "&" + method));
+            string pointer = "&" + method;
+            if (isBody)
+            {
+                pointer = "&Fn_" + script;
+                m_bodies.Append("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]\n");
+                m_bodies.Append("    private static int Fn_").Append(script).Append("(global::System.IntPtr L) => global::Orin.Host.LuaBoundary.Run(L, &").Append(method).Append(");\n\n");
+            }
+            (script.StartsWith("__", System.StringComparison.Ordinal) ? m_classFields : m_table).Add((script, pointer));
         }
         if (m_module.Creatable) AddConstructor();
         AddMembers();
@@ -59,14 +70,36 @@ internal sealed class ModuleWriter
             AddFunction("get_isnil", "        " + Dll + ".lua_pushboolean(L, global::Orin.Host.Funcs.IsNil(L, 1));\n        return 1;\n", m_table);
         }
         foreach (string op in m_module.Operators) AddOperator(op);
+        CheckNames("Exclude", m_module.Exclude);
+        if (m_module.Only is not null) CheckNames("Only", m_module.Only);
         return Assemble();
     }
 
     // ---- members ---------------------------------------------------------------------------
 
+    private void CheckNames(string option, IEnumerable<string> names)
+    {
+        var declared = new HashSet<string>(m_module.Bound.GetMembers().Where(m => m.DeclaredAccessibility == Accessibility.Public).Select(m => m.Name));
+        foreach (string name in names.OrderBy(n => n, System.StringComparer.Ordinal))
+        {
+            if (!declared.Contains(name))
+                m_diagnostics.Add(Diagnostic.Create(Generator.Diagnostics.UnknownMember, m_module.Location, option, name, m_module.Bound.Name));
+        }
+    }
+
+    private void Skipped(ISymbol member, string reason)
+    {
+        if (m_module.Exclude.Contains(member.Name) || m_names.Contains("get_" + member.Name) || m_names.Contains("set_" + member.Name)) return;
+        m_diagnostics.Add(Diagnostic.Create(Generator.Diagnostics.SkippedMember, m_module.Location, m_module.Bound.Name, member.Name, reason));
+    }
+
+    private string? Unsupported(ITypeSymbol type) =>
+        TypeMarshal.For(type, m_catalog) is null ? "its type " + type.ToDisplayString() + " cannot cross" : null;
+
     private void AddMembers()
     {
         var overloads = new Dictionary<string, int>();
+        var skippedMethods = new List<(IMethodSymbol Method, string Reason)>();
         foreach (ISymbol member in m_module.Bound.GetMembers())
         {
             if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared) continue;
@@ -79,26 +112,52 @@ internal sealed class ModuleWriter
                 case IFieldSymbol field:
                     AddField(field);
                     break;
-                case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method when !s_objectMembers.Contains(method.Name):
-                    if (!method.Parameters.All(p => p.RefKind == RefKind.None && TypeMarshal.For(p.Type, m_catalog) is { CanRead: true })) break;
-                    if (!method.ReturnsVoid && TypeMarshal.For(method.ReturnType, m_catalog) is null) break;
+                case IMethodSymbol { MethodKind: MethodKind.Ordinary } method when !s_objectMembers.Contains(method.Name):
+                    if (method.IsGenericMethod)
+                    {
+                        skippedMethods.Add((method, "generic methods cannot cross"));
+                        break;
+                    }
+                    IParameterSymbol? bad = method.Parameters.FirstOrDefault(p => p.RefKind != RefKind.None || TypeMarshal.For(p.Type, m_catalog) is not { CanRead: true });
+                    if (bad is not null)
+                    {
+                        skippedMethods.Add((method, bad.RefKind != RefKind.None
+                            ? "parameter '" + bad.Name + "' is " + bad.RefKind.ToString().ToLowerInvariant()
+                            : "parameter '" + bad.Name + "' of type " + bad.Type.ToDisplayString() + " cannot cross"));
+                        break;
+                    }
+                    if (!method.ReturnsVoid && Unsupported(method.ReturnType) is string noReturn)
+                    {
+                        skippedMethods.Add((method, "the result: " + noReturn));
+                        break;
+                    }
                     overloads.TryGetValue(method.Name, out int seen);
                     overloads[method.Name] = seen + 1;
                     string name = seen == 0 ? method.Name : method.Name + "_" + (seen + 1).ToString(CultureInfo.InvariantCulture);
                     if (!m_names.Contains(name))
                     {
                         m_entries.Add(new CatalogEntry(name, method.IsStatic ? "function" : "method", Signature(name, method.IsStatic ? "." : ":", method.Parameters, method.ReturnsVoid ? null : method.ReturnType)));
-                        AddFunction(name, MethodBody(method), m_table);
+                        AddFunction(name, MethodBody(method, name), m_table);
                     }
                     break;
             }
+        }
+        // An overload that cannot cross beside one that can is the naming rule at work; a name with
+        // none bound (and none written by hand) is reported.
+        foreach (var (method, reason) in skippedMethods)
+        {
+            if (!overloads.ContainsKey(method.Name) && !m_names.Contains(method.Name)) Skipped(method, reason);
         }
     }
 
     private void AddProperty(IPropertySymbol property)
     {
         TypeMarshal? marshal = TypeMarshal.For(property.Type, m_catalog);
-        if (marshal is null) return;
+        if (marshal is null)
+        {
+            Skipped(property, Unsupported(property.Type)!);
+            return;
+        }
         string target = property.IsStatic ? m_bound : "self";
         bool read = property.GetMethod is { DeclaredAccessibility: Accessibility.Public } && !m_names.Contains("get_" + property.Name);
         bool write = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && marshal.CanRead && !m_names.Contains("set_" + property.Name);
@@ -110,14 +169,18 @@ internal sealed class ModuleWriter
         if (write)
         {
             string pos = property.IsStatic ? "1" : "2";
-            AddFunction("set_" + property.Name, Self(property.IsStatic, getter: false) + "        " + target + "." + property.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(property.IsStatic) + "        return 0;\n", m_table);
+            AddFunction("set_" + property.Name, Self(property.IsStatic, getter: false) + "        " + target + "." + property.Name + " = " + marshal.Read(pos, "set_" + property.Name) + ";\n" + StoreBack(property.IsStatic) + "        return 0;\n", m_table);
         }
     }
 
     private void AddField(IFieldSymbol field)
     {
         TypeMarshal? marshal = TypeMarshal.For(field.Type, m_catalog);
-        if (marshal is null) return;
+        if (marshal is null)
+        {
+            Skipped(field, Unsupported(field.Type)!);
+            return;
+        }
         bool isStatic = field.IsStatic || field.IsConst;
         string target = isStatic ? m_bound : "self";
         bool read = !m_names.Contains("get_" + field.Name);
@@ -130,11 +193,11 @@ internal sealed class ModuleWriter
         if (write)
         {
             string pos = isStatic ? "1" : "2";
-            AddFunction("set_" + field.Name, Self(isStatic, getter: false) + "        " + target + "." + field.Name + " = " + marshal.Read(pos) + ";\n" + StoreBack(isStatic) + "        return 0;\n", m_table);
+            AddFunction("set_" + field.Name, Self(isStatic, getter: false) + "        " + target + "." + field.Name + " = " + marshal.Read(pos, "set_" + field.Name) + ";\n" + StoreBack(isStatic) + "        return 0;\n", m_table);
         }
     }
 
-    private string MethodBody(IMethodSymbol method)
+    private string MethodBody(IMethodSymbol method, string script)
     {
         var body = new StringBuilder(Self(method.IsStatic, getter: method.IsReadOnly));
         int first = method.IsStatic ? 1 : 2;
@@ -146,7 +209,7 @@ internal sealed class ModuleWriter
         foreach (IParameterSymbol p in method.Parameters)
         {
             string pos = (first + p.Ordinal).ToString(CultureInfo.InvariantCulture);
-            string read = TypeMarshal.For(p.Type, m_catalog)!.Read(pos);
+            string read = TypeMarshal.For(p.Type, m_catalog)!.Read(pos, script);
             if (p.HasExplicitDefaultValue) read = "top >= " + pos + " ? " + read + " : " + DefaultLiteral(p);
             body.Append("        var a").Append(p.Ordinal).Append(" = ").Append(read).Append(";\n");
             args.Add("a" + p.Ordinal.ToString(CultureInfo.InvariantCulture));
@@ -230,7 +293,7 @@ internal sealed class ModuleWriter
             {
                 string pos = (p.Ordinal + 1).ToString(CultureInfo.InvariantCulture);
                 TypeMarshal marshal = TypeMarshal.For(p.Type, m_catalog)!;
-                string read = marshal.Read(pos);
+                string read = marshal.Read(pos, m_module.ClassName);
                 if (p.HasExplicitDefaultValue) read = "top >= " + pos + " ? " + read + " : " + DefaultLiteral(p);
                 else if (ambiguous) condition.Append(" && ").Append(marshal.Test(pos));
                 args.Add(read);
@@ -250,8 +313,15 @@ internal sealed class ModuleWriter
 
     private void AddOperator(string op)
     {
-        if (m_names.Contains(op) || !s_operators.TryGetValue(op, out var info)) return;
+        if (!s_operators.TryGetValue(op, out var info))
+        {
+            m_diagnostics.Add(Diagnostic.Create(Generator.Diagnostics.UnknownOperator, m_module.Location, op,
+                "which is not one of " + string.Join(", ", s_operators.Keys)));
+            return;
+        }
+        if (m_names.Contains(op)) return;
         var body = new StringBuilder();
+        bool any = false;
         foreach (IMethodSymbol method in m_module.Bound.GetMembers(info.Metadata).OfType<IMethodSymbol>())
         {
             if (method.Parameters.Length != 2) continue;
@@ -261,13 +331,20 @@ internal sealed class ModuleWriter
             if (left is null || right is null || result is null) continue;
             m_entries.Add(new CatalogEntry(op, "operator", CatalogWriter.Kind(method.Parameters[0].Type, m_catalog) + " " + info.Symbol + " "
                 + CatalogWriter.Kind(method.Parameters[1].Type, m_catalog) + " → " + CatalogWriter.Kind(method.ReturnType, m_catalog)));
+            any = true;
             body.Append("        if (").Append(left.Test("1")).Append(" && ").Append(right.Test("2")).Append(")\n        {\n");
-            body.Append("            var r = ").Append(left.Read("1")).Append(' ').Append(info.Symbol).Append(' ').Append(right.Read("2")).Append(";\n");
+            body.Append("            var r = ").Append(left.Read("1", op)).Append(' ').Append(info.Symbol).Append(' ').Append(right.Read("2", op)).Append(";\n");
             body.Append("            ").Append(result.Push("r")).Append("\n            return 1;\n        }\n");
         }
         body.Append("        throw new global::System.ArgumentException(\"operator ").Append(info.Symbol).Append(" of ").Append(m_module.ClassName)
             .Append(" does not take \" + ").Append(Dll).Append(".lua_typename(L, ").Append(Dll).Append(".lua_type(L, 1)) + \" and \" + ")
             .Append(Dll).Append(".lua_typename(L, ").Append(Dll).Append(".lua_type(L, 2)));\n");
+        if (!any)
+        {
+            m_diagnostics.Add(Diagnostic.Create(Generator.Diagnostics.UnknownOperator, m_module.Location, op,
+                "but " + m_module.Bound.Name + " declares no " + info.Metadata + " whose operands can cross"));
+            return;
+        }
         AddFunction(op, body.ToString(), m_classFields);
     }
 

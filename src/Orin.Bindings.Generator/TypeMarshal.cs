@@ -20,8 +20,10 @@ internal sealed class TypeMarshal
     /// <summary>Whether scripts can hand a value of this kind to the host (arrays travel one way only).</summary>
     public bool CanRead => !m_read.StartsWith("throw ", System.StringComparison.Ordinal);
 
-    /// <summary>Code reading the argument at stack position {0}.</summary>
-    public string Read(string position) => string.Format(m_read, position);
+    /// <summary>Code reading the argument at stack position {0}; a wrong kind is reported as a bad
+    /// argument to the script function named {1}.</summary>
+    public string Read(string position, string function) =>
+        string.Format(m_read, position, Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(function, true));
 
     /// <summary>Code (a statement) pushing the value of expression {0}.</summary>
     public string Push(string expr) => string.Format(m_push, expr);
@@ -60,7 +62,10 @@ internal sealed class TypeMarshal
             case SpecialType.System_Double:
                 return new(Num, PushNum, IsNum);
             case SpecialType.System_String:
-                return new("global::Orin.Host.LuaDLL.lua_tostring(L, {0})!", "global::Orin.Host.LuaDLL.lua_pushstring(L, {0});",
+                // nil only where the host declares it takes none
+                return new(type.NullableAnnotation == NullableAnnotation.Annotated
+                        ? "global::Orin.Host.Funcs.GetString(L, {0}, {1}, true)"
+                        : "global::Orin.Host.Funcs.GetString(L, {0}, {1}, false)!", "global::Orin.Host.LuaDLL.lua_pushstring(L, {0});",
                     "global::Orin.Host.LuaDLL.lua_type(L, {0}) == global::Orin.Host.LuaDLL.LUA_TSTRING");
             case SpecialType.System_Object:
                 return new("global::Orin.Host.Funcs.GetObj(L, {0})!", "global::Orin.Host.Funcs.PushAny(L, {0});", "true");
@@ -89,7 +94,7 @@ internal sealed class TypeMarshal
             if (array.Rank != 1) return null;
             if (array.ElementType.SpecialType == SpecialType.System_Byte)
             {
-                return new("global::Orin.Host.Funcs.GetBytes(L, {0})!", "global::Orin.Host.Funcs.PushAny(L, {0});", "true");
+                return new("global::Orin.Host.Funcs.GetBytes(L, {0}, {1})!", "global::Orin.Host.Funcs.PushAny(L, {0});", "true");
             }
             // arrays travel to scripts only
             ITypeSymbol element = array.ElementType;
@@ -104,7 +109,7 @@ internal sealed class TypeMarshal
         {
             // value types scripts modify in place travel as handles holding a copy
             if (catalog.ClassNameOf(type) is not string valueClass) return null;
-            return new("global::Orin.Host.Funcs.GetValue<" + full + ">(L, {0})",
+            return new("global::Orin.Host.Funcs.GetValue<" + full + ">(L, {0}, {1}, \"" + valueClass + "\")",
                 "global::Orin.Host.LuaStatic.addObject2Lua(L, {0}, \"" + valueClass + "\");",
                 "global::Orin.Host.Funcs.Holds<" + full + ">(L, {0})");
         }
@@ -114,7 +119,7 @@ internal sealed class TypeMarshal
             string push = type.IsAbstract && catalog.IsBound(type)
                 ? "global::Orin.Host.LuaStatic.addObject2Lua(L, {0});"
                 : "global::Orin.Host.LuaStatic.addObject2Lua(L, {0}, \"" + ObjectClassName(type, catalog) + "\");";
-            return new("global::Orin.Host.Funcs.GetObject<" + nonNull + ">(L, {0})!", push, "global::Orin.Host.Funcs.Holds<" + nonNull + ">(L, {0})");
+            return new("global::Orin.Host.Funcs.GetObject<" + nonNull + ">(L, {0}, {1}, \"" + ObjectClassName(type, catalog) + "\")!", push, "global::Orin.Host.Funcs.Holds<" + nonNull + ">(L, {0})");
         }
         return null;
     }
@@ -124,7 +129,7 @@ internal sealed class TypeMarshal
     private static bool IsUnsupportedClass(ITypeSymbol type)
     {
         if (type is INamedTypeSymbol { IsGenericType: true }) return true;
-        string full = type.ToDisplayString();
+        string full = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         return full == "System.Type" || full.StartsWith("System.Delegate", System.StringComparison.Ordinal)
             || full.StartsWith("System.Reflection.", System.StringComparison.Ordinal);
     }

@@ -24,6 +24,7 @@ internal sealed class PlayerOptions
         "  --screenshot FILE     save a PNG of the window after the screenshot frame, then quit\n" +
         "  --screenshot-frame N  the frame after which --screenshot saves (default: the first frame after the first scene has drawn)\n" +
         "  --tool NAME           run an authoring tool in place of the game: language\n" +
+        "  --list-bindings       print the script modules and enumeration tables against the catalogue, then quit\n" +
         "  -h, --help            show this text";
 
     public string GameDir { get; private set; } = Path.Combine("samples", "tessel");
@@ -41,6 +42,7 @@ internal sealed class PlayerOptions
     public int? ConsolePort { get; private set; }
     public string? StateDir { get; private set; }
     public bool Help { get; private set; }
+    public bool ListBindings { get; private set; }
     public string? Screenshot { get; private set; }
     public int? ScreenshotFrame { get; private set; }
     public string? Tool { get; private set; }
@@ -63,6 +65,7 @@ internal sealed class PlayerOptions
             {
                 case "-h" or "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--list-bindings": o.ListBindings = true; break;
                 case "--frames":
                     string frames = Value();
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)

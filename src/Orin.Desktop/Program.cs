@@ -20,6 +20,7 @@ internal static class Program
             Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
+        if (options.ListBindings) return BindingList.Print(Console.Out);
         return Player.Run(options);
     }
 }

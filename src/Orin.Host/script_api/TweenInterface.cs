@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Orin.Engine;
 
 namespace Orin.Host;
@@ -6,32 +5,19 @@ namespace Orin.Host;
 /// <summary>The script functions that start tweens, published as the global table "TweenKit". A
 /// handle of the wrong kind (or a dead one) is no target: the tween engine logs it and the tween
 /// does nothing. A nil (or any non-number) ease is code 0; codes outside 0 to 37 are refused.</summary>
-public static unsafe class TweenInterface
+[LuaLibrary("TweenKit")]
+public static unsafe partial class TweenInterface
 {
-    public const string TableName = "TweenKit";
-
-    /// <summary>Kept for the life of the process, like the function pointers the runtime holds.</summary>
-    public static LuaL_Reg[] Lua_funcs = [];
-
+    /// <summary>The registration step's entry: publishes the library's functions.</summary>
     public static void Register(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        Lua_funcs =
-        [
-            new("TweenMove", &TweenMove),
-            new("TweenText", &TweenText),
-            new("CameraOrthographicTo", &CameraOrthographicTo),
-            new("TweenKill", &TweenKill),
-            new("TweenAnchorPos", &TweenAnchorPos),
-        ];
-        LuaL_Reg.LuaL_SetFuncs(state.L, TableName, Lua_funcs);
+        RegisterLibrary(state.L);
     }
 
-    [UnmanagedCallersOnly]
-    internal static int TweenMove(IntPtr L) => LuaBoundary.Run(L, &TweenMoveBody);
-
     // Any node kind, rectangles included; the end is in world space.
-    private static int TweenMoveBody(IntPtr L)
+    [LuaFunction("TweenMove")]
+    private static int TweenMove(IntPtr L)
     {
         SceneNode? node = Target<SceneNode>(L, 1, exactKind: false);
         Vector3 end = LuaStatic.ReadVector3FromLua(L, 2);
@@ -42,10 +28,8 @@ public static unsafe class TweenInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int TweenText(IntPtr L) => LuaBoundary.Run(L, &TweenTextBody);
-
-    private static int TweenTextBody(IntPtr L)
+    [LuaFunction("TweenText")]
+    private static int TweenText(IntPtr L)
     {
         Text? text = Target<Text>(L, 1, exactKind: false);
         string end = GameLuaInterface.ReadText(L, 2) ?? "";
@@ -56,10 +40,8 @@ public static unsafe class TweenInterface
         return LuaStatic.addObject2Lua(L, tween);
     }
 
-    [UnmanagedCallersOnly]
-    internal static int CameraOrthographicTo(IntPtr L) => LuaBoundary.Run(L, &CameraOrthographicToBody);
-
-    private static int CameraOrthographicToBody(IntPtr L)
+    [LuaFunction("CameraOrthographicTo")]
+    private static int CameraOrthographicTo(IntPtr L)
     {
         Camera? camera = Target<Camera>(L, 1, exactKind: true);
         float end = GameLuaInterface.ReadFloat(L, 2);
@@ -70,21 +52,17 @@ public static unsafe class TweenInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int TweenKill(IntPtr L) => LuaBoundary.Run(L, &TweenKillBody);
-
     // Stops where it is: no completion, no end value. Finished and killed tweens stay as they are.
-    private static int TweenKillBody(IntPtr L)
+    [LuaFunction("TweenKill")]
+    private static int TweenKill(IntPtr L)
     {
         Target<Tween>(L, 1, exactKind: false)?.Kill();
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int TweenAnchorPos(IntPtr L) => LuaBoundary.Run(L, &TweenAnchorPosBody);
-
     // No ease is given, so the engine's default ease applies.
-    private static int TweenAnchorPosBody(IntPtr L)
+    [LuaFunction("TweenAnchorPos")]
+    private static int TweenAnchorPos(IntPtr L)
     {
         RectNode? rect = Target<RectNode>(L, 1, exactKind: true);
         var end = new Vector2(GameLuaInterface.ReadFloat(L, 2), GameLuaInterface.ReadFloat(L, 3));

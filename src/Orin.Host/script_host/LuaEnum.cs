@@ -16,6 +16,22 @@ public static class LuaEnum
         "Flash", "InFlash", "OutFlash", "InOutFlash", "INTERNAL_Zero", "INTERNAL_Custom",
     ];
 
+    private static readonly List<string> s_published = [];
+
+    /// <summary>The names of every table published so far, in first-publication order.</summary>
+    public static IReadOnlyList<string> PublishedTables
+    {
+        get { lock (s_published) return s_published.ToArray(); }
+    }
+
+    private static void Published(string name)
+    {
+        lock (s_published)
+        {
+            if (!s_published.Contains(name)) s_published.Add(name);
+        }
+    }
+
     public static void Register(IntPtr L)
     {
         RegisterEnum<KeyCode>(L);
@@ -65,6 +81,7 @@ public static class LuaEnum
             LuaDLL.lua_setfield(L, -2, s_ease[i]);
         }
         LuaDLL.lua_setglobal(L, "Ease");
+        Published("Ease");
 
         // Scripts read the current channel as a number; the table names only the first three channels.
         RegisterTable(L, "ChannelType", [("Develop", 0), ("Testing", 1), ("Corvane", 2)]);
@@ -83,6 +100,7 @@ public static class LuaEnum
             LuaDLL.lua_setfield(L, -2, names[i]);
         }
         LuaDLL.lua_setglobal(L, tableName ?? typeof(T).Name);
+        Published(tableName ?? typeof(T).Name);
     }
 
     public static void RegisterTable(IntPtr L, string name, ReadOnlySpan<(string Name, int Value)> members)
@@ -94,5 +112,6 @@ public static class LuaEnum
             LuaDLL.lua_setfield(L, -2, member);
         }
         LuaDLL.lua_setglobal(L, name);
+        Published(name);
     }
 }

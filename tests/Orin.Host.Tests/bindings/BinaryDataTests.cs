@@ -92,7 +92,8 @@ public sealed class BinaryDataTests : IDisposable
         Assert.StartsWith("GetObj: obj not exist", m_f.Error("r:ReadByte()"));
         Assert.StartsWith("nullobj call", m_f.Error("BinaryReader.ReadByte(w)"));
         Assert.StartsWith("nullobj call", m_f.Error("BinaryWriter.WriteByte(nil, 1)"));
-        Assert.Contains("Unable to cast", m_f.Error("BinaryReader.ReadBytes(w, 1)"));
+        Assert.StartsWith("nullobj call", m_f.Error("BinaryReader.ReadBytes(w, 1)"));
+        Assert.StartsWith("nullobj call", m_f.Error("BinaryReader.ReadAllBytes(w)"));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed class RenderingModuleTests : IDisposable
     [InlineData("Texture2D(2, 1):LoadRawTextureData_2(nil)", "LoadRawTextureData_2 #2 must be a ByteArray or a string, got nil")]
     [InlineData("Texture2D(1, 1):LoadImage()", "LoadImage #2 must be a ByteArray or a string, got no value")]
     [InlineData("Texture2D(2, 1):LoadRawTextureData_2('abc')", "raw data for 2×1 RGBA is 8 bytes, got 3")]
-    [InlineData("Texture2D(1, 1):LoadImage(SceneObject('x'))", "expected a ByteArray or a string, got SceneObject")]
+    [InlineData("Texture2D(1, 1):LoadImage(SceneObject('x'))", "bad argument #2 to 'LoadImage' (ByteArray or string expected, got SceneObject)")]
     [InlineData("Texture2D.LoadImage(SceneObject('x'), 'abc')", "nullobj call")]
     [InlineData("Material(1)", "no constructor of Material takes 1 arguments (number)")]
     public void Bad_arguments_give_clear_errors(string chunk, string expected)

@@ -30,10 +30,11 @@ public sealed class SystemBridgeTests
         f.Step(2);
         Assert.Empty(f.Got());
 
-        foreach (string bad in new[] { "'not json'", "'[1,2]'", "'{\"cmd\":3}'", "nil" })
+        foreach (string bad in new[] { "'not json'", "'[1,2]'", "'{\"cmd\":3}'" })
         {
             Assert.Contains("\"cmd\" member", f.Eval($"try(function() b:HandleCmdProcess({bad}) end)"));
         }
+        Assert.StartsWith("bad argument #2 to 'HandleCmdProcess' (string expected, got nil)", f.Eval("try(function() b:HandleCmdProcess(nil) end)"));
         f.Run("local again = SystemBridge.GetInstance");
         Assert.Single(SceneObject.FindObjectsOfType<SystemBridge>());
         Assert.NotNull(SceneObject.Find("SystemBridge"));

@@ -73,15 +73,45 @@ public static class Funcs
         throw new LuaScriptException(LuaScriptException.NullObjCall);
     }
 
-    /// <summary>A value-type argument: nil means the type's zero value.</summary>
-    public static T GetValue<T>(IntPtr L, int position) where T : struct
+    /// <summary>A value-type argument: nil means the type's zero value; another kind is a bad argument.</summary>
+    public static T GetValue<T>(IntPtr L, int position, string function = "?", string? expected = null) where T : struct => GetObj(L, position) switch
     {
-        object? obj = GetObj(L, position);
-        return obj is null ? default : (T)obj;
+        null => default,
+        T value => value,
+        _ => throw BadArgument(L, position, function, expected ?? LuaStatic.ClassNameOf(typeof(T))),
+    };
+
+    /// <summary>An object argument of a declared kind (nil is null); another kind is a bad argument.</summary>
+    public static T? GetObject<T>(IntPtr L, int position, string function = "?", string? expected = null) where T : class => GetObj(L, position) switch
+    {
+        null => null,
+        T obj => obj,
+        _ => throw BadArgument(L, position, function, expected ?? LuaStatic.ClassNameOf(typeof(T))),
+    };
+
+    /// <summary>A text argument: a string, or a number as its text; nil only where the host takes none.</summary>
+    public static string? GetString(IntPtr L, int position, string function, bool nullable)
+    {
+        int type = LuaDLL.lua_type(L, position);
+        if (type is LuaDLL.LUA_TSTRING or LuaDLL.LUA_TNUMBER) return LuaDLL.lua_tostring(L, position);
+        if (nullable && type is LuaDLL.LUA_TNIL or LuaDLL.LUA_TNONE) return null;
+        throw BadArgument(L, position, function, "string");
     }
 
-    /// <summary>An object argument of a declared kind; another kind is the host's cast error.</summary>
-    public static T? GetObject<T>(IntPtr L, int position) where T : class => (T?)GetObj(L, position);
+    /// <summary>"bad argument #2 to 'Raycast_2' (Ray expected, got Material)": the position as the
+    /// script counts it, the function's script name, and both kinds by their script names.</summary>
+    public static LuaScriptException BadArgument(IntPtr L, int position, string function, string expected) =>
+        new($"bad argument #{position} to '{function}' ({expected} expected, got {ScriptKind(L, position)})");
+
+    /// <summary>A value's kind as scripts know it: the script class of a handle's object, else the Lua type.</summary>
+    public static string ScriptKind(IntPtr L, int position)
+    {
+        int type = LuaDLL.lua_type(L, position);
+        if (type == LuaDLL.LUA_TNONE) return "no value";
+        if (type == LuaDLL.LUA_TUSERDATA && LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, position), out object? obj) && obj is not null)
+            return LuaStatic.ClassNameOf(obj.GetType());
+        return LuaDLL.lua_typename(L, type);
+    }
 
     /// <summary>The object of the handle at <paramref name="position"/> when it is a <typeparamref name="T"/>
     /// (destroyed engine objects included); null for anything else, dead handles included.</summary>
@@ -104,7 +134,7 @@ public static class Funcs
     public static bool IsLive(object obj) => obj is not EngineObject eo || eo != null;
 
     /// <summary>A block of bytes from a byte-array handle or a script string.</summary>
-    public static byte[]? GetBytes(IntPtr L, int position)
+    public static byte[]? GetBytes(IntPtr L, int position, string function = "?")
     {
         if (LuaDLL.lua_type(L, position) == LuaDLL.LUA_TSTRING) return LuaDLL.lua_tobytes(L, position);
         return GetObj(L, position) switch
@@ -112,7 +142,7 @@ public static class Funcs
             null => null,
             ByteArray block => block.bytes,
             byte[] raw => raw,
-            object other => throw new InvalidCastException($"expected a ByteArray or a string, got {other.GetType().Name}"),
+            _ => throw BadArgument(L, position, function, "ByteArray or string"),
         };
     }
 

@@ -6,6 +6,7 @@ public sealed class LuaScriptException : Exception
     public const string NullObjCall = "nullobj call";
     public const string DeadHandle = "Lua traceback:";
     public const string ObjNotExist = "GetObj: obj not exist";
+    public const string UserdataNullCall = "userdata null call";
 
     public LuaScriptException(string message) : base(message)
     {

@@ -2,5 +2,6 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(Animation), "Animation")]
+[LuaBinding(typeof(Animation), "Animation",
+    Exclude = ["GetEnumerator"])]
 internal static partial class LuaAnimation;

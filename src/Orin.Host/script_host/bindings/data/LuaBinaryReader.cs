@@ -45,7 +45,7 @@ internal static unsafe partial class LuaBinaryReader
     private static int ReadAllBytesBody(IntPtr L)
     {
         if (Funcs.GetObj(L, 1) is not { } obj) return 0;
-        var reader = (BinaryReader)obj;
+        var reader = obj as BinaryReader ?? throw new LuaScriptException(LuaScriptException.NullObjCall);
         Stream stream = reader.BaseStream;
         LuaDLL.lua_pushbytes(L, reader.ReadBytes(checked((int)(stream.Length - stream.Position))));
         return 1;

@@ -4,7 +4,7 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>The generic object: identity, destruction and copies have rules of their own.</summary>
-[LuaBinding(typeof(EngineObject), "Object", Exclude = ["Destroy", "DestroyImmediate", "Instantiate"])]
+[LuaBinding(typeof(EngineObject), "Object", Exclude = ["Destroy", "DestroyImmediate", "Instantiate", "FindObjectOfType", "FindObjectsOfType"])]
 internal static unsafe partial class LuaObject
 {
     [LuaFunction("IsEq"), UnmanagedCallersOnly]
@@ -56,7 +56,7 @@ internal static unsafe partial class LuaObject
     {
         EngineObject original = Original(L);
         Vector3 position = LuaStatic.ReadVector3FromLua(L, 2);
-        Quaternion rotation = Funcs.GetValue<Quaternion>(L, 3);
+        Quaternion rotation = Funcs.GetValue<Quaternion>(L, 3, "InstantiateEx");
         SceneNode? parent = Funcs.GetObj(L, 4) switch
         {
             SceneNode n => n,

@@ -6,7 +6,7 @@ namespace Orin.Host;
 /// <summary>The scene object. Its functions look their handle up themselves, so a dead handle
 /// raises "Lua traceback:"; the constructor, "Find" and the scene-tree look-ups are written here.</summary>
 [LuaBinding(typeof(SceneObject), "SceneObject", DirectLookup = true,
-    Exclude = ["Find", "GetComponents", "GetComponentInChildren", "GetComponentsInChildren", "AddComponent"])]
+    Exclude = ["Find", "GetComponents", "GetComponentInChildren", "GetComponentsInChildren", "AddComponent", "GetComponentInParent", "scene"])]
 internal static unsafe partial class LuaSceneObject
 {
     [LuaFunction("SceneObject"), UnmanagedCallersOnly]

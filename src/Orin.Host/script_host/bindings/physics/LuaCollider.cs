@@ -2,5 +2,6 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(Collider), "Collider")]
+[LuaBinding(typeof(Collider), "Collider",
+    Exclude = ["Raycast"])]
 internal static partial class LuaCollider;

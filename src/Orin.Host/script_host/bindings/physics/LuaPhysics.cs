@@ -4,7 +4,8 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>The physics queries. "RayCastByVec" has argument rules of its own and answers with a table.</summary>
-[LuaBinding(typeof(Physics), "Physics", NoBase = true)]
+[LuaBinding(typeof(Physics), "Physics", NoBase = true,
+    Exclude = ["BoxCastAll", "CapsuleCastAll", "RaycastAll", "SetLayerNames", "SphereCastAll"])]
 internal static unsafe partial class LuaPhysics
 {
     [LuaFunction("RayCastByVec"), UnmanagedCallersOnly]

@@ -2,5 +2,6 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(LineRenderer), "LineRenderer")]
+[LuaBinding(typeof(LineRenderer), "LineRenderer",
+    Exclude = ["BuildRibbon", "GetPositions", "SetPositions"])]
 internal static partial class LuaLineRenderer;

@@ -2,5 +2,6 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(Mesh), "Mesh", Creatable = true)]
+[LuaBinding(typeof(Mesh), "Mesh", Creatable = true,
+    Exclude = ["boneWeights"])]
 internal static partial class LuaMesh;

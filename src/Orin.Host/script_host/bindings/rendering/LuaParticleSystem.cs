@@ -2,5 +2,6 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(ParticleSystem), "ParticleSystem")]
+[LuaBinding(typeof(ParticleSystem), "ParticleSystem",
+    Exclude = ["GetParticles", "SetBursts", "bursts", "colorOverLifetime", "rateOverTime", "rotationOverLifetime", "sizeOverLifetime", "startColor", "startLifetime", "startRotation", "startSize", "startSpeed", "velocityOverLifetimeX", "velocityOverLifetimeY", "velocityOverLifetimeZ"])]
 internal static partial class LuaParticleSystem;

@@ -2,5 +2,6 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(SpriteRenderer), "SpriteRenderer")]
+[LuaBinding(typeof(SpriteRenderer), "SpriteRenderer",
+    Exclude = ["GetLocalQuad"])]
 internal static partial class LuaSpriteRenderer;

@@ -5,7 +5,7 @@ namespace Orin.Host;
 
 // The host's first raw-data overload takes a native pointer, which scripts cannot give, so the
 // byte-block one is reached as "LoadRawTextureData_2".
-[LuaBinding(typeof(Texture2D), "Texture2D", Creatable = true, Exclude = ["LoadRawTextureData"])]
+[LuaBinding(typeof(Texture2D), "Texture2D", Creatable = true, Exclude = ["LoadRawTextureData", "GetPixels32", "SetPixels", "SetPixels32"])]
 internal static unsafe partial class LuaTexture2D
 {
     [LuaFunction("LoadImage"), UnmanagedCallersOnly]
@@ -30,5 +30,5 @@ internal static unsafe partial class LuaTexture2D
 
     /// <summary>Argument 2 as a block of bytes: a ByteArray handle or a script string.</summary>
     private static byte[] Bytes(IntPtr L, string function) =>
-        Funcs.GetBytes(L, 2) ?? throw new ArgumentException($"{function} #2 must be a ByteArray or a string, got {LuaDLL.lua_typename(L, LuaDLL.lua_type(L, 2))}");
+        Funcs.GetBytes(L, 2, function) ?? throw new ArgumentException($"{function} #2 must be a ByteArray or a string, got {LuaDLL.lua_typename(L, LuaDLL.lua_type(L, 2))}");
 }

@@ -17,7 +17,7 @@ internal static unsafe partial class LuaOrinLineGridMgr
         OrinLineGridMgr manager = Funcs.Self<OrinLineGridMgr>(L);
         Vector3Int[] positions = [.. LuaStatic.ReadVector3ListFromLua(L, 2, "SetRedTile")
             .Select(p => new Vector3Int((int)p.x, (int)p.y, (int)p.z))];
-        manager.SetRedTile(positions, Funcs.GetObject<Sprite>(L, 3), Funcs.GetObject<Sprite>(L, 4));
+        manager.SetRedTile(positions, Funcs.GetObject<Sprite>(L, 3, "SetRedTile"), Funcs.GetObject<Sprite>(L, 4, "SetRedTile"));
         return 0;
     }
 }

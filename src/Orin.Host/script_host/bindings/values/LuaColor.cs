@@ -13,7 +13,7 @@ internal static unsafe partial class LuaColor
     // the one before, with alpha 1 for exactly three.
     private static int CreateBody(IntPtr L)
     {
-        if (Funcs.Holds<Color>(L, 1)) return LuaStatic.addObject2Lua(L, Funcs.GetValue<Color>(L, 1), ClassName);
+        if (Funcs.Holds<Color>(L, 1)) return LuaStatic.addObject2Lua(L, Funcs.GetValue<Color>(L, 1, ClassName), ClassName);
         int n = Math.Min(LuaDLL.lua_gettop(L), 4);
         Span<float> c = stackalloc float[4];
         for (int i = 0; i < 4; i++)

@@ -1,0 +1,41 @@
+namespace Orin.Host.Tests;
+
+/// <summary>What a script sees when it hands a binding function the wrong thing: script-shaped texts
+/// for generated reads, the fixed texts exactly, and a traceback under every one.</summary>
+public sealed class ArgumentErrorTests : IDisposable
+{
+    private readonly BindingFixture m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    [Theory]
+    [InlineData("Physics.Raycast_2(Material('m'))", "bad argument #1 to 'Raycast_2' (Ray expected, got Material)")]
+    [InlineData("SceneObject('a').node.rotation = Color(1, 0, 0)", "bad argument #2 to 'set_rotation' (Quaternion expected, got Color)")]
+    [InlineData("SceneObject('a').node.parent = Material('m')", "bad argument #2 to 'set_parent' (SceneNode expected, got Material)")]
+    [InlineData("SceneObject('a').node.parent = {}", "GetObj: wrong value type: table")]
+    [InlineData("SceneObject('a').name = nil", "bad argument #2 to 'set_name' (string expected, got nil)")]
+    [InlineData("SceneObject('a').name = {}", "bad argument #2 to 'set_name' (string expected, got table)")]
+    [InlineData("Shader.Find(true)", "bad argument #1 to 'Find' (string expected, got boolean)")]
+    [InlineData("Physics.RayCastByVec(1)", "RayCastByVec must be >= 4 params")]
+    [InlineData("mtSceneNode.set_parent(nil, nil)", "userdata null call")]
+    [InlineData("mtSceneNode.set_parent(Color(1, 0, 0), nil)", "nullobj call")]
+    [InlineData("mtSceneNode.get_position(Material('m'))", "nullobj call")]
+    [InlineData("local r = BinaryReader.CreateFromLuaString('abc') Object.Destroy(r) r:ReadBytes(1)", "Lua traceback:")]
+    public void A_bad_argument_gives_one_script_shaped_line_then_the_traceback(string chunk, string expected)
+    {
+        string? error = m_f.Error(chunk);
+        Assert.True(error is not null, "no error from " + chunk);
+        string[] lines = error.Split('\n', 2);
+        Assert.Equal(expected, lines[0]);
+        Assert.StartsWith("stack traceback:", lines[1]);
+        Assert.DoesNotContain("Unable to cast", error);
+    }
+
+    [Fact]
+    public void Nil_still_means_none_where_the_host_takes_none()
+    {
+        m_f.Run("o = SceneObject('child') p = SceneObject('parent') o.node.parent = p.node o.node.parent = nil");
+        Assert.Equal("true", m_f.Eval("tostring(o.node.parent == nil)"));
+        Assert.Equal("(0, 0, 0, 1)", m_f.Eval("(function() o.node.rotation = nil local q = o.node.rotation return string.format('(%g, %g, %g, %g)', q.x, q.y, q.z, q.w) end)()"));
+    }
+}
