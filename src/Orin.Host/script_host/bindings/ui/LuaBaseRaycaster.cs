@@ -2,5 +2,5 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(BaseRaycaster), "BaseRaycaster")]
+[LuaBinding(typeof(BaseRaycaster), "BaseRaycaster", Exclude = ["Raycast"])]
 internal static partial class LuaBaseRaycaster;

@@ -2,5 +2,5 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(ExecuteEvents), "ExecuteEvents")]
+[LuaBinding(typeof(ExecuteEvents), "ExecuteEvents", Exclude = ["CanHandle", "ExecuteHierarchy", "GetEventHandler"])]
 internal static partial class LuaExecuteEvents;

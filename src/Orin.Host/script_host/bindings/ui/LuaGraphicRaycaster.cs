@@ -2,5 +2,5 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(GraphicRaycaster), "GraphicRaycaster")]
+[LuaBinding(typeof(GraphicRaycaster), "GraphicRaycaster", Exclude = ["Raycast"])]
 internal static partial class LuaGraphicRaycaster;

@@ -2,5 +2,5 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(InputField), "InputField")]
+[LuaBinding(typeof(InputField), "InputField", Exclude = ["asteriskChar"])]
 internal static partial class LuaInputField;

@@ -2,5 +2,5 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-[LuaBinding(typeof(PhysicsRaycaster), "PhysicsRaycaster")]
+[LuaBinding(typeof(PhysicsRaycaster), "PhysicsRaycaster", Exclude = ["Raycast"])]
 internal static partial class LuaPhysicsRaycaster;
