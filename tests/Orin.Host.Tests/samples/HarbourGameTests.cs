@@ -1,0 +1,196 @@
+using System.Net;
+using System.Net.Sockets;
+using Orin.Engine;
+using Orin.Tools.Servers;
+
+namespace Orin.Host.Tests;
+
+/// <summary>The harbour sample played headless by scripted input: the title, three buildings placed by
+/// taps, production on the timers, the chat against the sample game server, the leaderboard's retry
+/// dialog with no server, and the save read back by a second start.</summary>
+public sealed class HarbourGameTests : IDisposable
+{
+    private static readonly string s_sample = Path.Combine(PlayerCommandLineTests.RepoRoot(), "samples", "harbour");
+    private readonly List<BootFixture> m_fixtures = [];
+
+    public void Dispose()
+    {
+        StoredPrefs.Unload();
+        foreach (BootFixture f in m_fixtures) f.Dispose();
+    }
+
+    /// <summary>Boots the sample on a fresh engine; every start shares one user folder, as one player's
+    /// machine does.</summary>
+    private BootFixture Start(Action? beforeBoot = null)
+    {
+        // what the killed run left in its user folder is all the next start gets
+        string? kept = null;
+        if (m_fixtures.Count > 0)
+        {
+            kept = Path.Combine(Path.GetTempPath(), "orin-harbour-user-" + Guid.NewGuid().ToString("N"));
+            TestFolders.CopyTree(Path.Combine(m_fixtures[^1].Root, "user"), kept);
+            foreach (BootFixture old in m_fixtures) old.Dispose();
+            m_fixtures.Clear();
+        }
+        StoredPrefs.Unload();
+        var f = new BootFixture("", globals: null);
+        if (kept != null)
+        {
+            TestFolders.CopyTree(kept, Path.Combine(f.Root, "user"));
+            Directory.Delete(kept, recursive: true);
+        }
+        m_fixtures.Add(f);
+        TestFolders.CopyTree(Path.Combine(s_sample, "app", "Data", "Resources"), Path.Combine(f.Root, "app", "Data", "Resources"));
+        TestFolders.CopyTree(Path.Combine(s_sample, "DataCfg"), Path.Combine(f.Root, "DataCfg"));
+        TestFolders.CopyTree(Path.Combine(s_sample, "Lua"), Path.Combine(f.Root, "Lua"));
+        f.WriteScript("preload.lua", "require 'Game'\n" + File.ReadAllText(Path.Combine(s_sample, "Lua", "preload.lua")));
+        SceneManager.RegisterScene("MainGame", File.ReadAllText(Path.Combine(s_sample, "app", "Data", "Scenes", "MainGame.json")));
+        Resources.RegisterTemplate("Prefabs/UI_Root(2D)", File.ReadAllText(Path.Combine(s_sample, "app", "Data", "Resources", "Prefabs", "UI_Root(2D).json")));
+        beforeBoot?.Invoke();
+        f.Boot();
+        for (int i = 0; i < 30 && f.Eval("tostring(Title and Title.open)") != "true"; i++) f.Step();
+        Assert.Equal("true", f.Eval("tostring(Title.open)"));
+        return f;
+    }
+
+    private static string[] Lua(BootFixture f) =>
+        [.. f.Log.Texts(LogLevel.Info).Where(t => t.StartsWith("LUA: ", StringComparison.Ordinal)).Select(t => t[5..])];
+
+    private static Vector2 CellOnScreen(int x, int y)
+    {
+        Vector3 p = Camera.main!.WorldToScreenPoint(new Vector3(x + 0.5f, y + 0.5f, 0));
+        return new Vector2(p.x, p.y);
+    }
+
+    private static void Tap(BootFixture f, Vector2 at)
+    {
+        f.Input.PointerDown(at);
+        f.Step();
+        f.Input.PointerUp();
+        f.Step();
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static void Until(BootFixture f, Func<bool> done, string what, int frames = 600)
+    {
+        for (int i = 0; i < frames && !done(); i++)
+        {
+            Thread.Sleep(2);
+            f.Step();
+        }
+        Assert.True(done(), "no " + what + ":\n" + string.Join("\n", f.Log.Lines.TakeLast(15).Select(l => l.Level + " " + l.Text)));
+    }
+
+    private static IEnumerable<string> Errors(BootFixture f) =>
+        f.Log.Lines.Where(l => l.Level is LogLevel.Error or LogLevel.Exception).Select(l => l.Text.Replace("\n", " ")).ToList() is var e && e.Count > 0 ? [string.Join(" // ", e)] : [];
+
+    [Fact]
+    public void A_session_starts_builds_three_produces_chats_and_the_save_survives_a_restart()
+    {
+        using var server = new GameServer();
+        server.Start();
+        int deadPort = ClosedPort();
+        BootFixture f = Start(() =>
+        {
+            StoredPrefs.SetString("harbour_chat_server", "127.0.0.1:" + server.Port);
+            StoredPrefs.SetString("harbour_board_url", $"http://127.0.0.1:{deadPort}/leaderboard");
+        });
+
+        // the name typed on the title is kept; a click on the start button opens the harbour
+        f.Input.Type("Mei");
+        f.Step(2);
+        Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
+        Assert.Contains("船长：Mei_", SceneObject.Find("Title")!.GetComponentsInChildren<Text>().Select(t => t.text));
+        string[] centre = f.Eval("table.concat({ Title.ButtonCentre('Start') }, ',')")!.Split(',');
+        Tap(f, new Vector2(float.Parse(centre[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(centre[1], System.Globalization.CultureInfo.InvariantCulture)));
+        Until(f, () => Lua(f).Contains("harbour open"), "harbour");
+        Assert.Contains("start, captain Mei", Lua(f));
+
+        // three buildings: two fisheries and a sawmill cost 20 + 20 + 30 of the first 100 gold
+        Tap(f, CellOnScreen(2, 3));
+        Tap(f, CellOnScreen(3, 3));
+        f.Input.KeyPress(KeyCode.Alpha2);
+        f.Step(2);
+        Tap(f, CellOnScreen(5, 4));
+        Tap(f, CellOnScreen(5, 4)); // an occupied cell builds nothing
+        Assert.Equal(["built 渔场 at 2,3", "built 渔场 at 3,3", "built 锯木厂 at 5,4"], Lua(f).Where(l => l.StartsWith("built ", StringComparison.Ordinal)));
+        Assert.Equal("30", f.Eval("Economy.goods['金币']"));
+        Assert.NotNull(SceneObject.Find("Building 2,3")!.GetComponentInChildren<ParticleSystem>());
+
+        // the fisheries make 3 fish every 4 s, the sawmill 2 timber every 5 s
+        f.Step((int)(5.1f / BootFixture.Dt));
+        Assert.Equal("6 2", f.Eval("Economy.goods['鱼'] .. ' ' .. Economy.goods['木材']"));
+        f.Step(60);
+        Assert.Contains("鱼：6", SceneObject.Find("Hud")!.node.Find("Bar")!.Find("Goods")!.sceneObject.GetComponent<Text>()!.text);
+
+        // chat: a typed line comes back from the server's room
+        Until(f, () => f.Eval("tostring(Chat.connected)") == "true", "chat connection");
+        f.Input.KeyPress(KeyCode.T);
+        f.Step();
+        f.Input.Type("ahoy");
+        f.Step();
+        f.Input.KeyPress(KeyCode.Return);
+        Until(f, () => Lua(f).Contains("chat: Mei: ahoy"), "chat echo");
+
+        // the leaderboard has no server: the retry dialog shows
+        f.Input.KeyPress(KeyCode.P);
+        Until(f, () => SceneObject.Find("Dialog") != null, "retry dialog");
+        Assert.Contains(Lua(f), l => l.StartsWith("leaderboard: the server cannot be reached", StringComparison.Ordinal));
+        Assert.True(!Errors(f).Any(), string.Join("", Errors(f)));
+
+        // a second start (the process killed: no release, only the saves so far) reads the harbour back
+        f.Step((int)(6f / BootFixture.Dt));
+        string fish = f.Eval("Economy.goods['鱼']")!;
+        BootFixture g = Start();
+        f = g;
+        Assert.Equal("Mei", g.Eval("Title.name"));
+        g.Input.KeyPress(KeyCode.Return);
+        Until(g, () => Lua(g).Contains("harbour open"), "harbour after restart");
+        Assert.Contains("save: loaded generation", string.Join("\n", Lua(g)));
+        Assert.Equal("3", g.Eval("#Economy.placed"));
+        Assert.NotNull(SceneObject.Find("Building 5,4"));
+        Assert.True(int.Parse(g.Eval("Economy.goods['鱼']")!) >= 6, "fish lost: " + g.Eval("Economy.goods['鱼']") + " of " + fish);
+        Assert.True(!Errors(g).Any(), string.Join("", Errors(g)));
+    }
+
+    [Fact]
+    public void Dragging_pans_the_camera_the_wheel_zooms_and_the_pointer_cell_is_highlighted()
+    {
+        BootFixture f = Start(() => StoredPrefs.SetString("harbour_chat_server", "127.0.0.1:" + ClosedPort()));
+        f.Input.KeyPress(KeyCode.Return);
+        Until(f, () => Lua(f).Contains("harbour open"), "harbour");
+
+        Vector3 before = Camera.main!.node.position;
+        Vector2 from = CellOnScreen(6, 4);
+        f.Input.PointerDown(from);
+        f.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            f.Input.PointerMove(from + new Vector2(20 * i, 0));
+            f.Step();
+        }
+        f.Input.PointerUp();
+        f.Step();
+        Vector3 after = Camera.main!.node.position;
+        Assert.True(after.x < before.x - 0.5f, $"camera did not follow the drag: {before} → {after}");
+        Assert.Equal("0", f.Eval("#Economy.placed")); // a drag is no tap
+
+        float size = Camera.main!.orthographicSize;
+        f.Input.Scroll(new Vector2(0, 1));
+        f.Step();
+        Assert.True(Camera.main!.orthographicSize < size, "the wheel did not zoom in");
+
+        f.Input.PointerMove(CellOnScreen(1, 1));
+        f.Step(2);
+        Assert.Equal([new Vector3Int(1, 1, 0)], OrinLineGridMgr.GetInstance().highlighted);
+        Assert.True(!Errors(f).Any(), string.Join("", Errors(f)));
+    }
+}
