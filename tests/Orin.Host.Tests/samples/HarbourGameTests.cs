@@ -113,6 +113,12 @@ public sealed class HarbourGameTests : IDisposable
         Tap(f, new Vector2(float.Parse(centre[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(centre[1], System.Globalization.CultureInfo.InvariantCulture)));
         Until(f, () => Lua(f).Contains("harbour open"), "harbour");
         Assert.Contains("start, captain Mei", Lua(f));
+        // the features whose component is not in the host yet say so, once each, and the game goes on
+        string[] waits = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
+        Assert.Contains("feature sea shader waits for component SeaRenderer", waits);
+        Assert.Contains("feature story text waits for component TextTypewriter", waits);
+        Assert.Equal(9, waits.Distinct().Count());
+        Assert.Equal(waits.Length, waits.Distinct().Count());
 
         // three buildings: two fisheries and a sawmill cost 20 + 20 + 30 of the first 100 gold
         Tap(f, CellOnScreen(2, 3));

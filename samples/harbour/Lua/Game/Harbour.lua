@@ -26,7 +26,7 @@ function Harbour.Open()
     end
     Harbour.active = true
     Harbour.time = 0
-    Optional.DecorateHarbour(Harbour.buildings)
+    Optional.DecorateHarbour()
 end
 
 -- The cell under a screen point, or nil off the ground.

@@ -1,16 +1,36 @@
--- Components the game uses when the host has them: each feature below asks for its component by
--- name and, without it, says once that it waits for it and leaves the game as it is.
+-- Features whose component the host does not have yet. Each names its component; until the
+-- component's script class exists and the feature's code below is written against it, the feature
+-- logs "feature X waits for component Y" once and the game goes on without it.
 
 Optional = { waiting = {} }
 
-function Optional.Has(global)
-    return rawget(_G, global) ~= nil
+-- feature name, component (its script class), and the code using it once written (nil: not yet)
+Optional.features = {
+    { "sea shader", "SeaRenderer" },
+    { "boats", "MotionTween" },
+    { "gulls", "SpriteAnimation" },
+    { "harbour master", "SkeletonPlayer" },
+    { "harbour stats", "RadarChart" },
+    { "shop pages", "PageScrollView" },
+    { "story text", "TextTypewriter" },
+    { "dock shake", "CommonShakeEffect" },
+    { "panel messages", "GUIMsgHandler" },
+}
+
+local function Find(feature)
+    for _, f in ipairs(Optional.features) do
+        if f[1] == feature then return f end
+    end
+    return nil
 end
 
--- Runs use() when the script class exists; else logs "feature X waits for component Y" once.
-function Optional.Use(feature, component, use)
-    if Optional.Has(component) then
-        local ok, err = pcall(use, _G[component])
+-- Runs the feature when its component is there and its code is written; else says once what it waits for.
+function Optional.Use(feature, ...)
+    local f = Find(feature)
+    if f == nil then return false end
+    local component, use = f[2], f[3]
+    if use ~= nil and rawget(_G, component) ~= nil then
+        local ok, err = pcall(use, ...)
         if not ok then print(string.format("feature %s: %s failed: %s", feature, component, tostring(err))) end
         return ok
     end
@@ -21,25 +41,14 @@ function Optional.Use(feature, component, use)
     return false
 end
 
--- The visual features of the harbour, switched on by the components' presence.
-function Optional.DecorateHarbour(root)
-    Optional.Use("sea shader", "SeaRenderer", function(SeaRenderer)
-        local sea = SceneObject.Find("Sea")
-        if sea ~= nil and sea:GetComponent("SeaRenderer") == nil then sea:AddComponent("SeaRenderer") end
-    end)
-    Optional.Use("boats", "MotionTween", function(MotionTween) end)
-    Optional.Use("gulls", "SpriteAnimation", function(SpriteAnimation) end)
-    Optional.Use("harbour master", "SkeletonPlayer", function(SkeletonPlayer) end)
-    Optional.Use("harbour stats", "RadarChart", function(RadarChart) end)
-    Optional.Use("shop pages", "PageScrollView", function(PageScrollView) end)
+function Optional.DecorateHarbour()
+    for _, name in ipairs({ "sea shader", "boats", "gulls", "harbour master", "harbour stats", "shop pages", "panel messages", "dock shake" }) do
+        Optional.Use(name)
+    end
 end
 
 function Optional.Story(label, text)
-    return Optional.Use("story text", "TextTypewriter", function(TextTypewriter) end)
-end
-
-function Optional.Shake()
-    return Optional.Use("dock shake", "CommonShakeEffect", function(CommonShakeEffect) end)
+    return Optional.Use("story text", label, text)
 end
 
 return Optional
