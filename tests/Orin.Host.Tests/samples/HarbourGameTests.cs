@@ -12,10 +12,12 @@ public sealed class HarbourGameTests : IDisposable
 {
     private static readonly string s_sample = Path.Combine(PlayerCommandLineTests.RepoRoot(), "samples", "harbour");
     private readonly List<BootFixture> m_fixtures = [];
+    private GameServer? m_server;
 
     public void Dispose()
     {
         StoredPrefs.Unload();
+        m_server?.Dispose();
         foreach (BootFixture f in m_fixtures) f.Dispose();
     }
 
@@ -95,7 +97,9 @@ public sealed class HarbourGameTests : IDisposable
     [Fact]
     public void A_session_starts_builds_three_produces_chats_and_the_save_survives_a_restart()
     {
-        using var server = new GameServer();
+        // disposed by hand below (a second dispose throws), or by the class on an earlier failure
+        var server = new GameServer();
+        m_server = server;
         server.Start();
         int deadPort = ClosedPort();
         BootFixture f = Start(() =>
@@ -145,6 +149,17 @@ public sealed class HarbourGameTests : IDisposable
         f.Step();
         f.Input.KeyPress(KeyCode.Return);
         Until(f, () => Lua(f).Contains("chat: Mei: ahoy"), "chat echo");
+
+        // the server goes away: the loss is shown in the panel, and the chat comes back with the server
+        int port = server.Port;
+        server.Dispose();
+        m_server = null;
+        Until(f, () => Lua(f).Contains("chat: connection lost, retrying every 3 s"), "loss");
+        f.Step();
+        Assert.Contains("连接断开，正在重连…", SceneObject.Find("Hud")!.node.Find("Chat")!.Find("Lines")!.sceneObject.GetComponent<Text>()!.text);
+        using var again = new GameServer(new GameServerOptions { Port = port });
+        again.Start();
+        Until(f, () => Lua(f).Count(l => l == "chat: connected") == 2, "reconnect", frames: 1500);
 
         // the leaderboard has no server: the retry dialog shows
         f.Input.KeyPress(KeyCode.P);

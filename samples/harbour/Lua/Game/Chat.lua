@@ -24,6 +24,7 @@ local function OnNet(kind, id, proto, msg)
     if id ~= Chat.id then return end
     if kind == EVENT.ok then
         Chat.connected = true
+        Chat.told = false
         print("chat: connected")
         Add(Lang.Get("已连接"))
     elseif kind == EVENT.message then
@@ -32,10 +33,11 @@ local function OnNet(kind, id, proto, msg)
             Add(msg)
         end
     elseif kind == EVENT.fail or kind == EVENT.lost or kind == EVENT.error or kind == EVENT.closed then
-        if Chat.connected or kind ~= EVENT.closed then
-            print("chat: connection lost, retrying in " .. Chat.retryEvery .. " s")
+        -- said once per loss, not at every failed retry
+        if Chat.connected or not Chat.told then
+            print("chat: connection lost, retrying every " .. Chat.retryEvery .. " s")
+            Chat.told = true
         end
-        if Chat.connected then Add(Lang.Get("连接断开，正在重连…")) end
         Chat.connected = false
         Chat.id = nil
         Chat.retryIn = Chat.retryEvery
@@ -60,6 +62,7 @@ end
 
 function Chat.Text()
     local t = table.concat(Chat.lines, "\n")
+    if not Chat.connected then t = t .. (t == "" and "" or "\n") .. "<color=#FF9070>" .. Lang.Get("连接断开，正在重连…") .. "</color>" end
     if Chat.typing then t = t .. "\n> " .. Chat.typing .. "_" end
     return t
 end
