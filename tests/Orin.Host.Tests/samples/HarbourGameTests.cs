@@ -113,6 +113,22 @@ public sealed class HarbourGameTests : IDisposable
         f.Step(2);
         Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
         Assert.Contains("船长：Mei_", SceneObject.Find("Title")!.GetComponentsInChildren<Text>().Select(t => t.text));
+        // Ctrl+L switches the panel to English and back, the choice kept for the next start
+        string[] Labels() => [.. SceneObject.Find("Title")!.GetComponentsInChildren<Text>().Select(t => t.text)];
+        f.Input.KeyDown(KeyCode.LeftControl);
+        f.Input.KeyPress(KeyCode.L);
+        f.Input.KeyUp(KeyCode.LeftControl);
+        f.Step(3);
+        Assert.Contains("Start", Labels());
+        Assert.Contains("Captain: Mei_", Labels());
+        Assert.Equal("English", StoredPrefs.GetString("KEY_LANGUAGE_TYPE"));
+        f.Input.KeyDown(KeyCode.LeftControl);
+        f.Input.KeyPress(KeyCode.L);
+        f.Input.KeyUp(KeyCode.LeftControl);
+        f.Step(3);
+        Assert.Contains("开始", Labels());
+        Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
+
         string[] centre = f.Eval("table.concat({ Title.ButtonCentre('Start') }, ',')")!.Split(',');
         Tap(f, new Vector2(float.Parse(centre[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(centre[1], System.Globalization.CultureInfo.InvariantCulture)));
         Until(f, () => Lua(f).Contains("harbour open"), "harbour");
