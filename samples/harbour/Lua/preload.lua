@@ -3,7 +3,7 @@
 
 local modules = {
     "Game.Util", "Game.Lang", "Game.Optional", "Game.Sound", "Game.Economy", "Game.Save",
-    "Game.Harbour", "Game.Title", "Game.Chat", "Game.Leaderboard", "Game.Main",
+    "Game.Harbour", "Game.Title", "Game.Chat", "Game.Leaderboard", "Game.Autoplay", "Game.Main",
 }
 local loaded = 0
 

@@ -66,6 +66,7 @@ end
 function TickGame(dt)
     Game.frames = Game.frames + 1
     Game.time = Game.time + dt
+    Autoplay.Tick(dt)
     if Title.open then
         Title.Tick(dt)
     elseif Game.playing then
