@@ -181,6 +181,18 @@ public sealed class HarbourGameTests : IDisposable
         f.Input.KeyPress(KeyCode.P);
         Until(f, () => SceneObject.Find("Dialog") != null, "retry dialog");
         Assert.Contains(Lua(f), l => l.StartsWith("leaderboard: the server cannot be reached", StringComparison.Ordinal));
+
+        // the server is back: R retries, the score is posted and the board fetched and shown
+        using var board = new LoopbackHttpServer();
+        board.Text("/leaderboard", "Mei 120\nAda 80");
+        f.Eval($"0, StoredPrefs.SetString('harbour_board_url', '{board.BaseUrl}/leaderboard')");
+        f.Input.KeyPress(KeyCode.R);
+        Until(f, () => Lua(f).Contains("leaderboard: Mei 120 | Ada 80"), "leaderboard");
+        f.Step();
+        Assert.Null(SceneObject.Find("Dialog"));
+        Assert.Equal(["POST", "GET"], board.Requests.Select(r => r.Method));
+        Assert.Contains("Mei", System.Text.Encoding.UTF8.GetString(board.Requests[0].Body), StringComparison.Ordinal);
+        Assert.Contains("排行榜：Mei 120  Ada 80", SceneObject.Find("Hud")!.node.Find("Bar")!.Find("Status")!.sceneObject.GetComponent<Text>()!.text);
         Assert.True(!Errors(f).Any(), string.Join("", Errors(f)));
 
         // a second start (the process killed: no release, only the saves so far) reads the harbour back
