@@ -211,6 +211,58 @@ public sealed class HarbourGameTests : IDisposable
     }
 
     [Fact]
+    public void The_player_killed_mid_game_starts_again_with_the_saved_harbour()
+    {
+        string temp = Directory.CreateTempSubdirectory("orin-harbour-kill-").FullName;
+        try
+        {
+            string log = Path.Combine(temp, "first.log"), second = Path.Combine(temp, "second.log"), user = Path.Combine(temp, "user");
+            System.Diagnostics.Process Play(string logFile, string frames)
+            {
+                var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), s_sample, "--headless", "--mode", "local",
+                             "--frames", frames, "--dt", "0.016", "--log", logFile, "--user-data", user })
+                    start.ArgumentList.Add(a);
+                start.Environment["HARBOUR_AUTOPLAY"] = "1";
+                var p = System.Diagnostics.Process.Start(start)!;
+                _ = p.StandardOutput.ReadToEndAsync();
+                _ = p.StandardError.ReadToEndAsync();
+                return p;
+            }
+            string Text(string file) => File.Exists(file) ? File.ReadAllText(file) : "";
+
+            using (System.Diagnostics.Process p = Play(log, "100000000"))
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                // four buildings; each one is saved as it is built
+                while (clock.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited
+                       && System.Text.RegularExpressions.Regex.Matches(Text(log), "autoplay built").Count < 4)
+                    Thread.Sleep(20);
+                Thread.Sleep(200);
+                Assert.False(p.HasExited, "the player stopped on its own:\n" + Text(log));
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(10_000);
+                Assert.DoesNotContain("ReleaseGame", Text(log), StringComparison.Ordinal);
+            }
+
+            using (System.Diagnostics.Process p = Play(second, "300"))
+            {
+                Assert.True(p.WaitForExit(60_000), "the second start did not end");
+                Assert.Equal(0, p.ExitCode);
+            }
+            string[] lines = File.ReadAllLines(second);
+            Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+            string loaded = lines.Single(l => l.Contains("LUA: save: loaded generation ", StringComparison.Ordinal));
+            int buildings = int.Parse(System.Text.RegularExpressions.Regex.Match(loaded, @", (\d+) buildings").Groups[1].Value);
+            Assert.True(buildings >= 4, loaded);
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Dragging_pans_the_camera_the_wheel_zooms_and_the_pointer_cell_is_highlighted()
     {
         BootFixture f = Start(() => StoredPrefs.SetString("harbour_chat_server", "127.0.0.1:" + ClosedPort()));

@@ -20,7 +20,10 @@ function Autoplay.Tick(dt)
             Autoplay.next = Autoplay.next + 1
         end
         local x, y = Autoplay.next % Harbour.width, math.floor(Autoplay.next / Harbour.width)
-        if Harbour.Place(x, y, kind, false) then print(string.format("autoplay built %s at %d,%d", kind.name, x, y)) end
+        if Harbour.Place(x, y, kind, false) then
+            Save.Write()
+            print(string.format("autoplay built %s at %d,%d", kind.name, x, y))
+        end
         Autoplay.kind = Autoplay.kind % #Economy.kinds + 1
     end
     Chat.Send("autoplay " .. math.floor(Game.time))

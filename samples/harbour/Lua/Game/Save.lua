@@ -40,6 +40,12 @@ function Save.Read()
         buildings[#buildings + 1] = { x = tonumber(x), y = tonumber(y), id = tonumber(id) }
     end
     print(string.format("save: loaded generation %d, %d buildings", Save.generation, #buildings))
+    -- the preference is written at once, the file a moment later: a kill in between shows here
+    local asked = StoredPrefs.GetInt("harbour_save_generation", 0)
+    if asked > Save.generation then
+        print(string.format("save: the last %d save(s) did not reach the disk before the game stopped", asked - Save.generation))
+        Save.generation = asked
+    end
     return { goods = goods, buildings = buildings }
 end
 
