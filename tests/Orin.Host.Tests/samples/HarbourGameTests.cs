@@ -289,6 +289,22 @@ public sealed class HarbourGameTests : IDisposable
         f.Step();
         Assert.True(Camera.main!.orthographicSize < size, "the wheel did not zoom in");
 
+        // two fingers spreading apart zoom in as well
+        size = Camera.main!.orthographicSize;
+        f.Input.TouchDown(0, new Vector2(500, 300));
+        f.Input.TouchDown(1, new Vector2(700, 300));
+        f.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            f.Input.TouchMove(1, new Vector2(700 + 40 * i, 300));
+            f.Step();
+        }
+        f.Input.TouchUp(1);
+        f.Input.TouchUp(0);
+        f.Step(2);
+        Assert.True(Camera.main!.orthographicSize < size * 0.9f, $"the pinch did not zoom: {size} → {Camera.main!.orthographicSize}");
+        Assert.Equal("0", f.Eval("#Economy.placed")); // nor is a pinch
+
         f.Input.PointerMove(CellOnScreen(1, 1));
         f.Step(2);
         Assert.Equal([new Vector3Int(1, 1, 0)], OrinLineGridMgr.GetInstance().highlighted);
