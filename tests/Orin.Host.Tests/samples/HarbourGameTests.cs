@@ -263,6 +263,45 @@ public sealed class HarbourGameTests : IDisposable
     }
 
     [Fact]
+    public async Task The_game_boots_through_the_update_from_the_embedded_server_and_plays_headless()
+    {
+        string temp = Directory.CreateTempSubdirectory("orin-harbour-serve-").FullName;
+        try
+        {
+            // a copy, so the resources the embedded server builds land in this test's folder
+            string game = Path.Combine(temp, "harbour");
+            foreach (string file in Directory.EnumerateFiles(s_sample, "*", SearchOption.AllDirectories))
+            {
+                string rel = Path.GetRelativePath(s_sample, file);
+                if (rel.StartsWith("build" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(game, rel))!);
+                File.Copy(file, Path.Combine(game, rel));
+            }
+            string log = Path.Combine(temp, "log.txt");
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--serve",
+                         "--frames", "20000", "--dt", "0.016", "--log", log, "--user-data", Path.Combine(temp, "user") })
+                start.ArgumentList.Add(a);
+            start.Environment["HARBOUR_AUTOPLAY"] = "1";
+            using var p = System.Diagnostics.Process.Start(start)!;
+            Task<string> err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the player did not finish");
+            Assert.True(p.ExitCode == 0, await err);
+            string[] lines = File.ReadAllLines(log);
+            Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+            Assert.Contains("Info\tLUA: harbour open", lines);
+            Assert.True(lines.Count(l => l.Contains("LUA: autoplay built ", StringComparison.Ordinal)) >= 3, string.Join("\n", lines.TakeLast(20)));
+            Assert.Contains(lines, l => l.StartsWith("Info\tLUA: produced ", StringComparison.Ordinal));
+            Assert.Contains("GET /version1.0/Linux/update.json", File.ReadAllText(Path.Combine(game, "build", "server.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Dragging_pans_the_camera_the_wheel_zooms_and_the_pointer_cell_is_highlighted()
     {
         BootFixture f = Start(() => StoredPrefs.SetString("harbour_chat_server", "127.0.0.1:" + ClosedPort()));
