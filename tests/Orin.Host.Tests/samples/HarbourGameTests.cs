@@ -137,8 +137,11 @@ public sealed class HarbourGameTests : IDisposable
         string[] waits = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
         Assert.Contains("feature sea shader waits for component SeaRenderer", waits);
         Assert.Contains("feature story text waits for component TextTypewriter", waits);
-        Assert.Equal(9, waits.Distinct().Count());
+        Assert.Equal(8, waits.Distinct().Count()); // the dock shake only says so when a warehouse is built
         Assert.Equal(waits.Length, waits.Distinct().Count());
+        // without its typewriter the first start's story shows whole
+        f.Step();
+        Assert.StartsWith("欢迎来到港口，船长。", SceneObject.Find("Story")!.GetComponent<Text>()!.text, StringComparison.Ordinal);
 
         // three buildings: two fisheries and a sawmill cost 20 + 20 + 30 of the first 100 gold
         Tap(f, CellOnScreen(2, 3));

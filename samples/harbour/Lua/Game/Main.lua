@@ -36,11 +36,18 @@ local function OpenHarbour()
             local kind = Economy.Kind(b.id)
             if kind then Harbour.Place(b.x, b.y, kind, true) end
         end
-    elseif not Optional.Story() then
-        Harbour.status = Lang.Get("点击格子建造 · 1-3 选择 · T 聊天 · P 上传分数")
     end
     hud = Object.Instantiate(Resources.Load("Prefabs/hud"))
     hud.name = "Hud"
+    Harbour.status = Lang.Get("点击格子建造 · 1-3 选择 · T 聊天 · P 上传分数")
+    local story = Util.Text(hud, "Story")
+    if saved == nil and not Optional.Story(story, Lang.Get("欢迎来到港口，船长。建起渔场、锯木厂和仓库，让港口繁荣起来。")) then
+        story.text = Lang.Get("欢迎来到港口，船长。建起渔场、锯木厂和仓库，让港口繁荣起来。")
+    end
+    -- the welcome fades after a while whether typed out or shown whole
+    GameUtil.AddGlobalTimer(12, true, function()
+        if not story.isnil then story.text = "" end
+    end)
     Lang.Bind(Util.Text(hud, "Shop/Header"), function() return Lang.Get("商店") end)
     Lang.Bind(Util.Text(hud, "Chat/Header"), function() return Lang.Get("聊天") end)
     Lang.Bind(Util.Text(hud, "Shop/Hint"), function() return Lang.Get("点击格子建造 · 1-3 选择 · 拖动平移 · 滚轮缩放") end)
