@@ -1,0 +1,95 @@
+#!/usr/bin/env python3
+"""Makes every picture and sound of the harbour sample from code: run it from anywhere, it writes
+into app/Data/Resources/ beside it. Deterministic, standard library only."""
+import math, os, struct, wave, zlib
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+RES = os.path.join(HERE, "..", "app", "Data", "Resources")
+RATE = 22050
+
+
+def write_wav(name, samples):
+    path = os.path.join(RES, "Sounds", name + ".wav")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(RATE)
+        w.writeframes(b"".join(struct.pack("<h", int(max(-1, min(1, s)) * 32000)) for s in samples))
+
+
+def tone(freq, seconds, volume=0.5, decay=8.0):
+    n = int(RATE * seconds)
+    return [volume * math.sin(2 * math.pi * freq * i / RATE) * math.exp(-decay * i / n) for i in range(n)]
+
+
+def music(notes, beat):
+    out = []
+    for f in notes:
+        n = int(RATE * beat)
+        for i in range(n):
+            env = min(1.0, i / 400) * (1 - i / n) ** 0.5
+            s = math.sin(2 * math.pi * f * i / RATE) + 0.3 * math.sin(4 * math.pi * f * i / RATE)
+            out.append(0.25 * env * s)
+    return out
+
+
+def write_png(name, w, h, pixel):
+    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, h - 1 - y)) for x in range(w)) for y in range(h))
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
+    png += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
+    path = os.path.join(RES, "Art", name + ".png")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(png)
+
+
+def building(body, roof):
+    # a house 64x64: walls, a triangular roof and a door, transparent around
+    def px(x, y):
+        if 8 <= x < 56 and y < 34:
+            if 26 <= x < 38 and y < 18:
+                return (70, 45, 30, 255)
+            return body + (255,)
+        if y >= 34 and abs(x - 32) <= (62 - y) * 1.2 and y < 62:
+            return roof + (255,)
+        return (0, 0, 0, 0)
+    return px
+
+
+def tile(x, y):
+    edge = x < 3 or y < 3 or x > 96 or y > 96
+    return (60, 120, 60, 255) if edge else (96, 168, 88, 255)
+
+
+def glow(x, y):
+    edge = x < 6 or y < 6 or x > 93 or y > 93
+    return (255, 230, 90, 255) if edge else (150, 200, 110, 255)
+
+
+def white(x, y):
+    return (255, 255, 255, 255)
+
+
+def puff(x, y):
+    d = math.hypot(x - 15.5, y - 15.5) / 16
+    return (255, 255, 255, int(255 * max(0.0, 1 - d) ** 1.5))
+
+
+if __name__ == "__main__":
+    write_wav("tap", tone(880, 0.08, 0.6, 6))
+    write_wav("build", tone(440, 0.25, 0.6, 4) + tone(660, 0.2, 0.5, 4))
+    write_wav("produce", tone(1320, 0.12, 0.4, 5))
+    write_wav("title_music", music([262, 330, 392, 523, 392, 330] * 2, 0.35))
+    write_wav("harbour_music", music([196, 247, 294, 247, 220, 262, 330, 262] * 2, 0.3))
+    write_png("ground", 100, 100, tile)
+    write_png("highlight", 100, 100, glow)
+    write_png("white", 4, 4, white)
+    write_png("smoke", 32, 32, puff)
+    write_png("fishery", 64, 64, building((80, 130, 200), (200, 60, 50)))
+    write_png("sawmill", 64, 64, building((150, 110, 70), (90, 60, 40)))
+    write_png("warehouse", 64, 64, building((190, 180, 150), (70, 90, 120)))
+    write_png("lighthouse", 32, 96, lambda x, y: (240, 240, 240, 255) if 8 <= x < 24 and (y // 16) % 2 == 0 and y < 80
+              else (210, 40, 40, 255) if 8 <= x < 24 and y < 80 else (255, 230, 120, 255) if 10 <= x < 22 and y < 92 else (0, 0, 0, 0))
