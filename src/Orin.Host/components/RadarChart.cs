@@ -105,8 +105,8 @@ public sealed class RadarChart : Image
     }
 }
 
-/// <summary>A draggable corner of a <see cref="RadarChart"/>.</summary>
-public sealed class RadarChartHandler : ScriptComponent
+/// <summary>A draggable corner of a <see cref="RadarChart"/>: the event system sends it the pointer's drags.</summary>
+public sealed class RadarChartHandler : ScriptComponent, IDragHandler
 {
     private Image? _image;
     private RectNode? _rect;
@@ -142,7 +142,9 @@ public sealed class RadarChartHandler : ScriptComponent
             r.anchoredPosition = new Vector2(x, y);
     }
 
-    /// <summary>The drag handler: the pointer's movement since the last drag event, in screen pixels.</summary>
+    public void OnDrag(PointerEventData eventData) => OnDrag(eventData.delta);
+
+    /// <summary>Moves the handle by the pointer's movement since the last drag event, in screen pixels.</summary>
     public void OnDrag(Vector2 pointerDelta)
     {
         if (Rect is not { } r)
