@@ -93,6 +93,50 @@ public sealed class VisualDrawingTests : WindowTest
     }
 
     [WindowFact]
+    public void Dragging_a_radar_handle_with_the_mouse_moves_it_and_the_polygon_corner()
+    {
+        Open("orin-radar-drag");
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var o = new SceneObject("radar", rect: true);
+        o.node.SetParent(canvas.node, false);
+        RadarChart chart = o.AddComponent<RadarChart>();
+        chart._radarPointRadio = [0.4f, 0.4f, 0.4f, 0.4f, 0.4f];
+        chart._pointSize = new Vector2(20f, 20f);
+        chart.InitRadar();
+        Orin.Engine.Engine.Step(1f / 60f);
+
+        // The top handle is 88 pixels above the centre: window pixel (160, 32), counted from the top.
+        // The first move passes the drag threshold at once, so the whole movement reaches the handle.
+        var start = new System.Diagnostics.ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(
+            "w=$(xdotool search --sync --name '^orin-radar-drag$' | head -n1) && " +
+            "xdotool mousemove --window \"$w\" 160 32 && sleep 0.2 && xdotool mousedown 1 && sleep 0.2 && " +
+            "xdotool mousemove --window \"$w\" 175 32 && sleep 0.2 && xdotool mousemove --window \"$w\" 200 52 && sleep 0.2 && " +
+            "xdotool mouseup 1");
+        using System.Diagnostics.Process tool = System.Diagnostics.Process.Start(start)!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!tool.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Orin.Engine.Engine.Step(1f / 60f);
+            Thread.Sleep(10);
+        }
+        for (int i = 0; i < 5; i++)
+            Orin.Engine.Engine.Step(1f / 60f);
+        Assert.True(tool.HasExited && tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
+
+        // 40 pixels right and 20 down in the window: 20 up in the engine's coordinates.
+        Vector3 p = chart._handlers[0].node.localPosition;
+        Assert.Equal(40f, p.x, 1);
+        Assert.Equal(68f, p.y, 1);
+        Assert.Equal(p, chart.BuildMesh().vertices[1].position);
+        Assert.Equal(88f * MathF.Cos(MathF.PI / 2f + 2f * MathF.PI / 5f), chart._handlers[1].node.localPosition.x, 1);
+    }
+
+    [WindowFact]
     public void An_oval_mask_shows_the_image_inside_its_oval_and_nothing_outside()
     {
         string shot = Path.Combine(Folder, "oval.png");
