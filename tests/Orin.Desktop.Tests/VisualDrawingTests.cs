@@ -93,6 +93,133 @@ public sealed class VisualDrawingTests : WindowTest
     }
 
     [WindowFact]
+    public void Dragging_a_radar_handle_with_the_mouse_moves_it_and_the_polygon_corner()
+    {
+        Open("orin-radar-drag");
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var o = new SceneObject("radar", rect: true);
+        o.node.SetParent(canvas.node, false);
+        RadarChart chart = o.AddComponent<RadarChart>();
+        chart._radarPointRadio = [0.4f, 0.4f, 0.4f, 0.4f, 0.4f];
+        chart._pointSize = new Vector2(20f, 20f);
+        chart.InitRadar();
+        Orin.Engine.Engine.Step(1f / 60f);
+
+        // The top handle is 88 pixels above the centre: window pixel (160, 32), counted from the top.
+        // The first move passes the drag threshold at once, so the whole movement reaches the handle.
+        var start = new System.Diagnostics.ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(
+            "w=$(xdotool search --sync --name '^orin-radar-drag$' | head -n1) && " +
+            "xdotool mousemove --window \"$w\" 160 32 && sleep 0.2 && xdotool mousedown 1 && sleep 0.2 && " +
+            "xdotool mousemove --window \"$w\" 175 32 && sleep 0.2 && xdotool mousemove --window \"$w\" 200 52 && sleep 0.2 && " +
+            "xdotool mouseup 1");
+        using System.Diagnostics.Process tool = System.Diagnostics.Process.Start(start)!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!tool.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Orin.Engine.Engine.Step(1f / 60f);
+            Thread.Sleep(10);
+        }
+        for (int i = 0; i < 5; i++)
+            Orin.Engine.Engine.Step(1f / 60f);
+        Assert.True(tool.HasExited && tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
+
+        // 40 pixels right and 20 down in the window: 20 up in the engine's coordinates.
+        Vector3 p = chart._handlers[0].node.localPosition;
+        Assert.Equal(40f, p.x, 1);
+        Assert.Equal(68f, p.y, 1);
+        Assert.Equal(p, chart.BuildMesh().vertices[1].position);
+        Assert.Equal(88f * MathF.Cos(MathF.PI / 2f + 2f * MathF.PI / 5f), chart._handlers[1].node.localPosition.x, 1);
+    }
+
+    [WindowFact]
+    public void An_oval_mask_shows_the_image_inside_its_oval_and_nothing_outside()
+    {
+        string shot = Path.Combine(Folder, "oval.png");
+        Open("oval", shot, 3);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("masked", rect: true);
+        o.node.SetParent(canvas.node, false);
+        ((RectNode)o.node).sizeDelta = new Vector2(200f, 200f);
+        o.AddComponent<Image>().color = Color.red;
+        // Radii of 80 and 40 pixels over the 200-pixel image; the last tenth of the radius fades.
+        TextureMask_Oval mask = o.AddComponent<TextureMask_Oval>();
+        mask.RadiusX = 0.4f;
+        mask.RadiusY = 0.2f;
+        mask.Softness = 0.1f;
+
+        RunFrames(10);
+        Texture2D t = Screenshot(shot);
+        int cx = Width / 2, cy = Height / 2;
+        Color32 red = new(255, 0, 0, 255), grey = new(128, 128, 128, 255);
+        Near(red, t.GetPixel(cx, cy), "centre");
+        Near(red, t.GetPixel(cx + 60, cy), "inside along the wide radius");
+        Near(red, t.GetPixel(cx, cy - 30), "inside along the narrow radius");
+        Near(grey, t.GetPixel(cx + 90, cy), "past the wide radius, still on the image");
+        Near(grey, t.GetPixel(cx, cy + 60), "past the narrow radius, still on the image");
+        Near(grey, t.GetPixel(cx + 70, cy + 70), "the image's corner");
+    }
+
+    /// <summary>The sea shader's colour of a vertex at (x, y) at time t, as the built-in shader works it out.</summary>
+    private static float Crest(float x, float y, float factor, float t) =>
+        MathF.Sin((x * 0.013f + y * 0.021f) * factor + t * 1.7f) * 0.5f + 0.5f;
+
+    [WindowFact]
+    public void The_sea_shows_its_colour_with_the_wave_crest_of_the_frame_and_the_wave_rolls_on() =>
+        SeaAt(20, 80);
+
+    private void SeaAt(params int[] frames)
+    {
+        // One 100-unit cell (120 pixels) in the middle of the view; no amplitude (the cell keeps its place) and no fade.
+        Color32? previous = null;
+        foreach (int frame in frames)
+        {
+            string shot = Path.Combine(Folder, $"sea{frame}.png");
+            Open("sea", shot, frame);
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.orthographic = true;
+            cam.orthographicSize = 100f;
+            cam.backgroundColor = Color.black;
+            cam.node.position = new Vector3(0f, 0f, -10f);
+            var o = new SceneObject("sea");
+            o.AddComponent<MeshFilter>();
+            o.AddComponent<MeshRenderer>();
+            SeaRenderer sea = o.AddComponent<SeaRenderer>();
+            sea.seaWidth = sea.seaHeight = 1;
+            sea.seaAttenuation = 0f;
+            sea.seaWaveAmplitude = 0f;
+            sea.seaColor = new Color(0f, 0.45f, 0.63f, 1f);
+            sea.seaMaterial = new Material("Sea/Waves");
+
+            RunFrames(frame + 5);
+            float time = Time.time;
+            Texture2D t = Screenshot(shot);
+            Orin.Engine.Engine.Shutdown();
+            Orin.Engine.Engine.Reset();
+
+            // 1.2 pixels a unit: the centre of pixel (208, 168) is at (40.42, 40.42), on the diagonal the cell's
+            // two triangles share, so its crest lies between the corners' at (-50, -50) and (50, 50).
+            float factor = 0.5f + 128f / 255f;
+            float at = (208.5f - Width / 2f) / 1.2f, s = (at + 50f) / 100f;
+            float crest = (1f - s) * Crest(-50f, -50f, factor, time) + s * Crest(50f, 50f, factor, time);
+            Color expected = Color.Lerp(sea.seaColor, Color.white, crest * 0.3f);
+            Color32 got = t.GetPixel(208, 168);
+            Near(expected, got, $"the sea near its upper right corner at {time:0.###} s");
+            Near(Color.black, t.GetPixel(10, Height / 2), "beside the sea");
+            if (previous is { } p)
+                Assert.True(Math.Abs(p.g - got.g) + Math.Abs(p.b - got.b) >= 12, $"the wave did not move: {p} then {got}");
+            previous = got;
+        }
+    }
+
+    [WindowFact]
     public void Sprite_frames_change_every_interval_and_a_typewriter_text_is_half_shown()
     {
         string shot = Path.Combine(Folder, "frames.png");

@@ -5,6 +5,9 @@ public abstract class Graphic : Behaviour
 {
     public Color color = Color.white;
 
+    /// <summary>What it draws with (none: the canvas material, "UI/Default").</summary>
+    public Material? material { get; set; }
+
     /// <summary>Whether pointer events may hit it (used by the event system).</summary>
     public bool raycastTarget = true;
 

@@ -1,9 +1,12 @@
 namespace Orin.Engine;
 
 /// <summary>Draws a sprite (or plain colour) over the rectangle: stretched, or sliced so that the
-/// sprite's borders keep their size and only the middle stretches.</summary>
-public sealed class Image : MaskableGraphic
+/// sprite's borders keep their size and only the middle stretches. A subclass may draw triangles of
+/// its own in place of the rectangle (<see cref="OnPopulateMesh"/>).</summary>
+public class Image : MaskableGraphic
 {
+    private UIMesh? customMesh;
+
     public enum Type
     {
         Simple,
@@ -29,11 +32,26 @@ public sealed class Image : MaskableGraphic
         return [start, start + low, start + length - high, start + length];
     }
 
+    /// <summary>A subclass that draws its own triangles fills the mesh (the rectangle's local space in
+    /// canvas units, uvs into the sprite's texture) and returns true; the rectangle is then not drawn.</summary>
+    protected virtual bool OnPopulateMesh(UIMesh mesh) => false;
+
     internal override void Emit(DrawList list, Rect? clip, float pixelsPerUnit)
     {
         Rect r = rectNode.rect;
         Matrix4x4 m = drawMatrix;
         Texture? tex = sprite?.texture;
+        // Only subclasses can replace the rectangle, so a plain image never holds a mesh.
+        if (GetType() != typeof(Image))
+        {
+            customMesh ??= new UIMesh();
+            customMesh.Clear();
+            if (OnPopulateMesh(customMesh))
+            {
+                EmitMesh(list, tex, clip, customMesh, m);
+                return;
+            }
+        }
         Vector4 uv = sprite?.uv ?? new Vector4(0f, 0f, 1f, 1f);
         if (sprite is null || type == Type.Simple || sprite.border == default)
         {
@@ -63,6 +81,28 @@ public sealed class Image : MaskableGraphic
                     Rect.MinMaxRect(us[x], vs[y], us[x + 1], vs[y + 1]), color, m);
             }
         }
+    }
+
+    private void EmitMesh(DrawList list, Texture? tex, Rect? clip, UIMesh mesh, in Matrix4x4 m)
+    {
+        List<DrawVertex> v = mesh.vertices;
+        List<int> t = mesh.indices;
+        for (int i = 0; i + 2 < t.Count; i += 3)
+        {
+            if ((uint)t[i] >= (uint)v.Count || (uint)t[i + 1] >= (uint)v.Count || (uint)t[i + 2] >= (uint)v.Count)
+                continue;
+            list.AddTriangle(tex, clip, World(v[t[i]], m), World(v[t[i + 1]], m), World(v[t[i + 2]], m));
+        }
+    }
+
+    private DrawVertex World(DrawVertex d, in Matrix4x4 m)
+    {
+        Color32 c = d.color;
+        if (stateTint != Color.white)
+            c = (Color)c * stateTint;
+        if (groupAlpha < 1f)
+            c.a = (byte)MathF.Round(c.a * groupAlpha);
+        return new DrawVertex(m.MultiplyPoint3x4(d.position), d.uv, c);
     }
 
     private static Rect FitAspect(Rect r, float aspect)

@@ -48,7 +48,16 @@ public static class UIDrawList
                 continue;
             g.groupAlpha = alpha;
             g.drawMatrix = world;
-            g.Emit(list, graphicClip, pixelsPerUnit);
+            if (g.material is { } m)
+            {
+                list.SetMaterial(m, null, null);
+                g.Emit(list, graphicClip, pixelsPerUnit);
+                list.SetMaterial(null, null, null);
+            }
+            else
+            {
+                g.Emit(list, graphicClip, pixelsPerUnit);
+            }
         }
         SceneNode node = obj.node;
         for (int i = 0; i < node.childCount; i++)

@@ -3,8 +3,8 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>A filled radar polygon: one corner per value, each at the place of a draggable handle;
-/// redrawn from the handles' positions each time it is drawn.</summary>
-public sealed class RadarChart : MeshGraphic
+/// redrawn from the handles' positions each time it is drawn, with the image's sprite texture (none: plain colour).</summary>
+public sealed class RadarChart : Image
 {
     internal const float Radius = 220f;
 
@@ -81,11 +81,19 @@ public sealed class RadarChart : MeshGraphic
         }
     }
 
-    protected override void OnPopulateMesh(UIMesh mesh)
+    /// <summary>The polygon as it would be drawn now.</summary>
+    public UIMesh BuildMesh()
+    {
+        var mesh = new UIMesh();
+        OnPopulateMesh(mesh);
+        return mesh;
+    }
+
+    protected override bool OnPopulateMesh(UIMesh mesh)
     {
         int n = _handlers.Count;
         if (n == 0)
-            return;
+            return true;
         Color32 c = color;
         mesh.AddVert(Vector3.zero, c, Vector2.zero);
         foreach (RadarChartHandler h in _handlers)
@@ -93,11 +101,12 @@ public sealed class RadarChart : MeshGraphic
         for (int k = 1; k < n; k++)
             mesh.AddTriangle(0, k + 1, k);
         mesh.AddTriangle(0, n, 1);
+        return true;
     }
 }
 
-/// <summary>A draggable corner of a <see cref="RadarChart"/>.</summary>
-public sealed class RadarChartHandler : ScriptComponent
+/// <summary>A draggable corner of a <see cref="RadarChart"/>: the event system sends it the pointer's drags.</summary>
+public sealed class RadarChartHandler : ScriptComponent, IDragHandler
 {
     private Image? _image;
     private RectNode? _rect;
@@ -133,7 +142,9 @@ public sealed class RadarChartHandler : ScriptComponent
             r.anchoredPosition = new Vector2(x, y);
     }
 
-    /// <summary>The drag handler: the pointer's movement since the last drag event, in screen pixels.</summary>
+    public void OnDrag(PointerEventData eventData) => OnDrag(eventData.delta);
+
+    /// <summary>Moves the handle by the pointer's movement since the last drag event, in screen pixels.</summary>
     public void OnDrag(Vector2 pointerDelta)
     {
         if (Rect is not { } r)

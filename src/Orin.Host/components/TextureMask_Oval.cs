@@ -3,7 +3,8 @@ using Orin.Engine;
 namespace Orin.Host;
 
 /// <summary>Pushes an oval mask's values to the material of the UI image of its object once after
-/// start and after each <see cref="Apply"/>.</summary>
+/// start and after each <see cref="Apply"/>; an image without a material gets one of the built-in
+/// "UI/TextureMaskOval" shader.</summary>
 public sealed class TextureMask_Oval : ScriptComponent
 {
     public bool Running = true;
@@ -17,12 +18,9 @@ public sealed class TextureMask_Oval : ScriptComponent
     protected override void Start()
     {
         m_texture = GetComponent<Image>();
-        // UI images carry no material of their own yet: the mask's material is held here until they do.
         if (m_texture is not null)
-            material ??= new Material("UI/TextureMaskOval") { name = "oval mask" };
+            m_texture.material ??= new Material("UI/TextureMaskOval") { name = "oval mask" };
     }
-
-    internal Material? material { get; set; }
 
     public void Apply() => Running = true;
 
@@ -31,7 +29,7 @@ public sealed class TextureMask_Oval : ScriptComponent
         if (!Running)
             return;
         Running = false;
-        if (m_texture is null || material is not Material m)
+        if (m_texture is null || m_texture.material is not Material m)
             return;
         m.SetFloat("_RadiusX", RadiusX);
         m.SetFloat("_RadiusY", RadiusY);

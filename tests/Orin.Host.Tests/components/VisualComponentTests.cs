@@ -305,7 +305,7 @@ public sealed class VisualComponentTests : IDisposable
         var o = new SceneObject("d", rect: true);
         o.AddComponent<CommonUserData>();
         ChainNode chain = o.AddComponent<ChainNode>();
-        o.AddComponent<Image>();
+        Image image = o.AddComponent<Image>();
         TextureMask_Oval mask = o.AddComponent<TextureMask_Oval>();
         o.AddComponent<UIEffect>();
         Expose(o, "d");
@@ -317,11 +317,12 @@ public sealed class VisualComponentTests : IDisposable
         Assert.Equal("k 3 2 4 true", m_f.Eval("u.strValue .. ' ' .. u.xIndex .. ' ' .. #c.nodes .. ' ' .. c.level .. ' ' .. tostring(e.UseBgBlur)"));
         Assert.Equal(2, chain.nodes.Count);
         Step(2);
-        Assert.Equal(0.3f, mask.material!.GetFloat("_RadiusX"));
+        Assert.Equal("UI/TextureMaskOval", image.material!.shader.name);
+        Assert.Equal(0.3f, image.material.GetFloat("_RadiusX"));
         Assert.False(mask.Running);
         m_f.Run("m.CenterY = 0.1 m:Apply()");
         Step(1);
-        Assert.Equal(0.1f, mask.material!.GetFloat("_CenterY"));
+        Assert.Equal(0.1f, image.material!.GetFloat("_CenterY"));
         Assert.NotNull(m_f.Error("c.nodes = { 5 }"));
     }
 }

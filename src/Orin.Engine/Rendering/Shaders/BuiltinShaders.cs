@@ -121,6 +121,17 @@ internal static class BuiltinShaders
         #endif
         """;
 
+    // An oval window over a UI image: full inside, fading over the outer Softness of the radius, nothing
+    // outside. Centre and radii are in the image's texture coordinates.
+    private const string OvalMask = """
+        uniform float _RadiusX;
+        uniform float _RadiusY;
+        uniform float _Softness;
+        uniform float _CenterX;
+        uniform float _CenterY;
+
+        """;
+
     private static readonly Dictionary<string, Shader> shaders = new(StringComparer.Ordinal)
     {
         ["Unlit/Color"] = Make("Unlit/Color", "", "vec4 c = tint; fragColor = vec4(applyFog(c.rgb), c.a);", ShaderRenderState.Opaque),
@@ -135,6 +146,11 @@ internal static class BuiltinShaders
         ["Standard"] = Make("Standard", Lights,
             "vec4 c = texture(_MainTex, uv) * tint; vec3 n = length(worldNormal) > 0.0001 ? normalize(worldNormal) : vec3(0.0); " +
             "fragColor = vec4(applyFog(c.rgb * lighting(n)), c.a);", ShaderRenderState.Opaque),
+        ["UI/TextureMaskOval"] = Make("UI/TextureMaskOval", OvalMask,
+            "vec2 r = max(vec2(_RadiusX, _RadiusY), vec2(0.0001)); float d = length((uv - vec2(_CenterX, _CenterY)) / r); " +
+            "float k = clamp((1.0 - d) / clamp(_Softness, 0.0001, 1.0), 0.0, 1.0); " +
+            "vec4 c = texture(_MainTex, uv) * tint; fragColor = vec4(c.rgb, c.a * k);",
+            ShaderRenderState.Transparent with { ZTest = false }),
         ["Sea/Waves"] = new("Sea/Waves", SeaSource, ShaderRenderState.Transparent, builtIn: true),
         [Shader.ErrorShaderName] = Make(Shader.ErrorShaderName, "", "fragColor = vec4(1.0, 0.0, 1.0, 1.0);", ShaderRenderState.Opaque),
     };

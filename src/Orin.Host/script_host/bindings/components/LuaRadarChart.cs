@@ -1,4 +1,4 @@
 namespace Orin.Host;
 
-[LuaBinding(typeof(RadarChart), "RadarChart", Exclude = ["_pointCount", "_points", "_pointSize", "_pointSprite", "_pointColor", "_radarPointRadio", "_handlers"])]
+[LuaBinding(typeof(RadarChart), "RadarChart", Exclude = ["BuildMesh", "_pointCount", "_points", "_pointSize", "_pointSprite", "_pointColor", "_radarPointRadio", "_handlers"])]
 internal static partial class LuaRadarChart;
