@@ -64,7 +64,8 @@ public sealed class CatalogueTests(ITestOutputHelper output)
             mtByteArray = nil                           -- a module gone
             setmetatable(mtObjectDontDestroy, nil)      -- the link to its base gone
             ChannelType.Corvane = 5
-            mtMotionTween = nil");
+            mtMotionTween = nil
+            mtRadarChart = nil                          -- as if its issue had not landed");
         Dictionary<string, CensusRow> rows = BindingCensus.Measure(wLua.L!).Rows().Where(r => r.Section is "own" or "enum")
             .ToDictionary(r => r.Name);
 
@@ -75,8 +76,8 @@ public sealed class CatalogueTests(ITestOutputHelper output)
         Assert.Equal("differs: Corvane=2", rows["ChannelType"].Status);
         Assert.All(new[] { "DataConfig", "SystemBridge", "ByteArray", "ObjectDontDestroy", "ChannelType" }, n => Assert.True(rows[n].Differs));
         // A module of a later issue is not there yet: reported with its issue, not a fault.
-        Assert.False(rows["GUIMsgHandler"].Differs);
-        Assert.Equal("not built (issue 13)", rows["GUIMsgHandler"].Status);
+        Assert.False(rows["RadarChart"].Differs);
+        Assert.Equal("not built (issue 18)", rows["RadarChart"].Status);
     }
 
     [Fact]
