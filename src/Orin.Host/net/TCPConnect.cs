@@ -166,7 +166,8 @@ public sealed class TCPConnect
     }
 
     /// <summary>The script's disconnect. A connect still pending first runs to its end, so a
-    /// connect that fails still ends in ConnectFail and one that succeeds goes to waitclose.</summary>
+    /// connect that fails still ends in ConnectFail (the script gets it as SocketClosed) and one that
+    /// succeeds goes to waitclose.</summary>
     public void RequestClose()
     {
         if (m_closeRequestTime == 0)
