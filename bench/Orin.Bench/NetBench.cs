@@ -16,7 +16,7 @@ namespace Orin.Bench;
 /// blocking socket client of the same echo server. Rounds interleave the two paths, alternating order.</summary>
 internal static class NetBench
 {
-    private sealed record Options(double Seconds, int Window, int PayloadSize, double FrameMs, int RttSamples, int Rounds);
+    private sealed record Options(double Seconds, int Window, int PayloadSize, double FrameMs, int RttSamples, int Rounds, double LingerMs);
 
     private const int EchoProtocol = 100;
 
@@ -49,7 +49,7 @@ internal static class NetBench
         catch (FormatException e)
         {
             Console.Error.WriteLine("net: " + e.Message);
-            Console.Error.WriteLine("usage: net [--seconds S] [--window N] [--size BYTES] [--frame-ms MS] [--rtt-samples N] [--rounds N]");
+            Console.Error.WriteLine("usage: net [--seconds S] [--window N] [--size BYTES] [--frame-ms MS] [--rtt-samples N] [--rounds N] [--linger-ms MS]");
             return 2;
         }
 
@@ -59,7 +59,8 @@ internal static class NetBench
         lua.Run(Script);
         lua.Run($"payload = string.rep('x', {options.PayloadSize})");
         Console.WriteLine($"net: echo server on {server.EndPoint}; {options.Window} messages in flight of {options.PayloadSize} bytes, " +
-            $"{options.Seconds} s per run, frames every {options.FrameMs:F2} ms, {options.Rounds} rounds");
+            $"{options.Seconds} s per run, frames every {options.FrameMs:F2} ms, {options.Rounds} rounds" +
+            (options.LingerMs > 0 ? $", delivering on for {options.LingerMs:F1} ms of each frame" : ""));
 
         var hostMsgs = new List<double>();
         var plainMsgs = new List<double>();
@@ -91,8 +92,10 @@ internal static class NetBench
         Row("ratio host / plain", ratios, "F3");
         Row("host median round trip (ms)", hostRtt, "F2");
         Row("plain median round trip (ms)", plainRtt, "F3");
-        Console.WriteLine($"messages/s ratio {Median(ratios):F3} (goal at least 0.5); the host path's ceiling is " +
-            $"{options.Window} in flight per frame = {options.Window / frame * 1000:F0} msgs/s");
+        Console.WriteLine($"messages/s ratio {Median(ratios):F3} (goal at least 0.5); " + (options.LingerMs > 0
+            ? $"answers delivered within the frame for {options.LingerMs:F1} ms of main-thread time per frame " +
+              "(round trips then end inside a frame and count 0 frames)"
+            : $"the host path's ceiling is {options.Window} in flight per frame = {options.Window / frame * 1000:F0} msgs/s"));
         double rtt = Median(hostRtt);
         double rttFrames = Median(hostRttFrames);
         Console.WriteLine($"host round-trip bound: one frame, {frame:F2} ms as measured; median round trip {rtt:F2} ms = " +
@@ -110,7 +113,7 @@ internal static class NetBench
     {
         // 4000 in flight is more than one frame's worth for the echo server, so the frame rate is not
         // what limits the host path's rate (the ceiling is printed).
-        var options = new Options(2, 4000, 64, 1000.0 / 60, 200, 3);
+        var options = new Options(2, 4000, 64, 1000.0 / 60, 200, 3, 0);
         for (int i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length)
@@ -127,6 +130,7 @@ internal static class NetBench
                 "--frame-ms" => options with { FrameMs = Positive(double.Parse(value, c), args[i]) },
                 "--rtt-samples" => options with { RttSamples = (int)Positive(int.Parse(value, c), args[i]) },
                 "--rounds" => options with { Rounds = (int)Positive(int.Parse(value, c), args[i]) },
+                "--linger-ms" => options with { LingerMs = Math.Max(0, double.Parse(value, c)) },
                 _ => throw new FormatException("unknown option " + args[i]),
             };
         }
@@ -232,6 +236,13 @@ internal static class NetBench
                 lua.Run($"frame = {frameStarts.Count - 1}");
             }
             NetworkEventMgr.Update();
+            // What delivery within the same frame would give: answers that come back while the frame
+            // still has time are delivered in it, at the cost of that much main-thread time.
+            while (clock.Elapsed.TotalMilliseconds - now < options.LingerMs)
+            {
+                Thread.Yield();
+                NetworkEventMgr.Update();
+            }
             frame += options.FrameMs;
             double wait = frame - clock.Elapsed.TotalMilliseconds;
             if (wait > 0)

@@ -21,6 +21,7 @@ public sealed class BadSettingsTests : IDisposable
     [InlineData("""{ "OrinGlobal": { "mChannelType": 99 } }""", "\"OrinGlobal.mChannelType\"")]
     [InlineData("""{ "OrinGlobal": { "mChannelType": "7" } }""", "\"OrinGlobal.mChannelType\"")]
     [InlineData("""{ "OrinGlobal": { "NetSendQueueBytes": 0 } }""", "\"OrinGlobal.NetSendQueueBytes\"")]
+    [InlineData("""{ "OrinGlobal": { "NetPendingConnects": -1 } }""", "\"OrinGlobal.NetPendingConnects\"")]
     [InlineData("""{ "OrinGlobal": [] }""", "\"OrinGlobal\"")]
     [InlineData("""[ 1 ]""", "JSON object")]
     public async Task A_bad_setting_is_one_line_naming_it_and_exit_1(string json, string named)

@@ -117,6 +117,7 @@ public sealed class GameSettings
     [
         nameof(OrinGlobal.NetReceiveQueueBytes), nameof(OrinGlobal.NetReceiveQueueMessages),
         nameof(OrinGlobal.NetSendQueueBytes), nameof(OrinGlobal.NetDeliveryMillisecondsPerFrame),
+        nameof(OrinGlobal.NetPendingConnects),
     ];
 
     private static object Convert(string name, JsonElement value, Type type)

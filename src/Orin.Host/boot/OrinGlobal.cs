@@ -69,6 +69,8 @@ public static class OrinGlobal
     public static int NetSendQueueBytes = 16 << 20;
     /// <summary>Time per frame the main thread spends delivering network events; the rest waits for the next frame.</summary>
     public static int NetDeliveryMillisecondsPerFrame = 8;
+    /// <summary>Connects pending at once (all connections); a connect started past it fails at once.</summary>
+    public static int NetPendingConnects = 256;
 
     private static string Platform => Utility.GetPlatformName() ?? "";
 

@@ -18,6 +18,8 @@ public sealed class NetworkEventMgr
     private readonly Lock m_passiveLock = new();
     private readonly HashSet<long> m_closingConnection = [];
     private readonly HashSet<long> m_connectedConnection = [];
+    // Started and not yet ended for the script (its last event not delivered). Main thread.
+    private readonly HashSet<long> m_liveConnection = [];
     // Taken from the passive queue but not delivered within a frame's budget. Main thread only.
     private readonly Queue<NetworkPassiveEvent> m_undelivered = new();
 
@@ -113,15 +115,26 @@ public sealed class NetworkEventMgr
     private void Deliver(NetworkPassiveEvent ev)
     {
         long id = ev.ConnectID;
-        if (ev.EventType == NetworkEventType.NetworkEvent_SocketClosed)
+        bool last = ev.EventType is NetworkEventType.NetworkEvent_ConnectFail or NetworkEventType.NetworkEvent_ConnectionLost
+            or NetworkEventType.NetworkEvent_SocketClosed;
+        if (last)
         {
-            m_closingConnection.Remove(id);
+            m_liveConnection.Remove(id);
         }
-        else if (m_closingConnection.Contains(id))
+        if (m_closingConnection.Contains(id))
         {
+            if (!last)
+            {
+                return;
+            }
+            // The script asked to close: whatever ended the connection meanwhile (the peer closed or
+            // reset, the connect failed), its one closing event is SocketClosed.
+            m_closingConnection.Remove(id);
+            m_connectedConnection.Remove(id);
+            Run(ev, NetworkEventType.NetworkEvent_SocketClosed);
             return;
         }
-        else if (ev.EventType == NetworkEventType.NetworkEvent_ConnectionLost)
+        if (ev.EventType == NetworkEventType.NetworkEvent_ConnectionLost)
         {
             m_connectedConnection.Remove(id);
         }
@@ -129,14 +142,26 @@ public sealed class NetworkEventMgr
         {
             m_connectedConnection.Add(id);
         }
+        Run(ev, ev.EventType);
+    }
+
+    private static void Run(NetworkPassiveEvent ev, NetworkEventType asType)
+    {
         try
         {
-            ev.RunLuaCallback();
+            if (asType == ev.EventType)
+            {
+                ev.RunLuaCallback();
+            }
+            else
+            {
+                ev.RunLuaCallbackAs(asType);
+            }
         }
         catch (Exception e)
         {
             // The events after this one are already taken from the queue: deliver them anyway.
-            NetLog.Error("NetworkEventMgr callback for " + ev.EventType + " of connection " + id + " failed: " + e);
+            NetLog.Error("NetworkEventMgr callback for " + asType + " of connection " + ev.ConnectID + " failed: " + e);
         }
     }
 
@@ -144,6 +169,7 @@ public sealed class NetworkEventMgr
     {
         NetworkEventMgr mgr = Instance;
         long id = mgr.AssignUniqueConnectID();
+        mgr.m_liveConnection.Add(id);
         mgr.AddActiveEvent(new NetworkEvent_StartConnect(id, host, port, luaCallback));
         return id;
     }
@@ -151,6 +177,11 @@ public sealed class NetworkEventMgr
     public static void Disconnect(long iConnID)
     {
         NetworkEventMgr mgr = Instance;
+        // An id that is not open (never started, or already ended) has no closing event to wait for.
+        if (!mgr.m_liveConnection.Contains(iConnID))
+        {
+            return;
+        }
         mgr.m_closingConnection.Add(iConnID);
         mgr.m_connectedConnection.Remove(iConnID);
         mgr.AddActiveEvent(new NetworkEvent_Disconnect(iConnID));

@@ -28,6 +28,7 @@ public sealed class TCPConnect
     private int m_state;
     private long m_startConnectTime;
     private bool m_closeWhenConnected;
+    private long m_closeRequestTime;
     private readonly MessageStream m_sendbuf = new();
     private readonly MessageStream m_recvbuf = new();
     private readonly ReceiveBacklog m_backlog;
@@ -61,7 +62,14 @@ public sealed class TCPConnect
             Interlocked.MemoryBarrier();
             return (ConnectState)state;
         }
-        set => Interlocked.Exchange(ref m_state, (int)value);
+        set
+        {
+            var old = (ConnectState)Interlocked.Exchange(ref m_state, (int)value);
+            if ((old == ConnectState.connecting) != (value == ConnectState.connecting))
+            {
+                TCPConnectMgr.Instance.CountPendingConnect(value == ConnectState.connecting ? 1 : -1);
+            }
+        }
     }
 
     public Socket? Sock => m_socket;
@@ -77,6 +85,16 @@ public sealed class TCPConnect
         {
             long duration = NowMilliseconds() - m_startConnectTime;
             return m_startConnectTime > 0 && duration > 0 ? duration : 0;
+        }
+    }
+
+    /// <summary>Milliseconds since the script asked to close; 0 before.</summary>
+    public long CloseDuration
+    {
+        get
+        {
+            long duration = NowMilliseconds() - m_closeRequestTime;
+            return m_closeRequestTime > 0 && duration > 0 ? duration : 0;
         }
     }
 
@@ -134,15 +152,28 @@ public sealed class TCPConnect
         {
             socket?.Dispose();
             m_socket = null;
-            LogFailure(e);
+            if (e is SocketException)
+            {
+                // Expected of a server that is down: a line, not a stack trace.
+                NetLog.Warning("TCPConnect connect to " + m_host + ":" + m_port + " failed: " + e.Message);
+            }
+            else
+            {
+                LogFailure(e);
+            }
             OnConnectFail();
         }
     }
 
     /// <summary>The script's disconnect. A connect still pending first runs to its end, so a
-    /// connect that fails still ends in ConnectFail and one that succeeds goes to waitclose.</summary>
+    /// connect that fails still ends in ConnectFail (the script gets it as SocketClosed) and one that
+    /// succeeds goes to waitclose.</summary>
     public void RequestClose()
     {
+        if (m_closeRequestTime == 0)
+        {
+            m_closeRequestTime = NowMilliseconds();
+        }
         if (State == ConnectState.connecting)
         {
             m_closeWhenConnected = true;
@@ -223,8 +254,7 @@ public sealed class TCPConnect
         catch (Exception e)
         {
             LogFailure(e);
-            OnOccurError();
-            Close(false);
+            Lose();
         }
     }
 
@@ -358,6 +388,19 @@ public sealed class TCPConnect
         }
         string reason = error == SocketError.Success ? "the connection was closed" : new SocketException((int)error).Message;
         NetLog.Warning("TCPConnect connection " + m_connectID + " to " + m_host + ":" + m_port + " failed: " + reason);
+        Lose();
+    }
+
+    /// <summary>The connection is dead. One the script has asked to close ends in its closing
+    /// event; any other reports the error, then the loss.</summary>
+    private void Lose()
+    {
+        if (State == ConnectState.waitclose)
+        {
+            OnSocketClosed();
+            Close(true);
+            return;
+        }
         OnOccurError();
         Close(false);
     }

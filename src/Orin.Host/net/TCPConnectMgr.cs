@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Orin.Host;
 
 namespace Network;
 
@@ -21,6 +22,8 @@ public sealed class TCPConnectMgr
     private static readonly Lock s_instanceLock = new();
     private volatile bool m_stopRequested;
     private long m_cycles;
+    private int m_pendingConnects;
+    private bool m_refusingConnects;
 
     private TCPConnectMgr()
     {
@@ -102,6 +105,31 @@ public sealed class TCPConnectMgr
         m_connectDict.Clear();
     }
 
+    /// <summary>Connections whose connect is under way. Network thread.</summary>
+    public int PendingConnects => m_pendingConnects;
+
+    internal void CountPendingConnect(int change) => m_pendingConnects += change;
+
+    /// <summary>Whether a new connect may start: a script must not fill the network thread with
+    /// connects. Past the bound the connect fails at once; a run of refusals is logged in one line.
+    /// Network thread.</summary>
+    internal bool AdmitConnect()
+    {
+        int bound = Math.Max(1, OrinGlobal.NetPendingConnects);
+        if (m_pendingConnects < bound)
+        {
+            m_refusingConnects = false;
+            return true;
+        }
+        if (!m_refusingConnects)
+        {
+            m_refusingConnects = true;
+            NetLog.Warning("TCPConnectMgr " + m_pendingConnects + " connects pending, the most allowed (NetPendingConnects): " +
+                "new connects fail at once until one ends");
+        }
+        return false;
+    }
+
     /// <summary>Ends the network thread's wait: a request was queued, or a backlog has room again. Any thread.</summary>
     public void Wake() => m_wait.Wake();
 
@@ -166,7 +194,7 @@ public sealed class TCPConnectMgr
         foreach (TCPConnect conn in m_connectDict.Values)
         {
             ConnectState state = conn.State;
-            if (state == ConnectState.waitclose && !conn.HasDataToSend)
+            if (state == ConnectState.waitclose && (!conn.HasDataToSend || conn.CloseDuration > timeout))
             {
                 conn.OnSocketClosed();
                 closeList.Add(conn);
@@ -181,6 +209,11 @@ public sealed class TCPConnectMgr
                 if (state == ConnectState.connecting)
                 {
                     nextTimeout = Math.Min(nextTimeout, timeout - conn.ConnectDuration + 1);
+                }
+                else if (state == ConnectState.waitclose)
+                {
+                    // A peer that never reads must not hold the closing event back for ever.
+                    nextTimeout = Math.Min(nextTimeout, timeout - conn.CloseDuration + 1);
                 }
                 short events = 0;
                 if (conn.WantsRead)

@@ -150,6 +150,27 @@ public class HostilePeerTests : NetTestBase
     }
 
     [Fact]
+    public void Disconnect_with_bytes_a_peer_never_takes_ends_in_SocketClosed_after_the_time_out()
+    {
+        using var peer = new PythonPeer(PeerScript, "noread");
+        StartNetwork();
+        long id = Connect(peer);
+        byte[] block = new byte[60000];
+        // More than the kernel's buffers hold, well below the send queue's bound.
+        for (int i = 0; i < 100; i++)
+        {
+            NetworkEventMgr.SendMessage(id, 1, block);
+        }
+        Frame();
+        NetworkEventMgr.Instance.ConnectTimeOut = 300;
+        NetworkEventMgr.Disconnect(id);
+        var started = Stopwatch.StartNew();
+        FramesUntil(() => Has(id, T.NetworkEvent_SocketClosed), "SocketClosed");
+        Assert.InRange(started.ElapsedMilliseconds, 200, 5000);
+        Assert.Equal([T.NetworkEvent_ConnectOK, T.NetworkEvent_SocketClosed], Of(id).Select(d => d.Type));
+    }
+
+    [Fact]
     public void Urgent_data_is_read_as_ordinary_bytes_and_the_connection_stays_healthy()
     {
         using var peer = new PythonPeer(PeerScript, "urgent");

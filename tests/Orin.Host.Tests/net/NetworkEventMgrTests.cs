@@ -107,7 +107,7 @@ public class NetworkEventMgrTests : NetTestBase
     }
 
     [Fact]
-    public void StartConnect_then_Disconnect_of_a_failing_connect_delivers_nothing()
+    public void StartConnect_then_Disconnect_of_a_failing_connect_delivers_SocketClosed_once()
     {
         using var closed = new LoopbackPeer();
         int closedPort = closed.Port;
@@ -120,7 +120,8 @@ public class NetworkEventMgrTests : NetTestBase
         {
             Frame();
         }
-        Assert.Empty(Of(id));
+        // The script asked to close: that is its one last event (and releases the callback), not ConnectFail.
+        Assert.Equal([T.NetworkEvent_SocketClosed], Of(id).Select(d => d.Type));
     }
 
     [Fact]

@@ -19,6 +19,13 @@ public sealed class NetworkEvent_StartConnect : NetworkActiveEvent
     public override void HandleEvent()
     {
         var conn = new TCPConnect(m_connectID, m_host, m_port, m_luaCallback);
-        conn.Open();
+        if (TCPConnectMgr.Instance.AdmitConnect())
+        {
+            conn.Open();
+        }
+        else
+        {
+            conn.OnConnectFail();
+        }
     }
 }

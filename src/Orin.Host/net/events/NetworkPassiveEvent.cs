@@ -22,12 +22,18 @@ public abstract class NetworkPassiveEvent : NetworkBaseEvent
     /// the connection to be read again.</summary>
     public virtual bool Release() => false;
 
-    protected void DoLuaCallback(int iProtoID, byte[]? msg)
+    /// <summary>Delivers the event to the script as another kind, with no payload: a connection the
+    /// script asked to close ends for it in SocketClosed, however it ended.</summary>
+    public void RunLuaCallbackAs(NetworkEventType type) => DoLuaCallback(type, 0, null);
+
+    protected void DoLuaCallback(int iProtoID, byte[]? msg) => DoLuaCallback(m_type, iProtoID, msg);
+
+    private void DoLuaCallback(NetworkEventType type, int iProtoID, byte[]? msg)
     {
         if (m_luaCallback is null || m_luaCallback.funcRef == LUAREF.LUA_NOREF)
         {
             return;
         }
-        NetworkEventMgr.ScriptCallback?.Invoke(m_luaCallback, m_type, m_connectID, iProtoID, msg);
+        NetworkEventMgr.ScriptCallback?.Invoke(m_luaCallback, type, m_connectID, iProtoID, msg);
     }
 }
