@@ -152,6 +152,7 @@ internal static class Player
         bool watch = options.Watch ?? (OrinGlobal.IsDebug && ResourcesManager.ResourceMode == ResourceMode.Local);
         using ScriptWatcher? watcher = watch ? ScriptWatcher.Start() : null;
         using AssetWatcher? assets = watch ? AssetWatcher.Start() : null;
+        using DataWatcher? tables = watch ? DataWatcher.Start() : null;
         ConsoleServer? console = null;
         if (options.ConsolePort is { } consolePort)
         {
