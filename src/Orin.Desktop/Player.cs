@@ -76,6 +76,7 @@ internal static class Player
         {
             DataPath = Path.Combine(gameDir, DataFolder),
             UserDataPath = userData,
+            CachePath = dirs.Cache,
             Platform = settings.Platform,
             LayerNames = settings.LayerNames,
             // Headless runs take scripted input; the window's input would be overwritten by it.
