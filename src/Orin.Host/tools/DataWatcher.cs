@@ -64,7 +64,9 @@ public sealed class DataWatcher : IDisposable
 
     private void OnChange(object sender, FileSystemEventArgs e)
     {
-        if (Directory.Exists(e.FullPath))
+        // Folders, and the hidden, backup and temporary files editors and atomic writes leave beside a table.
+        string file = Path.GetFileName(e.FullPath);
+        if (file.StartsWith('.') || file.EndsWith('~') || file.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) || Directory.Exists(e.FullPath))
             return;
         lock (m_changed)
         {

@@ -132,6 +132,7 @@ public sealed class HotReloadTests : IDisposable
             using DataWatcher? data = DataWatcher.Start();
             Assert.NotNull(assets);
             Assert.NotNull(data);
+            File.WriteAllText(Path.Combine(tables, ".items.csv.swp"), "an editor's own file");
             File.WriteAllText(Path.Combine(tables, "items.csv"), "x\nx\nid,name\n1,axe\n2,bow\n");
             File.WriteAllText(Path.Combine(english, "built_in.txt"), "重试 = Try again\n");
             StepUntil(f, () => f.Eval("#Game.reloads") == "2");
@@ -141,6 +142,7 @@ public sealed class HotReloadTests : IDisposable
             Assert.Equal("Try again", OrinLocalization.Text("重试"));
             Assert.Equal("2", f.Eval("DataConfig.CreateDataConfig('items.csv'):GetCount()"));
             Assert.Equal("axe", f.Eval("DataConfig.CreateDataConfig('items.csv'):GetFullDataByIndex(0)[4]"));
+            f.Step(3);
             string[] reloads = f.Eval("table.concat(Game.reloads, ',')")!.Split(',');
             Assert.Equal(["data:items.csv", "language:English"], reloads.Order(StringComparer.Ordinal));
         }
