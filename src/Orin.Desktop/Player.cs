@@ -76,6 +76,7 @@ internal static class Player
         {
             DataPath = Path.Combine(gameDir, DataFolder),
             UserDataPath = userData,
+            CachePath = dirs.Cache,
             Platform = settings.Platform,
             LayerNames = settings.LayerNames,
             // Headless runs take scripted input; the window's input would be overwritten by it.
@@ -152,6 +153,7 @@ internal static class Player
         bool watch = options.Watch ?? (OrinGlobal.IsDebug && ResourcesManager.ResourceMode == ResourceMode.Local);
         using ScriptWatcher? watcher = watch ? ScriptWatcher.Start() : null;
         using AssetWatcher? assets = watch ? AssetWatcher.Start() : null;
+        using DataWatcher? tables = watch ? DataWatcher.Start() : null;
         ConsoleServer? console = null;
         if (options.ConsolePort is { } consolePort)
         {

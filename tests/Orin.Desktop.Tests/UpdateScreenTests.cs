@@ -14,7 +14,7 @@ public sealed class UpdateScreenTests : IDisposable
         string log = Path.Combine(folder, "log-" + frame + ".txt");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--serve", "--log", log,
-                     "--user-data", Path.Combine(folder, "user"), "--screenshot", shot, "--screenshot-frame", frame.ToString() })
+                     "--user-data", Path.Combine(folder, "user"), "--cache-dir", Path.Combine(folder, "cache"), "--screenshot", shot, "--screenshot-frame", frame.ToString() })
             start.ArgumentList.Add(a);
         using Process player = Process.Start(start)!;
         string err = player.StandardError.ReadToEndAsync().Result;

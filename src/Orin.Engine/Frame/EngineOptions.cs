@@ -10,6 +10,9 @@ public sealed class EngineOptions
     /// <summary>The per-user writable folder; default: the local application data folder's "Orin".</summary>
     public string? UserDataPath { get; init; }
 
+    /// <summary>The per-user folder for what can be fetched again (downloads); the user data folder when none is given.</summary>
+    public string? CachePath { get; init; }
+
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
 
     /// <summary>Polled after the backend each frame; <see cref="ScriptedInput"/> in tests and headless runs.</summary>

@@ -13,6 +13,9 @@ public static class Application
     /// <summary>The per-user folder for files the game writes.</summary>
     public static string persistentDataPath { get; private set; } = DefaultUserDataPath();
 
+    /// <summary>The per-user folder for what can be fetched again, such as downloads.</summary>
+    public static string cachePath { get; private set; } = DefaultUserDataPath();
+
     public static bool isFocused { get; private set; } = true;
     public static bool isPaused { get; private set; }
     public static bool isPlaying => Engine.isRunning;
@@ -58,6 +61,7 @@ public static class Application
         platform = options.Platform;
         dataPath = Path.GetFullPath(options.DataPath ?? AppContext.BaseDirectory);
         persistentDataPath = Path.GetFullPath(options.UserDataPath ?? DefaultUserDataPath());
+        cachePath = options.CachePath is { } cache ? Path.GetFullPath(cache) : persistentDataPath;
         isFocused = true;
         isPaused = false;
     }
@@ -67,6 +71,7 @@ public static class Application
         platform = RuntimePlatform.LinuxPlayer;
         dataPath = AppContext.BaseDirectory;
         persistentDataPath = DefaultUserDataPath();
+        cachePath = persistentDataPath;
         isFocused = true;
         isPaused = false;
         targetFrameRate = -1;

@@ -88,8 +88,9 @@ public static class OrinGlobal
     public static string AssetBundlesLocalPath() =>
         Slashes(string.Format("{0}/{1}/", Application.streamingAssetsPath, Platform));
 
+    // Downloads can be fetched again, so they live in the cache folder.
     public static string AssetBundlesDownloadPath() =>
-        Slashes(string.Format("{0}/{1}/version{2}/{3}/", Application.persistentDataPath, m_assetBundlesDownloadPath, Version, Platform));
+        Slashes(string.Format("{0}/{1}/version{2}/{3}/", Application.cachePath, m_assetBundlesDownloadPath, Version, Platform));
 
     public static string UserFilesDownloadPath() =>
         Slashes(string.Format("{0}/{1}/", Application.persistentDataPath, m_userFilesDownloadPath));

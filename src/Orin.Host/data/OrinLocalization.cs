@@ -48,6 +48,28 @@ public sealed class OrinLocalization : ScriptComponent
         loadedLanguage = name;
     }
 
+    /// <summary>What <c>OnReload</c> gets before the name of a language whose file changed.</summary>
+    public const string ReloadPrefix = "language:";
+
+    /// <summary>The language a built-in resource path is the file of, or none.</summary>
+    public static string? LanguageOfFile(string resourcePath)
+    {
+        string[] parts = resourcePath.Split('/');
+        return parts.Length == 3 && parts[0] == "languages" && parts[2] == "built_in" && parts[1].Length > 0 ? parts[1] : null;
+    }
+
+    /// <summary>Reads the file of <paramref name="name"/> again when it is the language in use; false
+    /// (and the table untouched) for another language or a file that cannot be read.</summary>
+    public bool ReloadLanguage(string name)
+    {
+        if (name != loadedLanguage || BuiltIn(name) is not { } file)
+            return false;
+        language ??= new VeskLanguage();
+        language.Load(file.text);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "reloaded language '{0}'", name));
+        return true;
+    }
+
     public string Format(string key, params object?[]? args)
     {
         language ??= new VeskLanguage();

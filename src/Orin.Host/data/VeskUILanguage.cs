@@ -19,6 +19,16 @@ public sealed class VeskUILanguage : ScriptComponent
             OnLocalization();
     }
 
+    /// <summary>Fills every active label again, after the language table changed.</summary>
+    public static void RelabelAll()
+    {
+        foreach (VeskUILanguage label in FindObjectsOfType<VeskUILanguage>())
+        {
+            if (label.isNeed && label.isActiveAndEnabled)
+                label.OnLocalization();
+        }
+    }
+
     public void OnLocalization()
     {
         if (lbl == null)

@@ -13,6 +13,13 @@ public static class ApiReference
 {
     public const string IndexFile = "README.md";
 
+    private static readonly Dictionary<(string Table, string Function), string> s_signatures =
+        typeof(ApiReference).Assembly.GetCustomAttributes(typeof(LuaSignatureAttribute), false).Cast<LuaSignatureAttribute>()
+            .ToDictionary(a => (a.Table, a.Function), a => a.Call);
+
+    /// <summary>Every declared signature of a hand-written function: table, function, the call as shown.</summary>
+    public static IReadOnlyDictionary<(string Table, string Function), string> Signatures => s_signatures;
+
     /// <summary>File name → text of every page. Needs a started engine (the libraries register over it).</summary>
     public static SortedDictionary<string, string> Generate()
     {
@@ -65,7 +72,11 @@ public static class ApiReference
             var list = entries.Where(e => kinds(e.Kind)).ToList();
             if (list.Count == 0) return;
             b.Append("\n## ").Append(title).Append("\n\n");
-            foreach (var e in list) b.Append("- `").Append(e.Text).Append("`\n");
+            foreach (var e in list)
+            {
+                string text = e.Kind == "hand-written" && s_signatures.TryGetValue((name, e.Name), out string? call) ? call : e.Text;
+                b.Append("- `").Append(text).Append("`\n");
+            }
         }
         Section("Constructors", k => k == "constructor");
         Section("Functions", k => k == "function");
@@ -80,12 +91,14 @@ public static class ApiReference
     private static string LibrariesPage(List<(string Name, List<string> Functions)> libraries, List<string> globals)
     {
         var b = new StringBuilder("# Script libraries and global functions\n\n");
-        b.Append("Flat libraries of host functions, registered at boot before the binding modules. Their arguments are\n");
-        b.Append("described in the authors' guide (docs/scripting.md) where it uses them.\n");
+        b.Append("Flat libraries of host functions, registered at boot before the binding modules, with their arguments\n");
+        b.Append("and results where a signature is declared (a bare name where none is). How to use them: the authors'\n");
+        b.Append("guide (docs/scripting.md).\n");
         foreach (var (name, functions) in libraries)
         {
             b.Append("\n## ").Append(name).Append("\n\n");
-            foreach (string f in functions) b.Append("- `").Append(name).Append('.').Append(f).Append("`\n");
+            foreach (string f in functions)
+                b.Append("- `").Append(s_signatures.TryGetValue((name, f), out string? call) ? call : name + "." + f).Append("`\n");
         }
         b.Append("\n## Global functions of the host\n\nBesides the standard Lua 5.1 functions:\n\n");
         foreach (string g in globals) b.Append("- `").Append(g).Append("`\n");

@@ -8,6 +8,7 @@ namespace Orin.Host;
 /// is handed to <see cref="Resources.Refresh"/> on the main thread once the files have been quiet
 /// for <see cref="ScriptWatcher.Settle"/>: a loaded picture takes its new pixels in place, templates
 /// and texts are read again at their next load. Scene documents are read at every scene load anyway.
+/// A changed file of the current language fills the host's table again and every active label follows.
 /// </summary>
 public sealed class AssetWatcher : IDisposable
 {
@@ -99,6 +100,11 @@ public sealed class AssetWatcher : IDisposable
         {
             if (Resources.Refresh(path))
                 Log.Info($"reloaded resource '{path}'");
+            if (OrinLocalization.LanguageOfFile(path) is { } language && OrinLocalization.GetInstance().ReloadLanguage(language))
+            {
+                VeskUILanguage.RelabelAll();
+                ScriptReload.CallOnReload(OrinLocalization.ReloadPrefix + language);
+            }
         }
     }
 

@@ -170,6 +170,29 @@ return true
         return names;
     }
 
+    /// <summary>Calls the game's <c>OnReload(name)</c> when it defines one, for reloads that are not a
+    /// module's (data tables, languages); its error is logged and the game goes on.</summary>
+    public static void CallOnReload(string name)
+    {
+        if (wLua.L is not LuaState state || state.L == IntPtr.Zero)
+            return;
+        IntPtr L = state.L;
+        int top = LuaDLL.lua_gettop(L);
+        try
+        {
+            LuaDLL.lua_pushstring(L, "OnReload");
+            LuaDLL.lua_rawget(L, LuaDLL.LUA_GLOBALSINDEX);
+            if (!LuaDLL.lua_isfunction(L, -1))
+                return;
+            LuaDLL.lua_pushstring(L, name);
+            state.PCall(1, 0);
+        }
+        finally
+        {
+            LuaDLL.lua_settop(L, top);
+        }
+    }
+
     [GeneratedRegex(@"^[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)*$")]
     private static partial Regex ModuleName();
 }

@@ -40,6 +40,12 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("/games/t/app/Data/StreamingAssets/Android/", OrinGlobal.AssetBundlesLocalPath());
         Assert.Equal("/games/t/app/Data/user/abdoc/version1.0/Android/", OrinGlobal.AssetBundlesDownloadPath());
         Assert.Equal("/games/t/app/Data/user/userdoc/", OrinGlobal.UserFilesDownloadPath());
+
+        // With a cache folder of its own, downloads go there; user files stay with the user's data.
+        Engine.Engine.Reset();
+        Engine.Engine.Start(new EngineOptions { DataPath = "/games/t/app/Data", UserDataPath = "/home/u/data", CachePath = "/home/u/cache", Platform = RuntimePlatform.Android });
+        Assert.Equal("/home/u/cache/abdoc/version1.0/Android/", OrinGlobal.AssetBundlesDownloadPath());
+        Assert.Equal("/home/u/data/userdoc/", OrinGlobal.UserFilesDownloadPath());
     }
 
     [Fact]

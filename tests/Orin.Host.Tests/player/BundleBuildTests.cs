@@ -242,7 +242,7 @@ public sealed class BundleBuildTests : IDisposable
     {
         string log = Path.Combine(m_root, mode + ".log");
         var (code, _, err) = PlayerCommandLineTests.Player(game, "--headless", "--frames", frames.ToString(), "--dt", "0.0166",
-            "--mode", mode, "--log", log, "--user-data", Path.Combine(m_root, mode + ".user"));
+            "--mode", mode, "--log", log, "--user-data", Path.Combine(m_root, mode + ".user"), "--cache-dir", Path.Combine(m_root, mode + ".cache"));
         Assert.True(code == exit, $"exit {code}: {err}");
         return File.ReadAllLines(log);
     }

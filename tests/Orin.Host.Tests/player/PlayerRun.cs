@@ -42,7 +42,7 @@ public sealed class PlayerRun : IDisposable
             WorkingDirectory = Root,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orin.dll"));
-        foreach (string a in (string[])[Game, "--headless", "--mode", "local", "--dt", "0.02", "--log", LogFile, "--user-data", UserData, .. extra.Contains("--state-dir") ? [] : (string[])["--state-dir", StateDir], .. extra])
+        foreach (string a in (string[])[Game, "--headless", "--mode", "local", "--dt", "0.02", "--log", LogFile, "--user-data", UserData, .. extra.Contains("--cache-dir") ? [] : (string[])["--cache-dir", Path.Combine(Root, "cache")], .. extra.Contains("--state-dir") ? [] : (string[])["--state-dir", StateDir], .. extra])
             start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }

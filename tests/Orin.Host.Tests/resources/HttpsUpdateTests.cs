@@ -60,7 +60,7 @@ public sealed class HttpsUpdateTests
             string log = Path.Combine(root, "player.log");
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--dt", "0.0166", "--server", url,
-                         "--user-data", Path.Combine(root, "user"), "--log", log })
+                         "--user-data", Path.Combine(root, "user"), "--cache-dir", Path.Combine(root, "cache"), "--log", log })
                 start.ArgumentList.Add(a);
             start.Environment["SSL_CERT_FILE"] = trust;
             using Process player = Process.Start(start)!;

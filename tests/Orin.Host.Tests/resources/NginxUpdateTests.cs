@@ -164,12 +164,13 @@ public sealed class NginxUpdateTests
             using var nginx = new NginxServer(serverRoot);
             using var proxy = new TcpProxy(nginx.Port) { ChunkSize = 4096, ChunkDelay = TimeSpan.FromMilliseconds(4) };
             string user = Path.Combine(root, "user");
-            string download = Path.Combine(user, "abdoc", "version1.0", "Linux");
+            string cache = Path.Combine(root, "cache");
+            string download = Path.Combine(cache, "abdoc", "version1.0", "Linux");
             var kills = new Random(5);
             int partial = 0;
             for (int run = 0; run < 5; run++)
             {
-                using Process player = StartPlayer(game, proxy.BaseUrl, user, Path.Combine(root, $"kill{run}.log"));
+                using Process player = StartPlayer(game, proxy.BaseUrl, user, cache, Path.Combine(root, $"kill{run}.log"));
                 Thread.Sleep(kills.Next(400, 1600));
                 player.Kill(entireProcessTree: true);
                 player.WaitForExit(10_000);
@@ -182,7 +183,7 @@ public sealed class NginxUpdateTests
             Assert.True(nginx.Requests().Count(r => r.Contains("/extra/", StringComparison.Ordinal)) > 0, "no download was under way when the player was killed");
 
             string log = Path.Combine(root, "final.log");
-            using (Process player = StartPlayer(game, proxy.BaseUrl, user, log))
+            using (Process player = StartPlayer(game, proxy.BaseUrl, user, cache, log))
             {
                 var clock = Stopwatch.StartNew();
                 while (!(File.Exists(log) && ReadShared(log).Contains("LUA: update marker v2", StringComparison.Ordinal)))
@@ -196,6 +197,8 @@ public sealed class NginxUpdateTests
             var server = new VeskLanguage(File.ReadAllText(Path.Combine(serverDir, "version.txt")));
             var local = new VeskLanguage(File.ReadAllText(Path.Combine(download, "version.txt")));
             Assert.Empty(local.Diff(server));
+            // Downloads can be fetched again: they go to the cache folder, not among the user's data.
+            Assert.False(Directory.Exists(Path.Combine(user, "abdoc")));
             foreach (string key in server.mDictionary.Keys)
                 Assert.Equal(MD5.HashData(File.ReadAllBytes(Path.Combine(serverDir, key))), MD5.HashData(File.ReadAllBytes(Path.Combine(download, key))));
         }
@@ -211,10 +214,10 @@ public sealed class NginxUpdateTests
         }
     }
 
-    private static Process StartPlayer(string game, string server, string user, string log)
+    private static Process StartPlayer(string game, string server, string user, string cache, string log)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--dt", "0.0166", "--server", server, "--user-data", user, "--log", log })
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--dt", "0.0166", "--server", server, "--user-data", user, "--cache-dir", cache, "--log", log })
             start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };

@@ -97,6 +97,62 @@ public sealed class HotReloadTests : IDisposable
         Assert.Equal("Anim/walk", AssetWatcher.ResourcePath("/r", "/r/Anim/walk.clip.json"));
     }
 
+    [Fact]
+    public void A_changed_data_table_is_read_anew_and_a_changed_language_file_relabels_what_shows()
+    {
+        using var f = new BootFixture("return function() return true end", BootFixture.RecordingGlobals + @"
+            Game = { reloads = {} }
+            function OnReload(name) Game.reloads[#Game.reloads + 1] = name end
+            return Game");
+        string tables = Path.Combine(f.Root, "DataCfg", "__csv");
+        Directory.CreateDirectory(tables);
+        File.WriteAllText(Path.Combine(tables, "items.csv"), "x\nx\nid,name\n1,sword\n");
+        string english = Path.Combine(f.Root, "app", "Data", "Resources", "languages", "English");
+        Directory.CreateDirectory(english);
+        File.WriteAllText(Path.Combine(english, "built_in.txt"), "重试 = Retry\n");
+        bool multiLanguage = OrinGlobal.MultiLanguage;
+        OrinGlobal.MultiLanguage = true;
+        try
+        {
+            StoredPrefs.SetString(OrinLocalization.LanguagePreferenceKey, "English");
+            OrinLocalization.GetInstance().Init();
+            f.Boot();
+            var shown = new SceneObject("Shown", rect: true);
+            Text shownText = shown.AddComponent<Text>();
+            shown.AddComponent<VeskUILanguage>().zh_cnKey = "重试";
+            var hidden = new SceneObject("Hidden", rect: true);
+            Text hiddenText = hidden.AddComponent<Text>();
+            hidden.AddComponent<VeskUILanguage>().zh_cnKey = "重试";
+            f.Step();
+            hidden.SetActive(false);
+            Assert.Equal("Retry", shownText.text);
+            Assert.Equal("sword", f.Eval("DataConfig.CreateDataConfig('items.csv'):GetFullDataByIndex(0)[4]"));
+
+            using AssetWatcher? assets = AssetWatcher.Start();
+            using DataWatcher? data = DataWatcher.Start();
+            Assert.NotNull(assets);
+            Assert.NotNull(data);
+            File.WriteAllText(Path.Combine(tables, ".items.csv.swp"), "an editor's own file");
+            File.WriteAllText(Path.Combine(tables, "items.csv"), "x\nx\nid,name\n1,axe\n2,bow\n");
+            File.WriteAllText(Path.Combine(english, "built_in.txt"), "重试 = Try again\n");
+            StepUntil(f, () => f.Eval("#Game.reloads") == "2");
+
+            Assert.Equal("Try again", shownText.text);
+            Assert.Equal("Retry", hiddenText.text);
+            Assert.Equal("Try again", OrinLocalization.Text("重试"));
+            Assert.Equal("2", f.Eval("DataConfig.CreateDataConfig('items.csv'):GetCount()"));
+            Assert.Equal("axe", f.Eval("DataConfig.CreateDataConfig('items.csv'):GetFullDataByIndex(0)[4]"));
+            f.Step(3);
+            string[] reloads = f.Eval("table.concat(Game.reloads, ',')")!.Split(',');
+            Assert.Equal(["data:items.csv", "language:English"], reloads.Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            OrinGlobal.MultiLanguage = multiLanguage;
+            StoredPrefs.Unload();
+        }
+    }
+
     private static byte[] Png(Color32 color)
     {
         var t = new Texture2D(2, 2);

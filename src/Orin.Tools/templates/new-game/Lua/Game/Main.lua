@@ -5,11 +5,22 @@ Game = { frames = 0, time = 0, clicks = 0 }
 
 local label -- the button's Text, found once the scene is there
 
+-- The message table of the canvas's panel (its GUIMsgHandler): each gesture on an object with a
+-- GUIEventListener below calls the function of its name with the instance and the object's name.
+Game.Panel = {}
+function Game.Panel:onClick(sender)
+    if sender ~= "Button" then return end
+    Game.clicks = Game.clicks + 1
+    if label then label.text = string.format("Clicked %d times", Game.clicks) end
+end
+
 -- Once, after the boot step returned true.
 function StartGame()
     print("{{ProductName}} started on " .. _VERSION)
     local button = SceneObject.Find("Button Label")
     if button then label = button:GetComponent("Text") end
+    local canvas = SceneObject.Find("Canvas")
+    if canvas then GUIMsgHandler.SetMsgTable(canvas:GetComponent("GUIMsgHandler"), Game.Panel, {}) end
 end
 
 -- Every frame, with the frame time in seconds.
@@ -24,8 +35,6 @@ end
 
 -- A press of a mouse button (0 left) or a finger.
 function OnClickScreen(button)
-    Game.clicks = Game.clicks + 1
-    if label then label.text = string.format("Clicked %d times", Game.clicks) end
 end
 
 -- A finger or the mouse moved while pressed.
