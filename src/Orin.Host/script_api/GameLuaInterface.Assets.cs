@@ -6,9 +6,7 @@ namespace Orin.Host;
 /// <summary>Assets from bundles for scripts, bundle unloads and the resource mode.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int AsyncLoad(IntPtr L) => LuaBoundary.Run(L, &AsyncLoadBody);
-
+    [LuaFunction("AsyncLoad")]
     private static int AsyncLoadBody(IntPtr L)
     {
         string? bundle = "";
@@ -59,10 +57,8 @@ public static unsafe partial class GameLuaInterface
         return value;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int LuaForceUnloadResource(IntPtr L) => LuaBoundary.Run(L, &LuaForceUnloadResourceBody);
-
     // "a, b" unloads the bundles beginning with a and those beginning with b; an empty piece matches every bundle.
+    [LuaFunction("LuaForceUnloadResource")]
     private static int LuaForceUnloadResourceBody(IntPtr L)
     {
         string prefixes = ReadText(L, 1) ?? "";
@@ -71,27 +67,21 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int ABS(IntPtr L) => LuaBoundary.Run(L, &ABSBody);
-
+    [LuaFunction("ABS")]
     private static int ABSBody(IntPtr L)
     {
         AssetBundleLoader.ABS();
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetLoadResourcesMode(IntPtr L) => LuaBoundary.Run(L, &GetLoadResourcesModeBody);
-
+    [LuaFunction("GetLoadResourcesMode")]
     private static int GetLoadResourcesModeBody(IntPtr L)
     {
         LuaDLL.lua_pushinteger(L, (int)ResourcesManager.m_LoadResourcesMode);
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetIsRealtimeResources(IntPtr L) => LuaBoundary.Run(L, &GetIsRealtimeResourcesBody);
-
+    [LuaFunction("GetIsRealtimeResources")]
     private static int GetIsRealtimeResourcesBody(IntPtr L)
     {
         LuaDLL.lua_pushboolean(L, ResourcesManager.m_RealtimeResources);

@@ -58,7 +58,6 @@ public sealed unsafe class LuaState
     public readonly delegate* unmanaged<IntPtr, int> loaderFunction;
     public readonly delegate* unmanaged<IntPtr, int> dofileFunction;
     public int errorFuncRef = LUAREF.LUA_NOREF;
-    public readonly LuaL_Reg[] Debug_funcs;
 
     private int m_callDepth;
     private static long s_generations;
@@ -81,13 +80,6 @@ public sealed unsafe class LuaState
         loadfileFunction = &LuaStatic.loadfile;
         loaderFunction = &LuaStatic.loader;
         dofileFunction = &LuaStatic.dofile;
-        Debug_funcs =
-        [
-            new LuaL_Reg("GetObjectCount", &LuaStatic.GetObjectCount),
-            new LuaL_Reg("LogError", &LuaStatic.LogError),
-            new LuaL_Reg("LogWarning", &LuaStatic.LogWarning),
-            new LuaL_Reg("LogInfo", &LuaStatic.LogInfo),
-        ];
 
         L = LuaDLL.luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("could not create the script state");
@@ -123,7 +115,7 @@ public sealed unsafe class LuaState
             return;
         }
 
-        LuaL_Reg.LuaL_SetFuncs(L, "Debug", Debug_funcs);
+        DebugLibrary.RegisterLibrary(L);
 
         InstallModuleSearcher();
         LuaDLL.lua_settop(L, 0);

@@ -33,9 +33,10 @@ public sealed unsafe class RegistrationTests : IDisposable
     public void LuaL_SetFuncs_adds_to_an_existing_table_and_keeps_its_fields()
     {
         m_f.Run("Debug.keep = 'kept'");
-        LuaL_Reg.LuaL_SetFuncs(m_f.Script.L, "Debug", [new LuaL_Reg("Count2", &LuaStatic.GetObjectCount)]);
+        LuaL_Reg count = DebugLibrary.LibraryFunctions().Single(r => r.name == "GetObjectCount");
+        LuaL_Reg.LuaL_SetFuncs(m_f.Script.L, "Debug", [new LuaL_Reg("Count2", count.func)]);
         Assert.Equal("kept function function", m_f.Eval("Debug.keep .. ' ' .. type(Debug.Count2) .. ' ' .. type(Debug.LogError)"));
-        LuaL_Reg.LuaL_SetFuncs(m_f.Script.L, "Fresh", [new LuaL_Reg("Count", &LuaStatic.GetObjectCount)]);
+        LuaL_Reg.LuaL_SetFuncs(m_f.Script.L, "Fresh", [new LuaL_Reg("Count", count.func)]);
         Assert.Equal("number", m_f.Eval("type(Fresh.Count())"));
     }
 
