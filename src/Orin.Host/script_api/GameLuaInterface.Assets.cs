@@ -40,11 +40,10 @@ public static unsafe partial class GameLuaInterface
     {
         if (callback?.LiveState is not LuaState state) return;
         IntPtr L = state.L;
-        int top = LuaStackCheck.Begin(L);
+        using var _ = LuaStack.Check(state, 0, "an asset callback");
         LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
         LuaStatic.addObject2Lua(L, value);
         state.Call(1);
-        if (state.L != IntPtr.Zero) LuaStackCheck.End(L, top, 0, "an asset callback");
     }
 
     /// <summary>A field of the table at <paramref name="table"/> read without metamethods, as text (numbers too), or none.</summary>

@@ -2,8 +2,8 @@ using Orin.Engine;
 
 namespace Orin.Host;
 
-/// <summary>The table "Debug" every state gets: the host's log at three levels and the size of the
-/// object table.</summary>
+/// <summary>The table "Debug" every state gets: the host's log at three levels, the size of the
+/// object table and the count of registry references the host holds.</summary>
 [LuaLibrary("Debug")]
 public static unsafe partial class DebugLibrary
 {
@@ -11,6 +11,15 @@ public static unsafe partial class DebugLibrary
     private static int GetObjectCount(IntPtr L)
     {
         LuaDLL.lua_pushinteger(L, LuaStatic.objs.Count);
+        return 1;
+    }
+
+    // Registry references the host holds for this state (kept callbacks, routines, the traceback
+    // handler): flat over a game's life, or something is leaking script values.
+    [LuaFunction("GetReferenceCount")]
+    private static int GetReferenceCount(IntPtr L)
+    {
+        LuaDLL.lua_pushinteger(L, LuaState.Of(L)?.LiveReferences ?? 0);
         return 1;
     }
 
