@@ -27,6 +27,9 @@ public sealed unsafe class RegistrationTests : IDisposable
         Assert.Equal("0 1 2 3", m_f.Eval("ChannelType.Develop .. ' ' .. ChannelType.Testing .. ' ' .. ChannelType.Corvane .. ' ' .. (function() local n = 0 for _ in pairs(ChannelType) do n = n + 1 end return n end)()"));
         Assert.Equal("0 9", m_f.Eval("NetworkEventType.NetworkEvent_None .. ' ' .. NetworkEventType.NetworkEvent_SocketClosed"));
         Assert.Equal("number", m_f.Eval("type(KeyCode.Space)"));
+        // The device languages keep the numbers scripts compare with.
+        Assert.Equal("0 6 10 22 40 41 42 43", m_f.Eval(
+            "SystemLanguage.Afrikaans .. ' ' .. SystemLanguage.Chinese .. ' ' .. SystemLanguage.English .. ' ' .. SystemLanguage.Japanese .. ' ' .. SystemLanguage.ChineseSimplified .. ' ' .. SystemLanguage.ChineseTraditional .. ' ' .. SystemLanguage.Unknown .. ' ' .. (function() local n = 0 for _ in pairs(SystemLanguage) do n = n + 1 end return n end)()"));
     }
 
     [Fact]
