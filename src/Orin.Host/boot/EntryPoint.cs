@@ -341,17 +341,16 @@ public sealed class EntryPoint : ScriptComponent
     private static void CallTick(LuaState state, string name, float dt)
     {
         IntPtr L = state.L;
-        int top = LuaStackCheck.Begin(L);
+        using var _ = LuaStack.Check(state, 0, "calling " + name);
         LuaDLL.lua_getglobal(L, name);
         LuaDLL.lua_pushnumber(L, dt);
         state.Call(1);
-        if (state.L != IntPtr.Zero) LuaStackCheck.End(L, top, 0, "calling " + name);
     }
 
     private static void CallGlobal(LuaState state, string name, params ReadOnlySpan<object> args)
     {
         IntPtr L = state.L;
-        int top = LuaStackCheck.Begin(L);
+        using var _ = LuaStack.Check(state, 0, "calling " + name);
         LuaDLL.lua_getglobal(L, name);
         foreach (object arg in args)
         {
@@ -366,6 +365,5 @@ public sealed class EntryPoint : ScriptComponent
             }
         }
         state.Call(args.Length);
-        if (state.L != IntPtr.Zero) LuaStackCheck.End(L, top, 0, "calling " + name);
     }
 }

@@ -6,10 +6,6 @@ internal static class KeptCallbacks
 {
     public static void Release(LUACALLBACKFUNC? callback)
     {
-        if (callback is null)
-            return;
-        if (callback.LiveState is LuaState state && callback.funcRef != LUAREF.LUA_NOREF)
-            LuaDLL.luaL_unref(state.L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
-        callback.funcRef = LUAREF.LUA_NOREF;
+        callback?.Release();
     }
 }

@@ -26,13 +26,12 @@ public static class NetworkScriptDelivery
     {
         if (!callback.Push(out LuaState state)) return;
         IntPtr L = state.L;
-        int top = LuaStackCheck.Begin(L) - 1;
+        using var _ = LuaStack.Check(state, -1, "a network callback");
         LuaDLL.lua_pushnumber(L, (int)eventType);
         LuaDLL.lua_pushnumber(L, connectID);
         LuaDLL.lua_pushnumber(L, protoID);
         if (msg != null) LuaDLL.lua_pushbytes(L, msg);
         else LuaDLL.lua_pushnil(L);
         state.Call(4);
-        LuaStackCheck.End(L, top, 0, "a network callback");
     }
 }

@@ -6,10 +6,8 @@ namespace Orin.Host;
 /// <summary>Queries on the legacy animation component.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int GetAnimationNameList(IntPtr L) => LuaBoundary.Run(L, &GetAnimationNameListBody);
-
     // Any other value, a dead handle included, is "not an animation component".
+    [LuaFunction("GetAnimationNameList")]
     private static int GetAnimationNameListBody(IntPtr L)
     {
         if (Funcs.HandleAs<Animation>(L, 1) is not Animation animation || animation == null)
@@ -27,9 +25,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetAnimationState(IntPtr L) => LuaBoundary.Run(L, &GetAnimationStateBody);
-
+    [LuaFunction("GetAnimationState")]
     private static int GetAnimationStateBody(IntPtr L)
     {
         Animation animation = RequireObject<Animation>(L, 1, "GetAnimationState", "the animation component");
@@ -37,10 +33,8 @@ public static unsafe partial class GameLuaInterface
         return LuaStatic.addObject2Lua(L, animation[name], "AnimationState");
     }
 
-    [UnmanagedCallersOnly]
-    internal static int AnimationStopAtEnd(IntPtr L) => LuaBoundary.Run(L, &AnimationStopAtEndBody);
-
     // Playing first stops the other states of its layer; the time then rests on the last frame.
+    [LuaFunction("AnimationStopAtEnd")]
     private static int AnimationStopAtEndBody(IntPtr L)
     {
         Animation animation = RequireObject<Animation>(L, 1, "AnimationStopAtEnd", "the animation component");

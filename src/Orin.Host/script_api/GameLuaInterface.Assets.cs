@@ -6,9 +6,7 @@ namespace Orin.Host;
 /// <summary>Assets from bundles for scripts, bundle unloads and the resource mode.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int AsyncLoad(IntPtr L) => LuaBoundary.Run(L, &AsyncLoadBody);
-
+    [LuaFunction("AsyncLoad")]
     private static int AsyncLoadBody(IntPtr L)
     {
         string? bundle = "";
@@ -42,11 +40,10 @@ public static unsafe partial class GameLuaInterface
     {
         if (callback?.LiveState is not LuaState state) return;
         IntPtr L = state.L;
-        int top = LuaStackCheck.Begin(L);
+        using var _ = LuaStack.Check(state, 0, "an asset callback");
         LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
         LuaStatic.addObject2Lua(L, value);
         state.Call(1);
-        if (state.L != IntPtr.Zero) LuaStackCheck.End(L, top, 0, "an asset callback");
     }
 
     /// <summary>A field of the table at <paramref name="table"/> read without metamethods, as text (numbers too), or none.</summary>
@@ -59,10 +56,8 @@ public static unsafe partial class GameLuaInterface
         return value;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int LuaForceUnloadResource(IntPtr L) => LuaBoundary.Run(L, &LuaForceUnloadResourceBody);
-
     // "a, b" unloads the bundles beginning with a and those beginning with b; an empty piece matches every bundle.
+    [LuaFunction("LuaForceUnloadResource")]
     private static int LuaForceUnloadResourceBody(IntPtr L)
     {
         string prefixes = ReadText(L, 1) ?? "";
@@ -71,27 +66,21 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int ABS(IntPtr L) => LuaBoundary.Run(L, &ABSBody);
-
+    [LuaFunction("ABS")]
     private static int ABSBody(IntPtr L)
     {
         AssetBundleLoader.ABS();
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetLoadResourcesMode(IntPtr L) => LuaBoundary.Run(L, &GetLoadResourcesModeBody);
-
+    [LuaFunction("GetLoadResourcesMode")]
     private static int GetLoadResourcesModeBody(IntPtr L)
     {
         LuaDLL.lua_pushinteger(L, (int)ResourcesManager.m_LoadResourcesMode);
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetIsRealtimeResources(IntPtr L) => LuaBoundary.Run(L, &GetIsRealtimeResourcesBody);
-
+    [LuaFunction("GetIsRealtimeResources")]
     private static int GetIsRealtimeResourcesBody(IntPtr L)
     {
         LuaDLL.lua_pushboolean(L, ResourcesManager.m_RealtimeResources);

@@ -9,9 +9,7 @@ public static unsafe partial class GameLuaInterface
     private static Camera RequireMainCamera(string function) =>
         Camera.main ?? throw new InvalidOperationException(function + ": there is no main camera");
 
-    [UnmanagedCallersOnly]
-    internal static int WorldToViewportPoint(IntPtr L) => LuaBoundary.Run(L, &WorldToViewportPointBody);
-
+    [LuaFunction("WorldToViewportPoint")]
     private static int WorldToViewportPointBody(IntPtr L)
     {
         Camera camera = RequireObject<Camera>(L, 1, "WorldToViewportPoint", "the camera");
@@ -19,9 +17,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int WorldToScreenPoint(IntPtr L) => LuaBoundary.Run(L, &WorldToScreenPointBody);
-
+    [LuaFunction("WorldToScreenPoint")]
     private static int WorldToScreenPointBody(IntPtr L)
     {
         Camera camera = RequireObject<Camera>(L, 1, "WorldToScreenPoint", "the camera");
@@ -30,9 +26,7 @@ public static unsafe partial class GameLuaInterface
     }
 
     // Directions only: the camera's position does not enter.
-    [UnmanagedCallersOnly]
-    internal static int WorldToCamera(IntPtr L) => LuaBoundary.Run(L, &WorldToCameraBody);
-
+    [LuaFunction("WorldToCamera")]
     private static int WorldToCameraBody(IntPtr L)
     {
         Camera camera = RequireMainCamera("WorldToCamera");
@@ -40,9 +34,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int CameraToWorld(IntPtr L) => LuaBoundary.Run(L, &CameraToWorldBody);
-
+    [LuaFunction("CameraToWorld")]
     private static int CameraToWorldBody(IntPtr L)
     {
         Camera camera = RequireMainCamera("CameraToWorld");

@@ -6,9 +6,7 @@ namespace Orin.Host;
 /// <summary>A camera snapshot saved as a PNG file in the per-user data directory.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int Capture(IntPtr L) => LuaBoundary.Run(L, &CaptureBody);
-
+    [LuaFunction("Capture")]
     private static int CaptureBody(IntPtr L)
     {
         Camera? camera = Funcs.Holds<Camera>(L, 1) ? Funcs.GetObj(L, 1) as Camera : null;

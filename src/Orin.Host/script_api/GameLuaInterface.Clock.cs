@@ -5,16 +5,14 @@ namespace Orin.Host;
 /// <summary>Clock and calendar.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int GetTickCount(IntPtr L)
+    [LuaFunction("GetTickCount")]
+    private static int GetTickCount(IntPtr L)
     {
         LuaDLL.lua_pushnumber(L, DateTime.Now.Ticks / 10000);
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int ConvertTimestampToPastDays(IntPtr L) => LuaBoundary.Run(L, &ConvertTimestampToPastDaysBody);
-
+    [LuaFunction("ConvertTimestampToPastDays")]
     private static int ConvertTimestampToPastDaysBody(IntPtr L)
     {
         double start = ReadNumber(L, 1);

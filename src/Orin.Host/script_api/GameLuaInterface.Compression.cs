@@ -6,9 +6,7 @@ namespace Orin.Host;
 /// <summary>Compression of texts for storage and transfer.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int CompressString(IntPtr L) => LuaBoundary.Run(L, &CompressStringBody);
-
+    [LuaFunction("CompressString")]
     private static int CompressStringBody(IntPtr L)
     {
         if (LuaDLL.lua_isstring(L, 1) == 0) return LuaBoundary.Raise(L, "CompressString: param  must be string");
@@ -18,9 +16,7 @@ public static unsafe partial class GameLuaInterface
         return 2;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int DecompressString(IntPtr L) => LuaBoundary.Run(L, &DecompressStringBody);
-
+    [LuaFunction("DecompressString")]
     private static int DecompressStringBody(IntPtr L)
     {
         if (LuaDLL.lua_isstring(L, 1) == 0) return LuaBoundary.Raise(L, "DecompressString: param  must be string");

@@ -53,18 +53,14 @@ public static unsafe partial class GameLuaInterface
         return Guid.NewGuid().ToString("N");
     }
 
-    [UnmanagedCallersOnly]
-    internal static int LuaGetDeviceUniqueIdentifier(IntPtr L) => LuaBoundary.Run(L, &LuaGetDeviceUniqueIdentifierBody);
-
+    [LuaFunction("LuaGetDeviceUniqueIdentifier")]
     private static int LuaGetDeviceUniqueIdentifierBody(IntPtr L)
     {
         PushText(L, GetDeviceUniqueIdentifier());
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetAppVersionInfo(IntPtr L) => LuaBoundary.Run(L, &GetAppVersionInfoBody);
-
+    [LuaFunction("GetAppVersionInfo")]
     private static int GetAppVersionInfoBody(IntPtr L)
     {
         PushText(L, OrinGlobal.Version);
@@ -74,44 +70,44 @@ public static unsafe partial class GameLuaInterface
         return 4;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetCurrentChannel(IntPtr L)
+    [LuaFunction("GetCurrentChannel")]
+    private static int GetCurrentChannel(IntPtr L)
     {
         LuaDLL.lua_pushinteger(L, (int)OrinGlobal.mChannelType);
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int Get_USE_SERVER_TIME(IntPtr L)
+    [LuaFunction("Get_USE_SERVER_TIME")]
+    private static int Get_USE_SERVER_TIME(IntPtr L)
     {
         LuaDLL.lua_pushboolean(L, OrinGlobal.USE_SERVER_TIME);
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int SetDebug(IntPtr L)
+    [LuaFunction("SetDebug")]
+    private static int SetDebug(IntPtr L)
     {
         OrinGlobal.IsDebug = ReadBoolean(L, 1);
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetIsDebug(IntPtr L)
+    [LuaFunction("GetIsDebug")]
+    private static int GetIsDebug(IntPtr L)
     {
         LuaDLL.lua_pushboolean(L, OrinGlobal.IsDebug);
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int SetIsiPhoneX(IntPtr L)
+    [LuaFunction("SetIsiPhoneX")]
+    private static int SetIsiPhoneX(IntPtr L)
     {
         OrinGlobal.iPhoneX = ReadBoolean(L, 1);
         OrinGlobal.BangsHigh = ReadInteger(L, 2);
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int IsRunningInEditor(IntPtr L)
+    [LuaFunction("IsRunningInEditor")]
+    private static int IsRunningInEditor(IntPtr L)
     {
         LuaDLL.lua_pushboolean(L, false);
         return 1;

@@ -9,9 +9,7 @@ public static unsafe partial class GameLuaInterface
     // Bytes that a URL query must carry escaped, besides controls, non-ASCII and the space.
     private const string UrlReserved = "@&;:<>=?'/\\!#%+$,{}|^[]`\"";
 
-    [UnmanagedCallersOnly]
-    internal static int StringToBase64(IntPtr L) => LuaBoundary.Run(L, &StringToBase64Body);
-
+    [LuaFunction("StringToBase64")]
     private static int StringToBase64Body(IntPtr L)
     {
         string text = RequireText(L, 1, "StringToBase64", "text");
@@ -19,9 +17,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int Base64ToString(IntPtr L) => LuaBoundary.Run(L, &Base64ToStringBody);
-
+    [LuaFunction("Base64ToString")]
     private static int Base64ToStringBody(IntPtr L)
     {
         string text = RequireText(L, 1, "Base64ToString", "text");
@@ -38,9 +34,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetXOR(IntPtr L) => LuaBoundary.Run(L, &GetXORBody);
-
+    [LuaFunction("GetXOR")]
     private static int GetXORBody(IntPtr L)
     {
         string key = ReadText(L, 1) ?? "";
@@ -59,9 +53,7 @@ public static unsafe partial class GameLuaInterface
         return result.ToString();
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetMD5(IntPtr L) => LuaBoundary.Run(L, &GetMD5Body);
-
+    [LuaFunction("GetMD5")]
     private static int GetMD5Body(IntPtr L)
     {
         PushText(L, MD5(RequireText(L, 1, "GetMD5", "text")));
@@ -72,9 +64,7 @@ public static unsafe partial class GameLuaInterface
     public static string MD5(string text) =>
         Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-    [UnmanagedCallersOnly]
-    internal static int EscapeURL(IntPtr L) => LuaBoundary.Run(L, &EscapeURLBody);
-
+    [LuaFunction("EscapeURL")]
     private static int EscapeURLBody(IntPtr L)
     {
         string? text = ReadText(L, 1);
@@ -109,9 +99,7 @@ public static unsafe partial class GameLuaInterface
         return result.ToString();
     }
 
-    [UnmanagedCallersOnly]
-    internal static int NewGUID(IntPtr L) => LuaBoundary.Run(L, &NewGUIDBody);
-
+    [LuaFunction("NewGUID")]
     private static int NewGUIDBody(IntPtr L)
     {
         PushText(L, Guid.NewGuid().ToString("D"));

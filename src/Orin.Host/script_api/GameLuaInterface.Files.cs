@@ -10,36 +10,28 @@ public static unsafe partial class GameLuaInterface
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    [UnmanagedCallersOnly]
-    internal static int GetUserFilesDirectory(IntPtr L) => LuaBoundary.Run(L, &GetUserFilesDirectoryBody);
-
+    [LuaFunction("GetUserFilesDirectory")]
     private static int GetUserFilesDirectoryBody(IntPtr L)
     {
         PushText(L, OrinGlobal.UserFilesDownloadPath());
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int IsExistDirectory(IntPtr L) => LuaBoundary.Run(L, &IsExistDirectoryBody);
-
+    [LuaFunction("IsExistDirectory")]
     private static int IsExistDirectoryBody(IntPtr L)
     {
         LuaDLL.lua_pushboolean(L, Directory.Exists(RequirePath(L, "IsExistDirectory")));
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int IsExistFile(IntPtr L) => LuaBoundary.Run(L, &IsExistFileBody);
-
+    [LuaFunction("IsExistFile")]
     private static int IsExistFileBody(IntPtr L)
     {
         LuaDLL.lua_pushboolean(L, File.Exists(RequirePath(L, "IsExistFile")));
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int CreateDirectory(IntPtr L) => LuaBoundary.Run(L, &CreateDirectoryBody);
-
+    [LuaFunction("CreateDirectory")]
     private static int CreateDirectoryBody(IntPtr L)
     {
         string path = RequirePath(L, "CreateDirectory");
@@ -55,9 +47,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int DeleteDirectoryOrFile(IntPtr L) => LuaBoundary.Run(L, &DeleteDirectoryOrFileBody);
-
+    [LuaFunction("DeleteDirectoryOrFile")]
     private static int DeleteDirectoryOrFileBody(IntPtr L)
     {
         string path = RequirePath(L, "DeleteDirectoryOrFile");
@@ -87,9 +77,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetFileBytes(IntPtr L) => LuaBoundary.Run(L, &GetFileBytesBody);
-
+    [LuaFunction("GetFileBytes")]
     private static int GetFileBytesBody(IntPtr L)
     {
         string path = RequirePath(L, "GetFileBytes");
@@ -107,9 +95,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetFileTxt(IntPtr L) => LuaBoundary.Run(L, &GetFileTxtBody);
-
+    [LuaFunction("GetFileTxt")]
     private static int GetFileTxtBody(IntPtr L)
     {
         string path = RequirePath(L, "GetFileTxt");
@@ -140,9 +126,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetAllFileAndDirectory(IntPtr L) => LuaBoundary.Run(L, &GetAllFileAndDirectoryBody);
-
+    [LuaFunction("GetAllFileAndDirectory")]
     private static int GetAllFileAndDirectoryBody(IntPtr L)
     {
         string path = RequirePath(L, "GetAllFileAndDirectory");
@@ -168,9 +152,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int WriteStringToFile(IntPtr L) => LuaBoundary.Run(L, &WriteStringToFileBody);
-
+    [LuaFunction("WriteStringToFile")]
     private static int WriteStringToFileBody(IntPtr L)
     {
         if (LuaDLL.lua_isstring(L, 1) == 0 || LuaDLL.lua_isstring(L, 2) == 0)
@@ -191,9 +173,7 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int WriteStringAsync(IntPtr L) => LuaBoundary.Run(L, &WriteStringAsyncBody);
-
+    [LuaFunction("WriteStringAsync")]
     private static int WriteStringAsyncBody(IntPtr L)
     {
         if (LuaDLL.lua_isstring(L, 1) == 0 || LuaDLL.lua_isstring(L, 2) == 0)

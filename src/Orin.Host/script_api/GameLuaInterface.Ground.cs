@@ -43,9 +43,7 @@ public static unsafe partial class GameLuaInterface
         return p - (q - p) + toCamera.magnitude * toCamera.normalized;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetMainCameraMoveDirection(IntPtr L) => LuaBoundary.Run(L, &GetMainCameraMoveDirectionBody);
-
+    [LuaFunction("GetMainCameraMoveDirection")]
     private static int GetMainCameraMoveDirectionBody(IntPtr L)
     {
         if (MainCameraMoveDirection() is not { } d) return 0;
@@ -55,9 +53,7 @@ public static unsafe partial class GameLuaInterface
         return 3;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetMainCameraMovePosition(IntPtr L) => LuaBoundary.Run(L, &GetMainCameraMovePositionBody);
-
+    [LuaFunction("GetMainCameraMovePosition")]
     private static int GetMainCameraMovePositionBody(IntPtr L)
     {
         if (MainCameraMovePosition(ReadFloat(L, 1), ReadFloat(L, 2)) is not { } position) return 0;

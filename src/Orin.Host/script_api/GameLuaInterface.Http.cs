@@ -10,22 +10,7 @@ public static unsafe partial class GameLuaInterface
 {
     private const string FieldError = "SendHttpRequest fields key and value must be string!";
 
-    /// <summary>HTTP, resource versions and languages, crash reports, analytics and adverts.</summary>
-    internal static LuaL_Reg[] HttpFunctions() =>
-    [
-        new("RequestHttpTxt", &RequestHttpTxt),
-        new("RequestHttpTexture", &RequestHttpTexture),
-        new("HttpPostUpload", &HttpPostUpload),
-        new("HttpPostDownload", &HttpPostDownload),
-        new("HttpGet", &HttpGet),
-        new("HttpPost", &HttpPost),
-        .. VersionFunctions(),
-        .. ServiceFunctions(),
-    ];
-
-    [UnmanagedCallersOnly]
-    internal static int RequestHttpTxt(IntPtr L) => LuaBoundary.Run(L, &RequestHttpTxtBody);
-
+    [LuaFunction("RequestHttpTxt")]
     private static int RequestHttpTxtBody(IntPtr L)
     {
         string url = RequireText(L, 1, "RequestHttpTxt", "url");
@@ -33,9 +18,7 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int RequestHttpTexture(IntPtr L) => LuaBoundary.Run(L, &RequestHttpTextureBody);
-
+    [LuaFunction("RequestHttpTexture")]
     private static int RequestHttpTextureBody(IntPtr L)
     {
         string url = RequireText(L, 1, "RequestHttpTexture", "url");
@@ -44,9 +27,7 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int HttpPostUpload(IntPtr L) => LuaBoundary.Run(L, &HttpPostUploadBody);
-
+    [LuaFunction("HttpPostUpload")]
     private static int HttpPostUploadBody(IntPtr L)
     {
         string url = RequireText(L, 1, "HttpPostUpload", "url");
@@ -56,9 +37,7 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int HttpPostDownload(IntPtr L) => LuaBoundary.Run(L, &HttpPostDownloadBody);
-
+    [LuaFunction("HttpPostDownload")]
     private static int HttpPostDownloadBody(IntPtr L)
     {
         string url = RequireText(L, 1, "HttpPostDownload", "url");
@@ -68,9 +47,7 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int HttpGet(IntPtr L) => LuaBoundary.Run(L, &HttpGetBody);
-
+    [LuaFunction("HttpGet")]
     private static int HttpGetBody(IntPtr L)
     {
         string url = RequireText(L, 1, "HttpGet", "url");
@@ -78,9 +55,7 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int HttpPost(IntPtr L) => LuaBoundary.Run(L, &HttpPostBody);
-
+    [LuaFunction("HttpPost")]
     private static int HttpPostBody(IntPtr L)
     {
         string url = RequireText(L, 1, "HttpPost", "url");

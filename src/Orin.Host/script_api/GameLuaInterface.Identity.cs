@@ -9,19 +9,15 @@ public static unsafe partial class GameLuaInterface
     /// <summary>The host's table of object handles, the same map as <see cref="LuaStatic.objs"/>.</summary>
     public static readonly Dictionary<long, object> objs = LuaStatic.objs;
 
-    [UnmanagedCallersOnly]
-    internal static int DetachObjectFromLuaUserdata(IntPtr L) => LuaBoundary.Run(L, &DetachBody);
-
+    [LuaFunction("DetachObjectFromLuaUserdata")]
     private static int DetachBody(IntPtr L)
     {
         LuaStatic.RemoveHandle(L, 1);
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int Equals(IntPtr L) => LuaBoundary.Run(L, &EqualsBody);
-
     // The two topmost values are compared, so a third argument shifts the pair.
+    [LuaFunction("Equals")]
     private static int EqualsBody(IntPtr L)
     {
         object? a = Funcs.GetObj(L, -1);
@@ -30,8 +26,8 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int IsSameSceneObject(IntPtr L)
+    [LuaFunction("IsSameSceneObject")]
+    private static int IsSameSceneObject(IntPtr L)
     {
         try
         {

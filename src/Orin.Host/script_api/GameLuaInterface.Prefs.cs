@@ -6,10 +6,8 @@ namespace Orin.Host;
 /// <summary>The engine's stored preferences, as named strings.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int SetPrefsString(IntPtr L) => LuaBoundary.Run(L, &SetPrefsStringBody);
-
     // An absent value removes the key, so reading it gives the empty text again.
+    [LuaFunction("SetPrefsString")]
     private static int SetPrefsStringBody(IntPtr L)
     {
         if (LuaDLL.lua_isstring(L, 1) == 0) return LuaBoundary.Raise(L, "PrefsString: param 1 must be string");
@@ -27,9 +25,7 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetPrefsString(IntPtr L) => LuaBoundary.Run(L, &GetPrefsStringBody);
-
+    [LuaFunction("GetPrefsString")]
     private static int GetPrefsStringBody(IntPtr L)
     {
         if (LuaDLL.lua_isstring(L, 1) == 0) return LuaBoundary.Raise(L, "PrefsString: param 1 must be string");

@@ -9,9 +9,7 @@ public static unsafe partial class GameLuaInterface
     /// <summary>Length of the ground rays.</summary>
     public static float m_rayLength = 2000f;
 
-    [UnmanagedCallersOnly]
-    internal static int RaycastByTouch(IntPtr L) => LuaBoundary.Run(L, &RaycastByTouchBody);
-
+    [LuaFunction("RaycastByTouch")]
     private static int RaycastByTouchBody(IntPtr L)
     {
         Camera camera = RequireObject<Camera>(L, 1, "RaycastByTouch", "the camera");
@@ -19,9 +17,7 @@ public static unsafe partial class GameLuaInterface
         return RaycastNearest(L, camera.ScreenPointToRay(pointer), ReadInteger(L, 2), ReadInteger(L, 3), 4);
     }
 
-    [UnmanagedCallersOnly]
-    internal static int RaycastByScreen(IntPtr L) => LuaBoundary.Run(L, &RaycastByScreenBody);
-
+    [LuaFunction("RaycastByScreen")]
     private static int RaycastByScreenBody(IntPtr L)
     {
         Camera camera = RequireObject<Camera>(L, 1, "RaycastByScreen", "the camera");
@@ -29,9 +25,7 @@ public static unsafe partial class GameLuaInterface
         return RaycastNearest(L, ray, ReadInteger(L, 2), ReadInteger(L, 3), 5);
     }
 
-    [UnmanagedCallersOnly]
-    internal static int RaycastByViewport(IntPtr L) => LuaBoundary.Run(L, &RaycastByViewportBody);
-
+    [LuaFunction("RaycastByViewport")]
     private static int RaycastByViewportBody(IntPtr L)
     {
         Camera camera = RequireObject<Camera>(L, 1, "RaycastByViewport", "the camera");
@@ -48,9 +42,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int RaycastAllByScreen(IntPtr L) => LuaBoundary.Run(L, &RaycastAllByScreenBody);
-
+    [LuaFunction("RaycastAllByScreen")]
     private static int RaycastAllByScreenBody(IntPtr L)
     {
         Camera camera = RequireObject<Camera>(L, 1, "RaycastAllByScreen", "the camera");
@@ -62,9 +54,7 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int RaycastIgnoreLayerByScreen(IntPtr L) => LuaBoundary.Run(L, &RaycastIgnoreLayerByScreenBody);
-
+    [LuaFunction("RaycastIgnoreLayerByScreen")]
     private static int RaycastIgnoreLayerByScreenBody(IntPtr L)
     {
         Camera camera = RequireObject<Camera>(L, 1, "RaycastIgnoreLayerByScreen", "the camera");
@@ -76,9 +66,7 @@ public static unsafe partial class GameLuaInterface
         return LuaStatic.addObject2Lua(L, collider, collider.GetType().Name);
     }
 
-    [UnmanagedCallersOnly]
-    internal static int RaycastByDirection(IntPtr L) => LuaBoundary.Run(L, &RaycastByDirectionBody);
-
+    [LuaFunction("RaycastByDirection")]
     private static int RaycastByDirectionBody(IntPtr L)
     {
         Vector3 origin = LuaStatic.ReadVector3FromLua(L, 1);
@@ -88,9 +76,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int SetCameraRayLength(IntPtr L) => LuaBoundary.Run(L, &SetCameraRayLengthBody);
-
+    [LuaFunction("SetCameraRayLength")]
     private static int SetCameraRayLengthBody(IntPtr L)
     {
         m_rayLength = ReadFloat(L, 1);

@@ -8,10 +8,8 @@ public static unsafe partial class GameLuaInterface
 {
     private static readonly MaterialPropertyBlock s_colorBlock = new();
 
-    [UnmanagedCallersOnly]
-    internal static int SetSpriteColor(IntPtr L) => LuaBoundary.Run(L, &SetSpriteColorBody);
-
     // Through the property block, so renderers sharing the material keep their colour.
+    [LuaFunction("SetSpriteColor")]
     private static int SetSpriteColorBody(IntPtr L)
     {
         Renderer renderer = RequireObject<Renderer>(L, 1, "SetSpriteColor", "the renderer");
@@ -21,6 +19,6 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int SetSkeletonShader(IntPtr L) => 0;
+    [LuaFunction("SetSkeletonShader")]
+    private static int SetSkeletonShader(IntPtr L) => 0;
 }

@@ -6,25 +6,21 @@ namespace Orin.Host;
 /// <summary>Runtime controls: the host's heap, the time scale, profiling markers, release.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int GC(IntPtr L) => LuaBoundary.Run(L, &GCBody);
-
+    [LuaFunction("GC")]
     private static int GCBody(IntPtr L)
     {
         System.GC.Collect();
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetHostTotalMemory(IntPtr L)
+    [LuaFunction("GetHostTotalMemory")]
+    private static int GetHostTotalMemory(IntPtr L)
     {
         LuaDLL.lua_pushnumber(L, System.GC.GetTotalMemory(false));
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int SetTimeScale(IntPtr L) => LuaBoundary.Run(L, &SetTimeScaleBody);
-
+    [LuaFunction("SetTimeScale")]
     private static int SetTimeScaleBody(IntPtr L)
     {
         float scale = ReadFloat(L, 1);
@@ -36,15 +32,13 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int BeginSamp(IntPtr L) => 0;
+    [LuaFunction("BeginSamp")]
+    private static int BeginSamp(IntPtr L) => 0;
 
-    [UnmanagedCallersOnly]
-    internal static int EndSamp(IntPtr L) => 0;
+    [LuaFunction("EndSamp")]
+    private static int EndSamp(IntPtr L) => 0;
 
-    [UnmanagedCallersOnly]
-    internal static int ReleaseGame(IntPtr L) => LuaBoundary.Run(L, &ReleaseGameBody);
-
+    [LuaFunction("ReleaseGame")]
     private static int ReleaseGameBody(IntPtr L)
     {
         EntryPoint.Instance.ReleaseGame();

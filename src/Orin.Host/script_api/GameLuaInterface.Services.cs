@@ -6,19 +6,7 @@ namespace Orin.Host;
 /// <summary>Crash reports, analytics ids and the advert stand-ins.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    private static LuaL_Reg[] ServiceFunctions() =>
-    [
-        new("CrashReportSetUserId", &CrashReportSetUserId),
-        new("CrashReportException", &CrashReportException),
-        new("GetAnalyticsAppIdAndChannel", &GetAnalyticsAppIdAndChannel),
-        new("GetAnalyticsCurrencyType", &GetAnalyticsCurrencyType),
-        new("LuaAdManagerAgent", &LuaAdManagerAgent),
-        new("LuaAdManagerInit", &LuaAdManagerInit),
-    ];
-
-    [UnmanagedCallersOnly]
-    internal static int CrashReportSetUserId(IntPtr L) => LuaBoundary.Run(L, &CrashReportSetUserIdBody);
-
+    [LuaFunction("CrashReportSetUserId")]
     private static int CrashReportSetUserIdBody(IntPtr L)
     {
         string user = ReadText(L, 1) ?? "";
@@ -27,18 +15,14 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int CrashReportException(IntPtr L) => LuaBoundary.Run(L, &CrashReportExceptionBody);
-
+    [LuaFunction("CrashReportException")]
     private static int CrashReportExceptionBody(IntPtr L)
     {
         PlatformServices.CrashReports.ReportException(ReadText(L, 1) ?? "", ReadText(L, 2) ?? "", ReadText(L, 3) ?? "");
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetAnalyticsAppIdAndChannel(IntPtr L) => LuaBoundary.Run(L, &GetAnalyticsAppIdAndChannelBody);
-
+    [LuaFunction("GetAnalyticsAppIdAndChannel")]
     private static int GetAnalyticsAppIdAndChannelBody(IntPtr L)
     {
         PushText(L, OrinGlobal.AnalyticsAppId);
@@ -46,9 +30,7 @@ public static unsafe partial class GameLuaInterface
         return 2;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetAnalyticsCurrencyType(IntPtr L) => LuaBoundary.Run(L, &GetAnalyticsCurrencyTypeBody);
-
+    [LuaFunction("GetAnalyticsCurrencyType")]
     private static int GetAnalyticsCurrencyTypeBody(IntPtr L)
     {
         PushText(L, OrinGlobal.AnalyticsCurrencyType);
@@ -57,9 +39,7 @@ public static unsafe partial class GameLuaInterface
 
     // No advert service is connected: the command is read and the callback kept by the one kept type,
     // which a connected service would call with (state, id).
-    [UnmanagedCallersOnly]
-    internal static int LuaAdManagerAgent(IntPtr L) => LuaBoundary.Run(L, &LuaAdManagerAgentBody);
-
+    [LuaFunction("LuaAdManagerAgent")]
     private static int LuaAdManagerAgentBody(IntPtr L)
     {
         _ = ReadInteger(L, 1);
@@ -68,8 +48,6 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int LuaAdManagerInit(IntPtr L) => LuaBoundary.Run(L, &LuaAdManagerInitBody);
-
+    [LuaFunction("LuaAdManagerInit")]
     private static int LuaAdManagerInitBody(IntPtr L) => 0;
 }

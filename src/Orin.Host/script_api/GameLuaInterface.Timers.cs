@@ -1,16 +1,14 @@
-using System.Runtime.InteropServices;
-
 namespace Orin.Host;
 
 /// <summary>Global timers in real seconds, kept by the timer manager.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    [UnmanagedCallersOnly]
-    internal static int AddGlobalTimer(IntPtr L) => LuaBoundary.Run(L, &AddTimerBody);
+    [LuaFunction("AddGlobalTimer")]
+    private static int AddGlobalTimer(IntPtr L) => AddTimerBody(L);
 
     // The same manager and the same per-frame check as the plain timer.
-    [UnmanagedCallersOnly]
-    internal static int AddGlobalLateTimer(IntPtr L) => LuaBoundary.Run(L, &AddTimerBody);
+    [LuaFunction("AddGlobalLateTimer")]
+    private static int AddGlobalLateTimer(IntPtr L) => AddTimerBody(L);
 
     private static int AddTimerBody(IntPtr L)
     {
@@ -21,9 +19,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int RemoveGlobalTimer(IntPtr L) => LuaBoundary.Run(L, &RemoveGlobalTimerBody);
-
+    [LuaFunction("RemoveGlobalTimer")]
     private static int RemoveGlobalTimerBody(IntPtr L)
     {
         OrinTimerManager.Instance.RemoveTimer(ReadInteger(L, 1));

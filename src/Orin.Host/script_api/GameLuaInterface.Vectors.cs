@@ -10,9 +10,7 @@ public static unsafe partial class GameLuaInterface
     /// <summary>Rotations about the z axis by whole degrees; never cleared.</summary>
     public static readonly Dictionary<int, Quaternion> QuaternionMap = new();
 
-    [UnmanagedCallersOnly]
-    internal static int Vector2AngleAxis(IntPtr L) => LuaBoundary.Run(L, &Vector2AngleAxisBody);
-
+    [LuaFunction("Vector2AngleAxis")]
     private static int Vector2AngleAxisBody(IntPtr L)
     {
         Vector2 a = LuaStatic.ReadVector2FromLua(L, 1);
@@ -42,9 +40,7 @@ public static unsafe partial class GameLuaInterface
         return value > -1f && value < 1f ? 0f : value;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int Vector2SignedAngle(IntPtr L) => LuaBoundary.Run(L, &Vector2SignedAngleBody);
-
+    [LuaFunction("Vector2SignedAngle")]
     private static int Vector2SignedAngleBody(IntPtr L)
     {
         Vector2 a = LuaStatic.ReadVector2FromLua(L, 1);
@@ -53,36 +49,28 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int Vector2Distance(IntPtr L) => LuaBoundary.Run(L, &Vector2DistanceBody);
-
+    [LuaFunction("Vector2Distance")]
     private static int Vector2DistanceBody(IntPtr L)
     {
         LuaDLL.lua_pushnumber(L, Vector2.Distance(LuaStatic.ReadVector2FromLua(L, 1), LuaStatic.ReadVector2FromLua(L, 2)));
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int Vector3Angle(IntPtr L) => LuaBoundary.Run(L, &Vector3AngleBody);
-
+    [LuaFunction("Vector3Angle")]
     private static int Vector3AngleBody(IntPtr L)
     {
         LuaDLL.lua_pushnumber(L, Vector3.Angle(LuaStatic.ReadVector3FromLua(L, 1), LuaStatic.ReadVector3FromLua(L, 2)));
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int Distance(IntPtr L) => LuaBoundary.Run(L, &DistanceBody);
-
+    [LuaFunction("Distance")]
     private static int DistanceBody(IntPtr L)
     {
         LuaDLL.lua_pushnumber(L, Vector3.Distance(LuaStatic.ReadVector3FromLua(L, 1), LuaStatic.ReadVector3FromLua(L, 2)));
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int DistanceH(IntPtr L) => LuaBoundary.Run(L, &DistanceHBody);
-
+    [LuaFunction("DistanceH")]
     private static int DistanceHBody(IntPtr L)
     {
         Vector3 a = LuaStatic.ReadVector3FromLua(L, 1);
@@ -93,9 +81,7 @@ public static unsafe partial class GameLuaInterface
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int Lerp(IntPtr L) => LuaBoundary.Run(L, &LerpBody);
-
+    [LuaFunction("Lerp")]
     private static int LerpBody(IntPtr L)
     {
         Vector3 a = LuaStatic.ReadVector3FromLua(L, 1);

@@ -6,27 +6,14 @@ namespace Orin.Host;
 /// <summary>The update descriptor, the local and the newest resource version, the language settings.</summary>
 public static unsafe partial class GameLuaInterface
 {
-    private static LuaL_Reg[] VersionFunctions() =>
-    [
-        new("GetAppUpdateInfo", &GetAppUpdateInfo),
-        new("GetLocalResourceVersionString", &GetLocalResourceVersionString),
-        new("GetNewestResourceVersionString", &GetNewestResourceVersionString),
-        new("GetMultiLanguageState", &GetMultiLanguageState),
-        new("GetDefaultLanguage", &GetDefaultLanguage),
-    ];
-
-    [UnmanagedCallersOnly]
-    internal static int GetAppUpdateInfo(IntPtr L) => LuaBoundary.Run(L, &GetAppUpdateInfoBody);
-
+    [LuaFunction("GetAppUpdateInfo")]
     private static int GetAppUpdateInfoBody(IntPtr L)
     {
         PushText(L, ResourcesManager.LastUpdateJson);
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetLocalResourceVersionString(IntPtr L) => LuaBoundary.Run(L, &GetLocalResourceVersionStringBody);
-
+    [LuaFunction("GetLocalResourceVersionString")]
     private static int GetLocalResourceVersionStringBody(IntPtr L)
     {
         PushText(L, LocalResourceVersion());
@@ -41,9 +28,7 @@ public static unsafe partial class GameLuaInterface
         return new VeskLanguage(File.ReadAllText(path)).mDictionary.GetValueOrDefault(Utility.GetPlatformName() ?? "", "");
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetNewestResourceVersionString(IntPtr L) => LuaBoundary.Run(L, &GetNewestResourceVersionStringBody);
-
+    [LuaFunction("GetNewestResourceVersionString")]
     private static int GetNewestResourceVersionStringBody(IntPtr L)
     {
         LUACALLBACKFUNC? callback = Funcs.GetCallback(L, 1);
@@ -59,18 +44,14 @@ public static unsafe partial class GameLuaInterface
         return 0;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetMultiLanguageState(IntPtr L) => LuaBoundary.Run(L, &GetMultiLanguageStateBody);
-
+    [LuaFunction("GetMultiLanguageState")]
     private static int GetMultiLanguageStateBody(IntPtr L)
     {
         LuaDLL.lua_pushboolean(L, OrinGlobal.MultiLanguage);
         return 1;
     }
 
-    [UnmanagedCallersOnly]
-    internal static int GetDefaultLanguage(IntPtr L) => LuaBoundary.Run(L, &GetDefaultLanguageBody);
-
+    [LuaFunction("GetDefaultLanguage")]
     private static int GetDefaultLanguageBody(IntPtr L)
     {
         PushText(L, OrinGlobal.DefaultLanguage);

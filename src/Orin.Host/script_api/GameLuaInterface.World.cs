@@ -28,13 +28,12 @@ public static unsafe partial class GameLuaInterface
             throw new InvalidOperationException("no script state to call the hit callback in");
         }
         IntPtr main = state.L;
-        int top = LuaStackCheck.Begin(main);
+        using var _ = LuaStack.Check(state, 0, "a hit callback");
         LuaDLL.lua_pushvalue(L, callbackPos);
         // Called from a coroutine, the callback still runs on the state's own stack, as every kept callback does.
         if (L != main) LuaDLL.lua_xmove(L, main, 1);
         LuaStatic.addObject2Lua(main, hit.collider, "Collider");
         LuaStatic.WriteVector3ToLua(main, hit.point);
         state.Call(2);
-        if (state.L != IntPtr.Zero) LuaStackCheck.End(main, top, 0, "a hit callback");
     }
 }

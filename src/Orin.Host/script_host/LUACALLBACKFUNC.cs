@@ -14,6 +14,9 @@ public sealed class LUACALLBACKFUNC
     // Where the reference lives; it is used only while that state is open and of this generation.
     private readonly LuaState? owner;
 
+    // Made through LuaRefs (and so counted in the owner's LiveReferences), not a number handed over.
+    private readonly bool m_counted;
+
     /// <summary>References kept and not yet released, across states (for leak checks).</summary>
     public static int LiveCount { get; private set; }
 
@@ -34,11 +37,23 @@ public sealed class LUACALLBACKFUNC
         if (funcRef != LUAREF.LUA_NOREF) LiveCount++;
     }
 
-    /// <summary>Keeps the value at <paramref name="position"/>, whatever it is.</summary>
+    private LUACALLBACKFUNC(LuaState? state, int funcRef, bool counted) : this(state, funcRef)
+    {
+        m_counted = counted && funcRef > 0;
+    }
+
+    /// <summary>Keeps the value at <paramref name="position"/>, whatever it is, in the state it is in.</summary>
     public static LUACALLBACKFUNC Keep(IntPtr L, int position)
     {
         LuaDLL.lua_pushvalue(L, position);
-        return new LUACALLBACKFUNC(LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
+        return KeepTop(L);
+    }
+
+    /// <summary>Pops the top value and keeps it, in the state it is in.</summary>
+    public static LUACALLBACKFUNC KeepTop(IntPtr L)
+    {
+        LuaState? state = LuaState.Of(L);
+        return new LUACALLBACKFUNC(state, LuaRefs.Ref(L), counted: true);
     }
 
     /// <summary>The state this reference was made in, while it is open and the reference is not released.</summary>
@@ -68,22 +83,20 @@ public sealed class LUACALLBACKFUNC
     /// <summary>Calls the function with one number argument.</summary>
     public void Call(double argument)
     {
-        if (!Push(out LuaState state)) return;
-        IntPtr L = state.L;
-        int top = LuaStackCheck.Begin(L) - 1;
-        LuaDLL.lua_pushnumber(L, argument);
+        if (LiveState is not LuaState live) return;
+        using var _ = LuaStack.Check(live, 0, "a script callback");
+        Push(out LuaState state);
+        LuaDLL.lua_pushnumber(state.L, argument);
         state.Call(1);
-        if (state.L != IntPtr.Zero) LuaStackCheck.End(L, top, 0, "a script callback");
     }
 
     private void Call(string? argument, bool withArgument)
     {
-        if (!Push(out LuaState state)) return;
-        IntPtr L = state.L;
-        int top = LuaStackCheck.Begin(L) - 1;
-        if (withArgument) LuaDLL.lua_pushstring(L, argument);
+        if (LiveState is not LuaState live) return;
+        using var _ = LuaStack.Check(live, 0, "a script callback");
+        Push(out LuaState state);
+        if (withArgument) LuaDLL.lua_pushstring(state.L, argument);
         state.Call(withArgument ? 1 : 0);
-        if (state.L != IntPtr.Zero) LuaStackCheck.End(L, top, 0, "a script callback");
     }
 
     /// <summary>Lets the registry entry go (in its own state only: a closed state took its entries
@@ -91,7 +104,7 @@ public sealed class LUACALLBACKFUNC
     public void Release()
     {
         if (funcRef == LUAREF.LUA_NOREF) return;
-        if (LiveState is LuaState state) LuaDLL.luaL_unref(state.L, LuaDLL.LUA_REGISTRYINDEX, funcRef);
+        if (LiveState is LuaState state) LuaRefs.Unref(state, funcRef, m_counted);
         funcRef = LUAREF.LUA_NOREF;
         LiveCount--;
     }

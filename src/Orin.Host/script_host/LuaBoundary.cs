@@ -11,7 +11,9 @@ public static unsafe class LuaBoundary
     {
         try
         {
-            return body(L);
+            int results = body(L);
+            CheckResults(L, results);
+            return results;
         }
         catch (LuaRaiseException)
         {
@@ -20,6 +22,19 @@ public static unsafe class LuaBoundary
         catch (Exception e)
         {
             return Raise(L, e.Message);
+        }
+    }
+
+    // A body that promises more results than it left on its frame hands the script its own
+    // arguments (or nothing it meant) as results; debug builds make that an error.
+    [System.Diagnostics.Conditional("DEBUG")]
+    private static void CheckResults(IntPtr L, int results)
+    {
+        if (results < 0) return;
+        int now = LuaDLL.lua_gettop(L);
+        if (now < results)
+        {
+            throw new InvalidOperationException($"unbalanced script stack in a host function: {results} results promised, {now} values on its frame");
         }
     }
 

@@ -37,6 +37,7 @@ public static class LuaEnum
         RegisterEnum<KeyCode>(L);
         RegisterEnum<TouchPhase>(L);
         RegisterEnum<RuntimePlatform>(L);
+        RegisterEnum<SystemLanguage>(L);
         RegisterEnum<Space>(L);
         RegisterEnum<LoadSceneMode>(L);
         RegisterEnum<LogLevel>(L, "LogType");

@@ -58,7 +58,14 @@ public sealed unsafe class LuaState
     public readonly delegate* unmanaged<IntPtr, int> loaderFunction;
     public readonly delegate* unmanaged<IntPtr, int> dofileFunction;
     public int errorFuncRef = LUAREF.LUA_NOREF;
-    public readonly LuaL_Reg[] Debug_funcs;
+
+    // Open states by generation; the registry of each holds its generation under StateKey, so any
+    // thread of a state finds it.
+    private static readonly Dictionary<long, LuaState> s_open = new();
+    private const string StateKey = "orin.state";
+
+    /// <summary>Registry references this state holds, made and dropped through <see cref="LuaRefs"/>.</summary>
+    public int LiveReferences { get; internal set; }
 
     private int m_callDepth;
     private static long s_generations;
@@ -81,17 +88,13 @@ public sealed unsafe class LuaState
         loadfileFunction = &LuaStatic.loadfile;
         loaderFunction = &LuaStatic.loader;
         dofileFunction = &LuaStatic.dofile;
-        Debug_funcs =
-        [
-            new LuaL_Reg("GetObjectCount", &LuaStatic.GetObjectCount),
-            new LuaL_Reg("LogError", &LuaStatic.LogError),
-            new LuaL_Reg("LogWarning", &LuaStatic.LogWarning),
-            new LuaL_Reg("LogInfo", &LuaStatic.LogInfo),
-        ];
 
         L = LuaDLL.luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("could not create the script state");
         LuaDLL.luaL_openlibs(L);
+        LuaDLL.lua_pushnumber(L, Generation);
+        LuaDLL.lua_setfield(L, LuaDLL.LUA_REGISTRYINDEX, StateKey);
+        lock (s_open) s_open[Generation] = this;
 
         LuaDLL.lua_pushstring(L, "LUAINTERFACE LOADED");
         LuaDLL.lua_pushboolean(L, true);
@@ -108,7 +111,7 @@ public sealed unsafe class LuaState
         if (LuaDLL.luaL_loadbuffer(L, Encoding.UTF8.GetBytes(TracebackHandlerChunk), "traceback") == 0
             && LuaDLL.lua_pcall(L, 0, 1, 0) == 0)
         {
-            errorFuncRef = LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX);
+            errorFuncRef = LuaRefs.Ref(L);
         }
         else
         {
@@ -123,7 +126,7 @@ public sealed unsafe class LuaState
             return;
         }
 
-        LuaL_Reg.LuaL_SetFuncs(L, "Debug", Debug_funcs);
+        DebugLibrary.RegisterLibrary(L);
 
         InstallModuleSearcher();
         LuaDLL.lua_settop(L, 0);
@@ -278,11 +281,22 @@ public sealed unsafe class LuaState
     /// <summary>A protected call without the traceback handler, counted as a script call.</summary>
     public int RawPCall(int nArgs, int nResults) => ProtectedCall(nArgs, nResults, 0);
 
+    /// <summary>The open state <paramref name="L"/> (its main thread or a coroutine of it) belongs to.</summary>
+    public static LuaState? Of(IntPtr L)
+    {
+        if (L == IntPtr.Zero) return null;
+        LuaDLL.lua_getfield(L, LuaDLL.LUA_REGISTRYINDEX, StateKey);
+        long generation = (long)LuaDLL.lua_tonumber(L, -1);
+        LuaDLL.lua_pop(L, 1);
+        lock (s_open) return s_open.TryGetValue(generation, out LuaState? state) ? state : null;
+    }
+
     public void Close()
     {
         if (L == IntPtr.Zero) return;
         IntPtr state = L;
         L = IntPtr.Zero;
+        lock (s_open) s_open.Remove(Generation);
         LuaDLL.lua_close(state);
         // A handle whose metatable had no __gc (a class table a script made itself) leaves its entry
         // behind; every handle died with the state, so none may outlive it.

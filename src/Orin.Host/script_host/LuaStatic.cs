@@ -147,37 +147,4 @@ public static unsafe partial class LuaStatic
         }
         return 0;
     }
-
-    // ---- the table "Debug" ---------------------------------------------------------------
-
-    [UnmanagedCallersOnly]
-    internal static int GetObjectCount(IntPtr L)
-    {
-        LuaDLL.lua_pushinteger(L, objs.Count);
-        return 1;
-    }
-
-    [UnmanagedCallersOnly]
-    internal static int LogError(IntPtr L) => LuaBoundary.Run(L, &DebugLogError);
-
-    [UnmanagedCallersOnly]
-    internal static int LogWarning(IntPtr L) => LuaBoundary.Run(L, &DebugLogWarning);
-
-    [UnmanagedCallersOnly]
-    internal static int LogInfo(IntPtr L) => LuaBoundary.Run(L, &DebugLogInfo);
-
-    private static int DebugLogError(IntPtr L) => DebugLog(L, LogLevel.Error, "LuaError:");
-
-    private static int DebugLogWarning(IntPtr L) => DebugLog(L, LogLevel.Warning, "LuaWarning:");
-
-    private static int DebugLogInfo(IntPtr L) => DebugLog(L, LogLevel.Info, "[info] ");
-
-    private static int DebugLog(IntPtr L, LogLevel level, string prefix)
-    {
-        if (LuaDLL.lua_type(L, 1) == LuaDLL.LUA_TSTRING)
-        {
-            Log.Write(level, prefix + LuaDLL.lua_tostring(L, 1), "");
-        }
-        return 0;
-    }
 }

@@ -57,7 +57,7 @@ public sealed class ScriptCoroutine : IEnumerator, IDisposable
             default:
                 throw new ArgumentException("StartRoutine: expected a function or a coroutine, got " + LuaDLL.lua_typename(L, LuaDLL.lua_type(L, position)));
         }
-        var kept = new LUACALLBACKFUNC(state, LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
+        var kept = LUACALLBACKFUNC.KeepTop(L);
         LuaDLL.lua_checkstack(thread, args + 1);
         for (int i = 0; i < args; i++) LuaDLL.lua_pushvalue(L, firstArg + i);
         LuaDLL.lua_xmove(L, thread, args);

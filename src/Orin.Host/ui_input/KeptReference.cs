@@ -7,18 +7,13 @@ internal static class KeptReference
     /// <summary>Keeps a copy of the value at <paramref name="position"/>, whatever its kind.</summary>
     public static LUACALLBACKFUNC Keep(IntPtr L, int position)
     {
-        LuaDLL.lua_pushvalue(L, position);
-        return new LUACALLBACKFUNC(LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
+        return LUACALLBACKFUNC.Keep(L, position);
     }
 
     /// <summary>Lets the reference go in the state that made it; nothing when that state is closed.</summary>
     public static void Release(LUACALLBACKFUNC? kept)
     {
-        if (kept is null || kept.funcRef == LUAREF.LUA_NOREF)
-            return;
-        if (kept.LiveState is LuaState state)
-            LuaDLL.luaL_unref(state.L, LuaDLL.LUA_REGISTRYINDEX, kept.funcRef);
-        kept.funcRef = LUAREF.LUA_NOREF;
+        kept?.Release();
     }
 
     /// <summary>Pushes the kept value; false (and nothing pushed) when it or its state is gone.</summary>

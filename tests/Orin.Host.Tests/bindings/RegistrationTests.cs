@@ -27,15 +27,19 @@ public sealed unsafe class RegistrationTests : IDisposable
         Assert.Equal("0 1 2 3", m_f.Eval("ChannelType.Develop .. ' ' .. ChannelType.Testing .. ' ' .. ChannelType.Corvane .. ' ' .. (function() local n = 0 for _ in pairs(ChannelType) do n = n + 1 end return n end)()"));
         Assert.Equal("0 9", m_f.Eval("NetworkEventType.NetworkEvent_None .. ' ' .. NetworkEventType.NetworkEvent_SocketClosed"));
         Assert.Equal("number", m_f.Eval("type(KeyCode.Space)"));
+        // The device languages keep the numbers scripts compare with.
+        Assert.Equal("0 6 10 22 40 41 42 43", m_f.Eval(
+            "SystemLanguage.Afrikaans .. ' ' .. SystemLanguage.Chinese .. ' ' .. SystemLanguage.English .. ' ' .. SystemLanguage.Japanese .. ' ' .. SystemLanguage.ChineseSimplified .. ' ' .. SystemLanguage.ChineseTraditional .. ' ' .. SystemLanguage.Unknown .. ' ' .. (function() local n = 0 for _ in pairs(SystemLanguage) do n = n + 1 end return n end)()"));
     }
 
     [Fact]
     public void LuaL_SetFuncs_adds_to_an_existing_table_and_keeps_its_fields()
     {
         m_f.Run("Debug.keep = 'kept'");
-        LuaL_Reg.LuaL_SetFuncs(m_f.Script.L, "Debug", [new LuaL_Reg("Count2", &LuaStatic.GetObjectCount)]);
+        LuaL_Reg count = DebugLibrary.LibraryFunctions().Single(r => r.name == "GetObjectCount");
+        LuaL_Reg.LuaL_SetFuncs(m_f.Script.L, "Debug", [new LuaL_Reg("Count2", count.func)]);
         Assert.Equal("kept function function", m_f.Eval("Debug.keep .. ' ' .. type(Debug.Count2) .. ' ' .. type(Debug.LogError)"));
-        LuaL_Reg.LuaL_SetFuncs(m_f.Script.L, "Fresh", [new LuaL_Reg("Count", &LuaStatic.GetObjectCount)]);
+        LuaL_Reg.LuaL_SetFuncs(m_f.Script.L, "Fresh", [new LuaL_Reg("Count", count.func)]);
         Assert.Equal("number", m_f.Eval("type(Fresh.Count())"));
     }
 

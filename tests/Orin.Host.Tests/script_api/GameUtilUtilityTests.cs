@@ -12,7 +12,7 @@ public sealed class GameUtilUtilityTests
         GameLuaInterface.Register(f.Script.State);
         f.Run("names = {} for k, v in pairs(GameUtil) do if type(v) == 'function' then names[#names + 1] = k end end table.sort(names)");
         string[] names = f.Eval("table.concat(names, ',')")!.Split(',');
-        Assert.Equal(GameLuaInterface.Lua_funcs.Select(r => r.name).Order(StringComparer.Ordinal), names);
+        Assert.Equal(GameLuaInterface.LibraryFunctions().Select(r => r.name).Order(StringComparer.Ordinal), names);
         Assert.Equal(90, names.Length);
         Assert.Equal("7", f.Eval("GameUtil.Mine"));
         Assert.Equal(0, LuaDLL.lua_gettop(f.Script.L));

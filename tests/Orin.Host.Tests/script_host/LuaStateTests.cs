@@ -275,6 +275,37 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void A_stack_scope_reports_a_leak_and_is_skipped_once_the_state_closed()
+    {
+        IntPtr L = m_f.L;
+        using (LuaStack.Check(L, 1, "balanced")) LuaDLL.lua_pushnil(L);
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            using var _ = LuaStack.Check(L, 0, "leaky");
+            LuaDLL.lua_pushnil(L);
+        });
+        Assert.Equal("unbalanced script stack in leaky: expected 0 values, found +1", e.Message);
+        LuaDLL.lua_settop(L, 0);
+
+        var other = new LuaState();
+        using (LuaStack.Check(other, 0, "closing")) other.Close();
+    }
+
+    private static int PromisesTooMuch(IntPtr L) => 3;
+
+    [Fact]
+    public unsafe void A_body_that_returns_more_results_than_it_pushed_is_an_error_in_debug_builds()
+    {
+        IntPtr L = m_f.L;
+        LuaDLL.lua_settop(L, 0);
+        LuaDLL.lua_pushnil(L);
+        int result = LuaBoundary.Run(L, &PromisesTooMuch);
+        Assert.Equal(LuaDLL.HOST_ERROR, result);
+        Assert.StartsWith("unbalanced script stack in a host function: 3 results promised, 1 values on its frame", LuaDLL.lua_tostring(L, -1));
+        LuaDLL.lua_settop(L, 0);
+    }
+
+    [Fact]
     public void Strings_cross_as_utf8_with_explicit_length()
     {
         IntPtr L = m_f.L;

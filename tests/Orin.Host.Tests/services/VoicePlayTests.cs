@@ -21,7 +21,7 @@ public sealed class VoicePlayTests
     {
         IntPtr L = wLua.L!.L;
         LuaDLL.lua_getglobal(L, global);
-        return new LUACALLBACKFUNC(LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX));
+        return LUACALLBACKFUNC.KeepTop(L);
     }
 
     private static string Voice(string relative, byte[] bytes)

@@ -28,20 +28,17 @@ internal static class HttpScriptCallbacks
     {
         if (callback?.LiveState is not LuaState state || callback.funcRef == LUAREF.LUA_NOREF) return;
         IntPtr L = state.L;
-        int top = LuaStackCheck.Begin(L);
+        using var _ = LuaStack.Check(state, 0, "an HTTP callback");
         LuaDLL.lua_rawgeti(L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
         push(L);
         state.Call(count);
         if (state.L == IntPtr.Zero) return;
-        LuaStackCheck.End(L, top, 0, "an HTTP callback");
         Release(callback);
     }
 
     /// <summary>Frees the reference in the state that made it; nothing once that state is gone.</summary>
     public static void Release(LUACALLBACKFUNC? callback)
     {
-        if (callback?.LiveState is LuaState state && callback.funcRef != LUAREF.LUA_NOREF)
-            LuaDLL.luaL_unref(state.L, LuaDLL.LUA_REGISTRYINDEX, callback.funcRef);
-        if (callback != null) callback.funcRef = LUAREF.LUA_NOREF;
+        callback?.Release();
     }
 }

@@ -12,9 +12,8 @@ internal static unsafe partial class LuaAnimationEndEvent
     private static int SetLuaCallbackBody(IntPtr L)
     {
         AnimationEndEvent self = Funcs.Self<AnimationEndEvent>(L);
-        LuaDLL.lua_pushvalue(L, 2);
-        int reference = LuaDLL.luaL_ref(L, LuaDLL.LUA_REGISTRYINDEX);
-        self.Keep(reference > 0 ? new LUACALLBACKFUNC(reference) : null, ownsIt: true);
+        LUACALLBACKFUNC kept = LUACALLBACKFUNC.Keep(L, 2);
+        self.Keep(kept.funcRef > 0 ? kept : null, ownsIt: true);
         return 0;
     }
 }
