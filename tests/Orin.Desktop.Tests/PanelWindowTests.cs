@@ -159,7 +159,7 @@ public sealed partial class PanelWindowTests : IDisposable
                 $"seen() {{ until grep -q \"LUA: $1\" '{log}'; do sleep 0.05; done; }} && " +
                 $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && sleep 0.3 && " +
                 // click the button
-                "xdotool mousemove --window \"$w\" 60 35 && sleep 0.2 && xdotool mousedown 1 && seen 'ev onTouchDown Button' && sleep 0.1 && xdotool mouseup 1 && sleep 0.3 && " +
+                "xdotool mousemove --window \"$w\" 60 35 && sleep 0.2 && xdotool mousedown 1 && seen 'ev onTouchDown Button' && xdotool mouseup 1 && sleep 0.3 && " +
                 // type into the field, then Enter
                 "xdotool mousemove --window \"$w\" 220 35 && sleep 0.2 && xdotool mousedown 1 && sleep 0.3 && xdotool mouseup 1 && sleep 0.3 && " +
                 "xdotool type --window \"$w\" --delay 120 'ab你好' && sleep 0.3 && xdotool key --window \"$w\" Return && sleep 0.3 && " +
@@ -189,7 +189,7 @@ public sealed partial class PanelWindowTests : IDisposable
 
         // The click, then the typed text (Latin and Chinese) and the submit.
         int click = ev.IndexOf("ev onClick Button");
-        Assert.True(click > 0, "no click:\n" + text);
+        Assert.True(click > 0, "no click:\n" + string.Join("\n", ev));
         Assert.Equal(["ev onTouchDown Button", "ev onClick Button", "ev onTouchUp Button"], ev.GetRange(click - 1, 3));
         List<string> typed = [.. ev.Where(e => e.StartsWith("ev onTextChange Field", StringComparison.Ordinal))];
         Assert.Equal("ev onTextChange Field ab你好", typed[^1]);
