@@ -40,6 +40,13 @@ internal sealed class DesktopInput
             if (Raylib.IsKeyReleased(k))
                 frame.KeysUp.Add(key);
         }
+        // The held-state compare above misses a key pressed and released between two polls (a
+        // quick tap on a slow frame); the window library's queue of presses still has it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.ByRaylib.TryGetValue(k, out KeyCode key) && frame.KeysDown.Add(key) && !frame.KeysHeld.Contains(key))
+                frame.KeysUp.Add(key);
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))

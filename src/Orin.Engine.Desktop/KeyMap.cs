@@ -4,6 +4,7 @@ namespace Orin.Engine.Desktop;
 internal static class KeyMap
 {
     public static readonly (int Raylib, KeyCode Key)[] Keys = Build();
+    public static readonly Dictionary<int, KeyCode> ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     private static (int, KeyCode)[] Build()
     {

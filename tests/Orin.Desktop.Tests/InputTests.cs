@@ -10,9 +10,12 @@ public sealed class InputTests : WindowTest
         public readonly List<Vector3> Presses = [];
         public readonly List<(int Finger, TouchPhase Phase, Vector2 Position)> Touches = [];
         public readonly List<string> Typed = [];
+        public readonly List<(bool Down, bool Held, bool Up)> Enter = [];
 
         protected override void Update()
         {
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKey(KeyCode.Return) || Input.GetKeyUp(KeyCode.Return))
+                Enter.Add((Input.GetKeyDown(KeyCode.Return), Input.GetKey(KeyCode.Return), Input.GetKeyUp(KeyCode.Return)));
             if (Input.GetMouseButtonDown(0))
                 Presses.Add(Input.mousePosition);
             foreach (Touch t in Input.touches)
@@ -97,5 +100,30 @@ public sealed class InputTests : WindowTest
         // Finger 0 stays down after the second finger lifts.
         int secondEnd = probe.Touches.FindIndex(t => t.Finger == 1 && t.Phase == TouchPhase.Ended);
         Assert.Contains(probe.Touches.Skip(secondEnd + 1), t => t.Finger == 0 && t.Phase != TouchPhase.Ended);
+    }
+
+    [WindowFact]
+    public void A_key_tapped_and_text_typed_between_two_polls_reach_the_next_frame()
+    {
+        Open("orin-tap-test");
+        InputProbe probe = new SceneObject("probe").AddComponent<InputProbe>();
+        Orin.Engine.Engine.Step(1f / 60f);
+        Orin.Engine.Engine.Step(1f / 60f);
+
+        // No frame runs while the tool works: everything lands between the same two polls, as it
+        // does when one frame is slow.
+        using var keys = new TypedCharacters("ab你好");
+        using Process tool = Xdotool(
+            "w=$(xdotool search --sync --name '^orin-tap-test$' | head -n1) && " +
+            "xdotool type --window \"$w\" --delay 30 'ab你好' && xdotool key --window \"$w\" Return");
+        Assert.True(tool.WaitForExit(20_000), "xdotool did not finish");
+        Assert.True(tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
+        Thread.Sleep(200);
+        Orin.Engine.Engine.Step(1f / 60f);
+        Orin.Engine.Engine.Step(1f / 60f);
+
+        Assert.Equal(["ab你好"], probe.Typed);
+        // Pressed and released in the one frame, as the event system and the input field expect.
+        Assert.Equal([(true, false, true)], probe.Enter);
     }
 }

@@ -144,16 +144,27 @@ public sealed partial class PanelWindowTests : IDisposable
             "--mode", "local", "--frames", "2400", "--log", log, "--user-data", user);
         try
         {
-            // Window y = 240 − engine y.
+            // The Chinese characters get keys of their own first: see TypedCharacters for why.
+            using var keys = new TypedCharacters("ab你好");
+            // A loaded machine may take seconds to bring the panel up after the window shows.
+            var ready = Stopwatch.StartNew();
+            while (!(File.Exists(log) && ReadShared(log).Contains("LUA: ready", StringComparison.Ordinal)))
+            {
+                Assert.True(ready.Elapsed < TimeSpan.FromSeconds(60) && !player.HasExited, "the panel never got ready");
+                Thread.Sleep(50);
+            }
+            // Window y = 240 − engine y. A press is held until the player has seen it, so a slow
+            // frame cannot take the press and the release (or the first move) together.
             using Process tool = Start("sh", "-c",
-                $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && sleep 1 && " +
+                $"seen() {{ until grep -q \"LUA: $1\" '{log}'; do sleep 0.05; done; }} && " +
+                $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && sleep 0.3 && " +
                 // click the button
-                "xdotool mousemove --window \"$w\" 60 35 && sleep 0.2 && xdotool mousedown 1 && sleep 0.1 && xdotool mouseup 1 && sleep 0.3 && " +
+                "xdotool mousemove --window \"$w\" 60 35 && sleep 0.2 && xdotool mousedown 1 && seen 'ev onTouchDown Button' && xdotool mouseup 1 && sleep 0.3 && " +
                 // type into the field, then Enter
-                "xdotool mousemove --window \"$w\" 220 35 && sleep 0.2 && xdotool mousedown 1 && sleep 0.1 && xdotool mouseup 1 && sleep 0.3 && " +
+                "xdotool mousemove --window \"$w\" 220 35 && sleep 0.2 && xdotool mousedown 1 && sleep 0.3 && xdotool mouseup 1 && sleep 0.3 && " +
                 "xdotool type --window \"$w\" --delay 120 'ab你好' && sleep 0.3 && xdotool key --window \"$w\" Return && sleep 0.3 && " +
                 // drag the list up by 100 in steps of 20
-                "xdotool mousemove --window \"$w\" 60 180 && sleep 0.2 && xdotool mousedown 1 && sleep 0.05 && " +
+                "xdotool mousemove --window \"$w\" 60 180 && sleep 0.2 && xdotool mousedown 1 && seen 'ev onTouchDown Red' && sleep 0.05 && " +
                 "for i in 1 2 3 4 5; do xdotool mousemove_relative -- 0 -20 && sleep 0.1; done && sleep 0.2 && xdotool mouseup 1 && sleep 0.3 && " +
                 // drag the pages left by 60
                 "xdotool mousemove --window \"$w\" 250 160 && sleep 0.2 && xdotool mousedown 1 && sleep 0.05 && " +
@@ -170,7 +181,7 @@ public sealed partial class PanelWindowTests : IDisposable
                 player.Kill(entireProcessTree: true);
             player.WaitForExit(10_000);
         }
-        string text = File.ReadAllText(log);
+        string text = ReadShared(log);
         Assert.DoesNotContain("Error\t", text, StringComparison.Ordinal);
         List<string> ev = Events(text);
         Assert.Contains("ready", ev);
@@ -178,7 +189,7 @@ public sealed partial class PanelWindowTests : IDisposable
 
         // The click, then the typed text (Latin and Chinese) and the submit.
         int click = ev.IndexOf("ev onClick Button");
-        Assert.True(click > 0, "no click:\n" + text);
+        Assert.True(click > 0, "no click:\n" + string.Join("\n", ev));
         Assert.Equal(["ev onTouchDown Button", "ev onClick Button", "ev onTouchUp Button"], ev.GetRange(click - 1, 3));
         List<string> typed = [.. ev.Where(e => e.StartsWith("ev onTextChange Field", StringComparison.Ordinal))];
         Assert.Equal("ev onTextChange Field ab你好", typed[^1]);
@@ -219,6 +230,13 @@ public sealed partial class PanelWindowTests : IDisposable
         Assert.Equal(new Color32(0, 0, 0, 255), (Color32)shot.GetPixel(60, 5));
         // The page view settled on page 2, the cyan item.
         Assert.Equal(new Color32(0, 255, 255, 255), (Color32)shot.GetPixel(220, 80));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     /// <summary>The y of the first position in an event line ("ev onDrag Red 60,120 0,20 ...").</summary>
