@@ -133,15 +133,31 @@ public sealed class HarbourGameTests : IDisposable
         Tap(f, new Vector2(float.Parse(centre[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(centre[1], System.Globalization.CultureInfo.InvariantCulture)));
         Until(f, () => Lua(f).Contains("harbour open"), "harbour");
         Assert.Contains("start, captain Mei", Lua(f));
-        // the features whose component is not in the host yet say so, once each, and the game goes on
-        string[] waits = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
-        Assert.Contains("feature sea shader waits for component SeaRenderer", waits);
-        Assert.Contains("feature story text waits for component TextTypewriter", waits);
-        Assert.Equal(8, waits.Distinct().Count()); // the dock shake only says so when a warehouse is built
-        Assert.Equal(waits.Length, waits.Distinct().Count());
-        // without its typewriter the first start's story shows whole
-        f.Step();
-        Assert.StartsWith("欢迎来到港口，船长。", SceneObject.Find("Story")!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        // the features with no code yet say so, once each; the others run with no failure line
+        string[] features = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
+        Assert.Equal(
+            ["feature harbour master waits for component SkeletonPlayer", "feature harbour stats waits for component RadarChart",
+             "feature shop pages waits for component PageScrollView", "feature panel messages waits for component GUIMsgHandler"],
+            features);
+        // the sea surface replaces the sprite waves, boats sail their paths, gulls flap
+        Assert.False(SceneObject.Find("Sea")!.node.Find("Waves")!.sceneObject.activeSelf);
+        Assert.True(SceneObject.Find("Surface")!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount > 0);
+        Vector3 boat = SceneObject.Find("Boat0")!.node.position;
+        var wings = new HashSet<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Step();
+            wings.Add(SceneObject.Find("Gull0")!.GetComponent<SpriteRenderer>()!.sprite!.name);
+        }
+        Assert.NotEqual(boat, SceneObject.Find("Boat0")!.node.position);
+        Assert.Equal(["gull0", "gull1", "gull2", "gull3"], wings.Order());
+        // the first start's story is typed out, a character at a time, to the whole text
+        string story = SceneObject.Find("Story")!.GetComponent<Text>()!.text;
+        const string Welcome = "欢迎来到港口，船长。建起渔场、锯木厂和仓库，让港口繁荣起来。";
+        Assert.NotEmpty(story);
+        Assert.True(story.Length < Welcome.Length && Welcome.StartsWith(story, StringComparison.Ordinal), story);
+        Until(f, () => Lua(f).Contains("story told"), "story");
+        Assert.Equal(Welcome, SceneObject.Find("Story")!.GetComponent<Text>()!.text);
 
         // three buildings: two fisheries and a sawmill cost 20 + 20 + 30 of the first 100 gold
         Tap(f, CellOnScreen(2, 3));

@@ -1,26 +1,62 @@
--- Features whose component the host does not have yet. Each names its component; until the
--- component's script class exists and the feature's code below is written against it, the feature
--- logs "feature X waits for component Y" once and the game goes on without it. A feature whose code
--- fails (say the component is not on its object yet) logs that and the game goes on.
+-- Features whose component may be missing. Each names its component; a feature with no code yet logs
+-- "feature X waits for component Y" once and the game goes on without it. A feature whose code fails
+-- (say the component is not on its object) logs that and the game goes on.
 
 Optional = { waiting = {} }
 
 -- feature name, component (its script class), and the code using it once written (nil: not yet)
 Optional.features = {
-    { "sea shader", "SeaRenderer" },
-    { "boats", "MotionTween" },
-    { "gulls", "SpriteAnimation" },
+    { "sea shader", "SeaRenderer", function()
+        -- the component (in Scenes/MainGame.json) builds the wave mesh the "Sea/Waves" shader moves
+        local surface = SceneObject.Find("Surface")
+        if surface == nil or surface:GetComponent("MeshRenderer") == nil then error("no sea surface") end
+        -- the sprite waves were the stand-in; the shader rolls the water now
+        SceneObject.Find("Waves"):SetActive(false)
+    end },
+    { "boats", "MotionTween", function()
+        -- each boat sails a closed curve round the harbour, at an even speed, turned along its way
+        local routes = {
+            { { -3, -2.5 }, { 6, -3.2 }, { 15, -2.5 }, { 16, 4 }, { 15, 10 }, { 6, 11 }, { -3, 10 }, { -4, 4 } },
+            { { 15, 9 }, { 8, 10.5 }, { -2, 9 }, { -2.5, 1 }, { 6, -2 }, { 14, -1 } },
+        }
+        for i, route in ipairs(routes) do
+            local boat = SceneObject.Find("Boat" .. (i - 1))
+            if boat == nil then error("no Boat" .. (i - 1)) end
+            local m = MotionTween.MoveOnPath(boat, 40 + 10 * i)
+            for _, p in ipairs(route) do m:AddWaypoint(Vector3.New(p[1], p[2], 0)) end
+            m.closedPath = true
+            m.loopType = 1
+            m.repeatCount = -1
+            m.easeType = 1 -- linear
+        end
+    end },
+    { "gulls", "SpriteAnimation", function()
+        local frames = {}
+        for i = 0, 3 do frames[#frames + 1] = Util.Sprite("gull" .. i) end
+        local gulls = SceneObject.Find("Gulls")
+        for i = 0, 2 do
+            local gull = gulls:FindChild("Gull" .. i)
+            local animation = gull:GetComponent("SpriteAnimation")
+            if animation == nil then error("no SpriteAnimation on Gull" .. i) end
+            animation.actions = { { name = "fly", list = frames } }
+            animation:PlayAction("fly", true)
+            -- and they drift to and fro over the water
+            local m = MotionTween.MoveBy(gull, Vector3.New(3 - i, 0.8, 0), 6 + i)
+            m.loopType = 2
+            m.repeatCount = -1
+        end
+    end },
     { "harbour master", "SkeletonPlayer" },
     { "harbour stats", "RadarChart" },
     { "shop pages", "PageScrollView" },
     { "story text", "TextTypewriter", function(label, text)
-        -- the component sits on the label's object (add it to the "Story" object of Prefabs/hud.json)
+        -- the component sits on the "Story" object of Prefabs/hud.json
         local typewriter = label.sceneObject:GetComponent("TextTypewriter")
         if typewriter == nil then error("no TextTypewriter on " .. label.sceneObject.name) end
         typewriter:PlayWithCallback(text, function() print("story told") end, "2")
     end },
     { "dock shake", "CommonShakeEffect", function()
-        -- the component sits on the main camera (add it to "Main Camera" in Scenes/MainGame.json)
+        -- the component sits on "Main Camera" in Scenes/MainGame.json
         local shake = Camera.main.sceneObject:GetComponent("CommonShakeEffect")
         if shake == nil then error("no CommonShakeEffect on the main camera") end
         shake:Play()
@@ -40,7 +76,7 @@ function Optional.Use(feature, ...)
     local f = Find(feature)
     if f == nil then return false end
     local component, use = f[2], f[3]
-    if use ~= nil and rawget(_G, component) ~= nil then
+    if use ~= nil then
         local ok, err = pcall(use, ...)
         if not ok then print(string.format("feature %s: %s failed: %s", feature, component, tostring(err))) end
         return ok
