@@ -136,8 +136,7 @@ public sealed class HarbourGameTests : IDisposable
         // the features with no code yet say so, once each; the others run with no failure line
         string[] features = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
         Assert.Equal(
-            ["feature harbour master waits for component SkeletonPlayer", "feature harbour stats waits for component RadarChart",
-             "feature shop pages waits for component PageScrollView", "feature panel messages waits for component GUIMsgHandler"],
+            ["feature harbour master waits for component SkeletonPlayer", "feature shop pages waits for component PageScrollView", "feature panel messages waits for component GUIMsgHandler"],
             features);
         // the sea surface replaces the sprite waves, boats sail their paths, gulls flap
         Assert.False(SceneObject.Find("Sea")!.node.Find("Waves")!.sceneObject.activeSelf);
@@ -174,6 +173,10 @@ public sealed class HarbourGameTests : IDisposable
         f.Step((int)(5.1f / BootFixture.Dt));
         Assert.Equal("6 2", f.Eval("Economy.goods['鱼'] .. ' ' .. Economy.goods['木材']"));
         f.Step(60);
+        // the stats chart follows the harbour: its fish corner moved out as the fish came in
+        RadarChart chart = SceneObject.Find("Stats")!.GetComponent<RadarChart>()!;
+        Assert.Equal(5, chart._handlers.Count);
+        Assert.InRange(chart._radarPointRadio[1], 0.1f + 0.9f * 6 / 36f - 0.001f, 0.1f + 0.9f * 6 / 36f + 0.001f);
         Assert.Contains("鱼：6", SceneObject.Find("Hud")!.node.Find("Bar")!.Find("Goods")!.sceneObject.GetComponent<Text>()!.text);
 
         // chat: a typed line comes back from the server's room

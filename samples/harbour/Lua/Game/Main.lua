@@ -39,6 +39,7 @@ local function OpenHarbour()
     end
     hud = Object.Instantiate(Resources.Load("Prefabs/hud"))
     hud.name = "Hud"
+    Optional.Stats()
     Harbour.status = Lang.Get("点击格子建造 · 1-3 选择 · T 聊天 · P 上传分数")
     local story = Util.Text(hud, "Story")
     if saved == nil and not Optional.Story(story, Lang.Get("欢迎来到港口，船长。建起渔场、锯木厂和仓库，让港口繁荣起来。")) then

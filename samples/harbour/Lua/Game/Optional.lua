@@ -47,7 +47,24 @@ Optional.features = {
         end
     end },
     { "harbour master", "SkeletonPlayer" },
-    { "harbour stats", "RadarChart" },
+    { "harbour stats", "RadarChart", function()
+        -- five corners: gold, fish, timber, buildings and production runs, each x / (x + half) so the
+        -- chart grows without end yet never leaves its circle
+        local o = SceneObject.Find("Stats")
+        local chart = o and o:GetComponent("RadarChart")
+        if chart == nil then error("no RadarChart on Stats") end
+        local function Ratio(x, half) return 0.1 + 0.9 * x / (x + half) end
+        local function Draw()
+            if chart.isnil then return end
+            local g = Economy.goods
+            chart:ChangeVertsTemplete(Ratio(g["金币"] or 0, 100), Ratio(g["鱼"] or 0, 30), Ratio(g["木材"] or 0, 20),
+                Ratio(#Economy.placed, 6), Ratio(Economy.produced, 20))
+            chart:InitRadar()
+        end
+        Draw()
+        Optional.stats = Draw
+        GameUtil.AddGlobalTimer(1, false, Draw)
+    end },
     { "shop pages", "PageScrollView" },
     { "story text", "TextTypewriter", function(label, text)
         -- the component sits on the "Story" object of Prefabs/hud.json
@@ -89,9 +106,14 @@ function Optional.Use(feature, ...)
 end
 
 function Optional.DecorateHarbour()
-    for _, name in ipairs({ "sea shader", "boats", "gulls", "harbour master", "harbour stats", "shop pages", "panel messages" }) do
+    for _, name in ipairs({ "sea shader", "boats", "gulls", "harbour master", "shop pages", "panel messages" }) do
         Optional.Use(name)
     end
+end
+
+-- The chart sits on the HUD, made after the harbour.
+function Optional.Stats()
+    return Optional.Use("harbour stats")
 end
 
 function Optional.Story(label, text)
