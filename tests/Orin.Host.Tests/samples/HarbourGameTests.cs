@@ -112,7 +112,7 @@ public sealed class HarbourGameTests : IDisposable
         f.Input.Type("Mei");
         f.Step(2);
         Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
-        Assert.Contains("船长：Mei_", SceneObject.Find("Title")!.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Equal("Mei", SceneObject.Find("Title")!.node.Find("Panel/Captain")!.sceneObject.GetComponent<InputField>()!.text);
         // Ctrl+L switches the panel to English and back, the choice kept for the next start
         string[] Labels() => [.. SceneObject.Find("Title")!.GetComponentsInChildren<Text>().Select(t => t.text)];
         f.Input.KeyDown(KeyCode.LeftControl);
@@ -120,7 +120,7 @@ public sealed class HarbourGameTests : IDisposable
         f.Input.KeyUp(KeyCode.LeftControl);
         f.Step(3);
         Assert.Contains("Start", Labels());
-        Assert.Contains("Captain: Mei_", Labels());
+        Assert.Contains("Captain: ", Labels());
         Assert.Equal("English", StoredPrefs.GetString("KEY_LANGUAGE_TYPE"));
         f.Input.KeyDown(KeyCode.LeftControl);
         f.Input.KeyPress(KeyCode.L);
@@ -129,8 +129,29 @@ public sealed class HarbourGameTests : IDisposable
         Assert.Contains("开始", Labels());
         Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
 
-        string[] centre = f.Eval("table.concat({ Title.ButtonCentre('Start') }, ',')")!.Split(',');
-        Tap(f, new Vector2(float.Parse(centre[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(centre[1], System.Globalization.CultureInfo.InvariantCulture)));
+        Vector2 Centre(string button)
+        {
+            string[] c = f.Eval($"table.concat({{ Title.ButtonCentre('{button}') }}, ',')")!.Split(',');
+            return new Vector2(float.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(c[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        // the widgets: a click on the switch turns the sound off and on, a press on the slider's left
+        // quarter sets the music there, the language button switches and back
+        Tap(f, Centre("Sound"));
+        Assert.Equal("false 0", f.Eval("tostring(Sound.on) .. ' ' .. StoredPrefs.GetInt('harbour_sound', 1)"));
+        Assert.Contains("声音：关", Labels());
+        Tap(f, Centre("Sound"));
+        Assert.Equal("true", f.Eval("tostring(Sound.on)"));
+        Vector2 music = Centre("Music");
+        Tap(f, new Vector2(music.x - 90 * MathF.Sqrt(Screen.width / 1280f * (Screen.height / 720f)), music.y));
+        Assert.InRange(float.Parse(f.Eval("Sound.music")!, System.Globalization.CultureInfo.InvariantCulture), 0.2f, 0.3f);
+        Assert.Contains(Labels(), l => l is "音乐 24%" or "音乐 25%" or "音乐 26%");
+        Tap(f, Centre("Language"));
+        Assert.Contains("Start", Labels());
+        Tap(f, Centre("Language"));
+        Assert.Contains("开始", Labels());
+        Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
+
+        Tap(f, Centre("Start"));
         Until(f, () => Lua(f).Contains("harbour open"), "harbour");
         Assert.Contains("start, captain Mei", Lua(f));
         // the features with no code yet say so, once each; the others run with no failure line
