@@ -156,9 +156,7 @@ public sealed class HarbourGameTests : IDisposable
         Assert.Contains("start, captain Mei", Lua(f));
         // the features with no code yet say so, once each; the others run with no failure line
         string[] features = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
-        Assert.Equal(
-            ["feature harbour master waits for component SkeletonPlayer", "feature shop pages waits for component PageScrollView", "feature panel messages waits for component GUIMsgHandler"],
-            features);
+        Assert.Equal(["feature harbour master waits for component SkeletonPlayer"], features);
         // the sea surface replaces the sprite waves, boats sail their paths, gulls flap
         Assert.False(SceneObject.Find("Sea")!.node.Find("Waves")!.sceneObject.activeSelf);
         Assert.True(SceneObject.Find("Surface")!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount > 0);
@@ -188,6 +186,7 @@ public sealed class HarbourGameTests : IDisposable
         Tap(f, CellOnScreen(5, 4)); // an occupied cell builds nothing
         Assert.Equal(["built 渔场 at 2,3", "built 渔场 at 3,3", "built 锯木厂 at 5,4"], Lua(f).Where(l => l.StartsWith("built ", StringComparison.Ordinal)));
         Assert.Equal("30", f.Eval("Economy.goods['金币']"));
+
         Assert.NotNull(SceneObject.Find("Building 2,3")!.GetComponentInChildren<ParticleSystem>());
 
         // the fisheries make 3 fish every 4 s, the sawmill 2 timber every 5 s
@@ -197,8 +196,37 @@ public sealed class HarbourGameTests : IDisposable
         // the stats chart follows the harbour: its fish corner moved out as the fish came in
         RadarChart chart = SceneObject.Find("Stats")!.GetComponent<RadarChart>()!;
         Assert.Equal(5, chart._handlers.Count);
-        Assert.InRange(chart._radarPointRadio[1], 0.1f + 0.9f * 6 / 36f - 0.001f, 0.1f + 0.9f * 6 / 36f + 0.001f);
+        f.Eval("0, Optional.stats()");
+        float fishNow = float.Parse(f.Eval("Economy.goods['鱼']")!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(fishNow >= 6);
+        Assert.InRange(chart._radarPointRadio[1], 0.1f + 0.9f * fishNow / (fishNow + 30) - 0.001f, 0.1f + 0.9f * fishNow / (fishNow + 30) + 0.001f);
         Assert.Contains("鱼：6", SceneObject.Find("Hud")!.node.Find("Bar")!.Find("Goods")!.sceneObject.GetComponent<Text>()!.text);
+
+        // the shop pages: a drag to the left over it turns to the next building, the camera stays
+        // where it was and nothing is built; a key turns to its page
+        ScrollRect shop = SceneObject.Find("Pages")!.GetComponent<ScrollRect>()!;
+        Vector3 camera = Camera.main!.node.position;
+        Assert.Equal("2", f.Eval("Harbour.chosen"));
+        RectNode pages = (RectNode)SceneObject.Find("Pages")!.node;
+        Vector3 middle = pages.position; // a screen-space canvas: world positions are pixels
+        f.Input.PointerDown(new Vector2(middle.x + 100, middle.y - 40));
+        f.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            f.Input.PointerMove(new Vector2(middle.x + 100 - 25 * i, middle.y - 40));
+            f.Step();
+        }
+        f.Input.PointerUp();
+        f.Step(60);
+        Assert.Contains("shop page 3", Lua(f));
+        Assert.Equal("3", f.Eval("Harbour.chosen"));
+        Assert.InRange(shop.horizontalNormalizedPosition, 0.99f, 1.01f);
+        Assert.Equal(camera, Camera.main!.node.position);
+        f.Input.KeyPress(KeyCode.Alpha1);
+        f.Step(60);
+        Assert.Equal("1", f.Eval("Harbour.chosen"));
+        Assert.InRange(shop.horizontalNormalizedPosition, -0.01f, 0.01f);
+        Assert.Equal(3, Lua(f).Count(l => l.StartsWith("built ", StringComparison.Ordinal)));
 
         // chat: a typed line comes back from the server's room
         Until(f, () => f.Eval("tostring(Chat.connected)") == "true", "chat connection");

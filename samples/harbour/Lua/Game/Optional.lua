@@ -65,7 +65,19 @@ Optional.features = {
         Optional.stats = Draw
         GameUtil.AddGlobalTimer(1, false, Draw)
     end },
-    { "shop pages", "PageScrollView" },
+    { "shop pages", "PageScrollView", function()
+        -- one building a page; the page in view is the one that gets built
+        local o = SceneObject.Find("Pages")
+        local pages = o and o:GetComponent("PageScrollView")
+        if pages == nil then error("no PageScrollView on the shop's Pages") end
+        pages:InitCallback_Index(function(page)
+            Harbour.chosen = page
+            print("shop page " .. page)
+        end)
+        pages:InintPageView()
+        pages:ChangePageViewNotAnimation(Harbour.chosen)
+        Harbour.pages = pages
+    end },
     { "story text", "TextTypewriter", function(label, text)
         -- the component sits on the "Story" object of Prefabs/hud.json
         local typewriter = label.sceneObject:GetComponent("TextTypewriter")
@@ -78,7 +90,6 @@ Optional.features = {
         if shake == nil then error("no CommonShakeEffect on the main camera") end
         shake:Play()
     end },
-    { "panel messages", "GUIMsgHandler" },
 }
 
 local function Find(feature)
@@ -106,7 +117,7 @@ function Optional.Use(feature, ...)
 end
 
 function Optional.DecorateHarbour()
-    for _, name in ipairs({ "sea shader", "boats", "gulls", "harbour master", "shop pages", "panel messages" }) do
+    for _, name in ipairs({ "sea shader", "boats", "gulls", "harbour master" }) do
         Optional.Use(name)
     end
 end
@@ -114,6 +125,10 @@ end
 -- The chart sits on the HUD, made after the harbour.
 function Optional.Stats()
     return Optional.Use("harbour stats")
+end
+
+function Optional.Shop()
+    return Optional.Use("shop pages")
 end
 
 function Optional.Story(label, text)
