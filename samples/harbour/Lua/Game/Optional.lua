@@ -16,8 +16,8 @@ Optional.features = {
     { "boats", "MotionTween", function()
         -- each boat sails a closed curve round the harbour, at an even speed, turned along its way
         local routes = {
-            { { -3, -2.5 }, { 6, -3.2 }, { 15, -2.5 }, { 16, 4 }, { 15, 10 }, { 6, 11 }, { -3, 10 }, { -4, 4 } },
-            { { 15, 9 }, { 8, 10.5 }, { -2, 9 }, { -2.5, 1 }, { 6, -2 }, { 14, -1 } },
+            { { -1, -0.5 }, { 6, -0.6 }, { 13, -0.5 }, { 13.6, 4 }, { 13, 8.5 }, { 6, 8.6 }, { -1, 8.5 }, { -1.6, 4 } },
+            { { 13.2, 7 }, { 13.8, 2 }, { 12.5, -0.6 }, { 4, -0.4 }, { -1.8, 1 }, { -1.2, 7 }, { 5, 8.7 } },
         }
         for i, route in ipairs(routes) do
             local boat = SceneObject.Find("Boat" .. (i - 1))
