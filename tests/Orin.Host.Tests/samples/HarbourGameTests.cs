@@ -278,6 +278,19 @@ public sealed class HarbourGameTests : IDisposable
         Assert.Equal("3", g.Eval("#Economy.placed"));
         Assert.NotNull(SceneObject.Find("Building 5,4"));
         Assert.True(int.Parse(g.Eval("Economy.goods['鱼']")!) >= 6, "fish lost: " + g.Eval("Economy.goods['鱼']") + " of " + fish);
+
+        // building the dock (the warehouse) shakes the camera for a moment
+        g.Eval("0, rawset(Economy.goods, '金币', 100)");
+        g.Input.KeyPress(KeyCode.Alpha3);
+        g.Step(2);
+        CommonShakeEffect shake = Camera.main!.sceneObject.GetComponent<CommonShakeEffect>()!;
+        Vector3 still = Camera.main!.node.position;
+        Tap(g, CellOnScreen(8, 2));
+        Assert.Contains("built 仓库 at 8,2", Lua(g));
+        Assert.True(shake.timeLeft > 0f);
+        g.Step(5);
+        Assert.NotEqual(still, Camera.main!.node.position);
+        Assert.DoesNotContain(Lua(g), l => l.StartsWith("feature dock shake", StringComparison.Ordinal));
         Assert.True(!Errors(g).Any(), string.Join("", Errors(g)));
     }
 
