@@ -78,6 +78,29 @@ def puff(x, y):
     return (255, 255, 255, int(255 * max(0.0, 1 - d) ** 1.5))
 
 
+def gull(lift):
+    # a gull 24x12 seen from above: a body and two wings, their tips raised by lift pixels
+    def px(x, y):
+        if 10 <= x < 14 and 3 <= y < 8:
+            return (250, 250, 250, 255)
+        d = abs(x - 11.5)
+        if d < 12 and abs(y - (5 + lift * d / 12)) < 1.2:
+            return (235, 235, 240, 255) if d < 9 else (60, 60, 70, 255)
+        return (0, 0, 0, 0)
+    return px
+
+
+def boat(x, y):
+    # a hull 48 wide, a mast and a sail, transparent around
+    if y < 10 and abs(x - 23.5) <= 22 - (10 - y) * 0.8:
+        return (120, 70, 40, 255)
+    if 23 <= x < 25 and 10 <= y < 44:
+        return (80, 50, 30, 255)
+    if 26 <= x < 44 and 14 <= y < 42 and (x - 26) < (42 - y) * 0.7:
+        return (245, 240, 225, 255)
+    return (0, 0, 0, 0)
+
+
 if __name__ == "__main__":
     write_wav("tap", tone(880, 0.08, 0.6, 6))
     write_wav("build", tone(440, 0.25, 0.6, 4) + tone(660, 0.2, 0.5, 4))
@@ -93,3 +116,6 @@ if __name__ == "__main__":
     write_png("warehouse", 64, 64, building((190, 180, 150), (70, 90, 120)))
     write_png("lighthouse", 32, 96, lambda x, y: (240, 240, 240, 255) if 8 <= x < 24 and (y // 16) % 2 == 0 and y < 80
               else (210, 40, 40, 255) if 8 <= x < 24 and y < 80 else (255, 230, 120, 255) if 10 <= x < 22 and y < 92 else (0, 0, 0, 0))
+    for i, lift in enumerate((-4, 0, 4, 0)):
+        write_png("gull%d" % i, 24, 12, gull(lift))
+    write_png("boat", 48, 48, boat)

@@ -112,7 +112,7 @@ public sealed class HarbourGameTests : IDisposable
         f.Input.Type("Mei");
         f.Step(2);
         Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
-        Assert.Contains("船长：Mei_", SceneObject.Find("Title")!.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Equal("Mei", SceneObject.Find("Title")!.node.Find("Panel/Captain")!.sceneObject.GetComponent<InputField>()!.text);
         // Ctrl+L switches the panel to English and back, the choice kept for the next start
         string[] Labels() => [.. SceneObject.Find("Title")!.GetComponentsInChildren<Text>().Select(t => t.text)];
         f.Input.KeyDown(KeyCode.LeftControl);
@@ -120,7 +120,7 @@ public sealed class HarbourGameTests : IDisposable
         f.Input.KeyUp(KeyCode.LeftControl);
         f.Step(3);
         Assert.Contains("Start", Labels());
-        Assert.Contains("Captain: Mei_", Labels());
+        Assert.Contains("Captain: ", Labels());
         Assert.Equal("English", StoredPrefs.GetString("KEY_LANGUAGE_TYPE"));
         f.Input.KeyDown(KeyCode.LeftControl);
         f.Input.KeyPress(KeyCode.L);
@@ -129,19 +129,53 @@ public sealed class HarbourGameTests : IDisposable
         Assert.Contains("开始", Labels());
         Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
 
-        string[] centre = f.Eval("table.concat({ Title.ButtonCentre('Start') }, ',')")!.Split(',');
-        Tap(f, new Vector2(float.Parse(centre[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(centre[1], System.Globalization.CultureInfo.InvariantCulture)));
+        Vector2 Centre(string button)
+        {
+            string[] c = f.Eval($"table.concat({{ Title.ButtonCentre('{button}') }}, ',')")!.Split(',');
+            return new Vector2(float.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(c[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        // the widgets: a click on the switch turns the sound off and on, a press on the slider's left
+        // quarter sets the music there, the language button switches and back
+        Tap(f, Centre("Sound"));
+        Assert.Equal("false 0", f.Eval("tostring(Sound.on) .. ' ' .. StoredPrefs.GetInt('harbour_sound', 1)"));
+        Assert.Contains("声音：关", Labels());
+        Tap(f, Centre("Sound"));
+        Assert.Equal("true", f.Eval("tostring(Sound.on)"));
+        Vector2 music = Centre("Music");
+        Tap(f, new Vector2(music.x - 90 * MathF.Sqrt(Screen.width / 1280f * (Screen.height / 720f)), music.y));
+        Assert.InRange(float.Parse(f.Eval("Sound.music")!, System.Globalization.CultureInfo.InvariantCulture), 0.2f, 0.3f);
+        Assert.Contains(Labels(), l => l is "音乐 24%" or "音乐 25%" or "音乐 26%");
+        Tap(f, Centre("Language"));
+        Assert.Contains("Start", Labels());
+        Tap(f, Centre("Language"));
+        Assert.Contains("开始", Labels());
+        Assert.Equal("Mei", StoredPrefs.GetString("harbour_name"));
+
+        Tap(f, Centre("Start"));
         Until(f, () => Lua(f).Contains("harbour open"), "harbour");
         Assert.Contains("start, captain Mei", Lua(f));
-        // the features whose component is not in the host yet say so, once each, and the game goes on
-        string[] waits = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
-        Assert.Contains("feature sea shader waits for component SeaRenderer", waits);
-        Assert.Contains("feature story text waits for component TextTypewriter", waits);
-        Assert.Equal(8, waits.Distinct().Count()); // the dock shake only says so when a warehouse is built
-        Assert.Equal(waits.Length, waits.Distinct().Count());
-        // without its typewriter the first start's story shows whole
-        f.Step();
-        Assert.StartsWith("欢迎来到港口，船长。", SceneObject.Find("Story")!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        // the features with no code yet say so, once each; the others run with no failure line
+        string[] features = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
+        Assert.Equal(["feature harbour master waits for component SkeletonPlayer"], features);
+        // the sea surface replaces the sprite waves, boats sail their paths, gulls flap
+        Assert.False(SceneObject.Find("Sea")!.node.Find("Waves")!.sceneObject.activeSelf);
+        Assert.True(SceneObject.Find("Surface")!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount > 0);
+        Vector3 boat = SceneObject.Find("Boat0")!.node.position;
+        var wings = new HashSet<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Step();
+            wings.Add(SceneObject.Find("Gull0")!.GetComponent<SpriteRenderer>()!.sprite!.name);
+        }
+        Assert.NotEqual(boat, SceneObject.Find("Boat0")!.node.position);
+        Assert.Equal(["gull0", "gull1", "gull2", "gull3"], wings.Order());
+        // the first start's story is typed out, a character at a time, to the whole text
+        string story = SceneObject.Find("Story")!.GetComponent<Text>()!.text;
+        const string Welcome = "欢迎来到港口，船长。建起渔场、锯木厂和仓库，让港口繁荣起来。";
+        Assert.NotEmpty(story);
+        Assert.True(story.Length < Welcome.Length && Welcome.StartsWith(story, StringComparison.Ordinal), story);
+        Until(f, () => Lua(f).Contains("story told"), "story");
+        Assert.Equal(Welcome, SceneObject.Find("Story")!.GetComponent<Text>()!.text);
 
         // three buildings: two fisheries and a sawmill cost 20 + 20 + 30 of the first 100 gold
         Tap(f, CellOnScreen(2, 3));
@@ -152,13 +186,47 @@ public sealed class HarbourGameTests : IDisposable
         Tap(f, CellOnScreen(5, 4)); // an occupied cell builds nothing
         Assert.Equal(["built 渔场 at 2,3", "built 渔场 at 3,3", "built 锯木厂 at 5,4"], Lua(f).Where(l => l.StartsWith("built ", StringComparison.Ordinal)));
         Assert.Equal("30", f.Eval("Economy.goods['金币']"));
+
         Assert.NotNull(SceneObject.Find("Building 2,3")!.GetComponentInChildren<ParticleSystem>());
 
         // the fisheries make 3 fish every 4 s, the sawmill 2 timber every 5 s
         f.Step((int)(5.1f / BootFixture.Dt));
         Assert.Equal("6 2", f.Eval("Economy.goods['鱼'] .. ' ' .. Economy.goods['木材']"));
         f.Step(60);
+        // the stats chart follows the harbour: its fish corner moved out as the fish came in
+        RadarChart chart = SceneObject.Find("Stats")!.GetComponent<RadarChart>()!;
+        Assert.Equal(5, chart._handlers.Count);
+        f.Eval("0, Optional.stats()");
+        float fishNow = float.Parse(f.Eval("Economy.goods['鱼']")!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(fishNow >= 6);
+        Assert.InRange(chart._radarPointRadio[1], 0.1f + 0.9f * fishNow / (fishNow + 30) - 0.001f, 0.1f + 0.9f * fishNow / (fishNow + 30) + 0.001f);
         Assert.Contains("鱼：6", SceneObject.Find("Hud")!.node.Find("Bar")!.Find("Goods")!.sceneObject.GetComponent<Text>()!.text);
+
+        // the shop pages: a drag to the left over it turns to the next building, the camera stays
+        // where it was and nothing is built; a key turns to its page
+        ScrollRect shop = SceneObject.Find("Pages")!.GetComponent<ScrollRect>()!;
+        Vector3 camera = Camera.main!.node.position;
+        Assert.Equal("2", f.Eval("Harbour.chosen"));
+        RectNode pages = (RectNode)SceneObject.Find("Pages")!.node;
+        Vector3 middle = pages.position; // a screen-space canvas: world positions are pixels
+        f.Input.PointerDown(new Vector2(middle.x + 100, middle.y - 40));
+        f.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            f.Input.PointerMove(new Vector2(middle.x + 100 - 25 * i, middle.y - 40));
+            f.Step();
+        }
+        f.Input.PointerUp();
+        f.Step(60);
+        Assert.Contains("shop page 3", Lua(f));
+        Assert.Equal("3", f.Eval("Harbour.chosen"));
+        Assert.InRange(shop.horizontalNormalizedPosition, 0.99f, 1.01f);
+        Assert.Equal(camera, Camera.main!.node.position);
+        f.Input.KeyPress(KeyCode.Alpha1);
+        f.Step(60);
+        Assert.Equal("1", f.Eval("Harbour.chosen"));
+        Assert.InRange(shop.horizontalNormalizedPosition, -0.01f, 0.01f);
+        Assert.Equal(3, Lua(f).Count(l => l.StartsWith("built ", StringComparison.Ordinal)));
 
         // chat: a typed line comes back from the server's room
         Until(f, () => f.Eval("tostring(Chat.connected)") == "true", "chat connection");
@@ -210,6 +278,19 @@ public sealed class HarbourGameTests : IDisposable
         Assert.Equal("3", g.Eval("#Economy.placed"));
         Assert.NotNull(SceneObject.Find("Building 5,4"));
         Assert.True(int.Parse(g.Eval("Economy.goods['鱼']")!) >= 6, "fish lost: " + g.Eval("Economy.goods['鱼']") + " of " + fish);
+
+        // building the dock (the warehouse) shakes the camera for a moment
+        g.Eval("0, rawset(Economy.goods, '金币', 100)");
+        g.Input.KeyPress(KeyCode.Alpha3);
+        g.Step(2);
+        CommonShakeEffect shake = Camera.main!.sceneObject.GetComponent<CommonShakeEffect>()!;
+        Vector3 still = Camera.main!.node.position;
+        Tap(g, CellOnScreen(8, 2));
+        Assert.Contains("built 仓库 at 8,2", Lua(g));
+        Assert.True(shake.timeLeft > 0f);
+        g.Step(5);
+        Assert.NotEqual(still, Camera.main!.node.position);
+        Assert.DoesNotContain(Lua(g), l => l.StartsWith("feature dock shake", StringComparison.Ordinal));
         Assert.True(!Errors(g).Any(), string.Join("", Errors(g)));
     }
 

@@ -116,7 +116,10 @@ function Harbour.Tick(dt)
             w.y + math.sin(Harbour.time * 1.3 + w.phase) * 0.1, 0)
     end
     for i = 1, #Economy.kinds do
-        if Input.GetKeyDown(KeyCode["Alpha" .. i]) then Harbour.chosen = i end
+        if Input.GetKeyDown(KeyCode["Alpha" .. i]) then
+            Harbour.chosen = i
+            if Harbour.pages ~= nil and not Harbour.pages.isnil then Harbour.pages:ChangePageView(i) end
+        end
     end
     local wheel = Input.mouseScrollDelta.y
     if wheel ~= 0 then Harbour.Zoom(wheel > 0 and 0.9 or 1.1) end
@@ -126,7 +129,10 @@ function Harbour.Tick(dt)
         pointer = nil
         return
     end
-    if Input.GetMouseButtonDown(0) then
+    -- a press on the HUD (the shop, the chat) is the HUD's, not the harbour's
+    if Input.GetMouseButtonDown(0) and EventSystem.current ~= nil and EventSystem.current:IsPointerOverGameObject() then
+        pointer = nil
+    elseif Input.GetMouseButtonDown(0) then
         pointer = { sx = m.x, sy = m.y, lx = m.x, ly = m.y, dragging = false }
     elseif pointer ~= nil and Input.GetMouseButton(0) then
         if math.abs(m.x - pointer.sx) + math.abs(m.y - pointer.sy) > 8 then pointer.dragging = true end

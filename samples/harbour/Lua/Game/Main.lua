@@ -19,7 +19,7 @@ local function RefreshHud()
     local status = Harbour.status or ""
     if Leaderboard.board then status = Lang.Get("排行榜：{0}", string.gsub(Leaderboard.board, "\n", "  ")) end
     Util.Text(hud, "Bar/Status").text = status
-    for i = 1, 3 do Util.Text(hud, "Shop/Item" .. i).text = ShopLine(i) end
+    for i = 1, 3 do Util.Text(hud, "Shop/Pages/Viewport/Content/Item" .. i).text = ShopLine(i) end
     Util.Text(hud, "Chat/Lines").text = Chat.Text()
     local dialog = hud:FindChild("Dialog")
     if dialog.activeSelf ~= Leaderboard.failed then dialog:SetActive(Leaderboard.failed) end
@@ -39,6 +39,8 @@ local function OpenHarbour()
     end
     hud = Object.Instantiate(Resources.Load("Prefabs/hud"))
     hud.name = "Hud"
+    Optional.Stats()
+    Optional.Shop()
     Harbour.status = Lang.Get("点击格子建造 · 1-3 选择 · T 聊天 · P 上传分数")
     local story = Util.Text(hud, "Story")
     if saved == nil and not Optional.Story(story, Lang.Get("欢迎来到港口，船长。建起渔场、锯木厂和仓库，让港口繁荣起来。")) then
