@@ -143,7 +143,21 @@ static void forget_heap(hal_heap *h)
     g_cached_heap = NULL;
 }
 #else
-static size_t *find_threshold(lua_State *L, hal_heap *h) { (void)L; (void)h; return NULL; }
+/* LuaJIT (64-bit pointers): the thread's head is a GC header and two bytes, then the global
+ * state's address; the global state holds the allocator and its user data, followed by the
+ * collector's byte count and threshold. The global state sits in the same block as the main
+ * thread, which bounds the search before anything is read through it. */
+static size_t *find_threshold(lua_State *L, hal_heap *h)
+{
+    if (sizeof(void *) != 8) return NULL;
+    char *g = *(char **)((char *)L + 16);
+    if (g <= (char *)L || g > (char *)L + 512) return NULL;
+    void **w = (void **)g;
+    for (int i = 0; i < 8; i++) {
+        if ((lua_Alloc)w[i] == hal_alloc && w[i + 1] == h && (size_t)w[i + 2] == h->used) return (size_t *)&w[i + 3];
+    }
+    return NULL;
+}
 static inline hal_heap *heap_of(lua_State *L) { return heap_by_allocator(L); }
 static void cache_heap(lua_State *L, hal_heap *h) { (void)L; (void)h; }
 static void forget_heap(hal_heap *h) { (void)h; }
@@ -296,8 +310,8 @@ HAL_EXPORT lua_State *hal_newstate(void)
     h->held = 1;
     lua_State *L = lua_newstate(hal_alloc, h);
     if (L == NULL) {
-        /* Some runtimes refuse an allocator of the host's (64-bit LuaJIT): their own state then,
-         * without the holds of this file. */
+        /* Some runtimes refuse an allocator of the host's (LuaJIT on 64-bit without 64-bit
+         * collector references): their own state then, without the holds of this file. */
         free(h);
         static int warned;
         if (!warned) {
@@ -313,13 +327,11 @@ HAL_EXPORT lua_State *hal_newstate(void)
         h->actual = *h->threshold;
         *h->threshold = HAL_NO_COLLECTION;
     } else {
-#ifndef LUAJIT_VERSION
         static int warned;
         if (!warned) {
             warned = 1;
             hal_log(2, "halcyon: the collector's layout is not the expected one; host code stops and restarts it instead");
         }
-#endif
         lua_gc(L, LUA_GCSTOP, 0);
     }
     return L;

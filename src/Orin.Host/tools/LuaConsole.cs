@@ -27,6 +27,9 @@ if not f then
         return 'error', err
     end
 end
+-- LuaJIT calls no count hook from compiled code, so the input runs interpreted there.
+local jit = package.loaded.jit
+if type(jit) == 'table' and type(jit.off) == 'function' then jit.off(f, true) end
 local printed = {}
 local function collect(...)
     local parts = {}

@@ -44,6 +44,11 @@ public sealed class FinalizerAndMemoryTests
             stop.Cancel();
             collector.Join();
         }
+        // Lua 5.1 leaves the collector paused after a failing finalizer; LuaJIT puts its threshold
+        // back, so on LuaJIT the failing finalizers still pending raise in the next script calls
+        // (as errors of those calls) until they have all run. Run them out first.
+        const string RunOut = "while not pcall(collectgarbage) do end";
+        f.Run(RunOut);
         Assert.Equal("true", f.Eval("tostring(done)"));
         Assert.NotEqual("0", f.Eval("caught"));
 
@@ -54,6 +59,7 @@ public sealed class FinalizerAndMemoryTests
                 for i = 1, 200 do GameUtil.NewGUID() end
             end"));
         Assert.Contains(f.Log.Texts(LogLevel.Error), t => t.Contains("finalizer fails"));
+        f.Run(RunOut);
 
         // A collection asked by host code runs them protected too.
         f.Run("for i = 1, 100 do getmetatable(newproxy(true)).__gc = function() error('late finalizer') end end");

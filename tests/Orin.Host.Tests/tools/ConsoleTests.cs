@@ -32,7 +32,10 @@ public sealed class ConsoleTests
         Assert.False(console.Continuing);
 
         List<string> error = console.Submit("error('bad thing')");
-        Assert.Equal("console:1: bad thing", error[0]);
+        // An expression runs as "return <input>": LuaJIT makes that call of error a tail call, which
+        // drops the console's frame, so the message has no position there.
+        bool luajit = Assert.Single(console.Submit("type(jit)")) == "table";
+        Assert.Equal(luajit ? "bad thing" : "console:1: bad thing", error[0]);
         Assert.Contains("stack traceback:", error);
         Assert.StartsWith("console:1:", Assert.Single(console.Submit("1 +* 2")));
         Assert.Equal("nil", Assert.Single(console.Submit("undefinedName")));
