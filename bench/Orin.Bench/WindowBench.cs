@@ -62,6 +62,11 @@ internal static class WindowBench
         for (int i = 0; i < frames; i++)
             Orin.Engine.Engine.Step(1f / 60f);
         double fps = frames / clock.Elapsed.TotalSeconds;
+        var scratch = new DrawList();
+        var build = Stopwatch.StartNew();
+        for (int i = 0; i < 100; i++)
+            SceneDrawList.Build(cam, scratch);
+        Console.WriteLine($"draw list build   {build.Elapsed.TotalMilliseconds / 100:F2} ms a frame");
         Orin.Engine.Engine.Shutdown();
         Orin.Engine.Engine.Reset();
         return fps;
