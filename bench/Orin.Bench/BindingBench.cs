@@ -8,7 +8,8 @@ namespace Orin.Bench;
 /// Generated binding functions called from a script loop, against the C baseline (a C function
 /// adding two numbers) in the same run: a static function with two numbers, an instance property
 /// read through a handle returning a number, and one returning a 3-vector (which also runs the
-/// script's vector constructor). Prints time per call and each ratio to C.
+/// script's vector constructor), and a 3-vector written from a fresh table. Every round runs every row
+/// in alternating order; prints min and median time per call and each ratio to C.
 /// </summary>
 internal static class BindingBench
 {
@@ -31,23 +32,45 @@ internal static class BindingBench
         Check(state, "function _Vector3Ctor_(x, y, z) return { x = x, y = y, z = z } end");
         Check(state, "node = SceneObject('bench').node node.localPosition = { x = 1, y = 2, z = 3 }");
 
-        double c = Median(state, "c_add", $"local f, x = c_add, 0 for i = 1, {Calls} do x = f(x, 1) end");
-        double stat = Median(state, "static", $"local f = Screen.SetSize for i = 1, {Calls} do f(i, 2) end");
-        double prop = Median(state, "property", $"local n, x = node, 0 for i = 1, {Calls} do x = n.childCount end");
-        double call = Median(state, "getter", $"local n, x = node, 0 for i = 1, {Calls} do x = n:get_childCount() end");
-        double local = Median(state, "local getter", $"local n, g, x = node, node.get_childCount, 0 for i = 1, {Calls} do x = g(n) end");
-        double sprop = Median(state, "static property", $"local S, x = Screen, 0 for i = 1, {Calls} do x = S.width end");
-        double sget = Median(state, "static getter", $"local f, x = Screen.get_width, 0 for i = 1, {Calls} do x = f() end");
-        Console.WriteLine($"Class.number static property      {sprop:F1} ns per call   ratio to C {sprop / c:F2}");
-        Console.WriteLine($"static getter called directly     {sget:F1} ns per call   ratio to C {sget / c:F2}");
-        double vec = Median(state, "vector", $"local n, x = node, 0 for i = 1, {Calls} do x = n.localPosition end");
-
-        Console.WriteLine($"C function (two numbers)          {c:F1} ns per call");
-        Console.WriteLine($"static host fn, two numbers       {stat:F1} ns per call   ratio to C {stat / c:F2}   (target at most 2)");
-        Console.WriteLine($"handle.number property            {prop:F1} ns per call   ratio to C {prop / c:F2}   (target at most 2)");
-        Console.WriteLine($"handle:get_number() direct        {call:F1} ns per call   ratio to C {call / c:F2}");
-        Console.WriteLine($"getter kept in a local, g(handle)  {local:F1} ns per call   ratio to C {local / c:F2}");
-        Console.WriteLine($"handle.vector3 property           {vec:F1} ns per call   ratio to C {vec / c:F2}");
+        (string Label, string Chunk, string Note)[] rows =
+        [
+            ("C function (two numbers)         ", $"local f, x = c_add, 0 for i = 1, {Calls} do x = f(x, 1) end", ""),
+            ("static host fn, two numbers      ", $"local f = Screen.SetSize for i = 1, {Calls} do f(i, 2) end", "   (target at most 2)"),
+            ("handle.number property           ", $"local n, x = node, 0 for i = 1, {Calls} do x = n.childCount end", "   (target at most 2)"),
+            ("handle:get_number() direct       ", $"local n, x = node, 0 for i = 1, {Calls} do x = n:get_childCount() end", "   (target at most 2.5)"),
+            ("getter kept in a local, g(handle)", $"local n, g, x = node, node.get_childCount, 0 for i = 1, {Calls} do x = g(n) end", ""),
+            ("Class.number static property     ", $"local S, x = Screen, 0 for i = 1, {Calls} do x = S.width end", ""),
+            ("static getter called directly    ", $"local f, x = Screen.get_width, 0 for i = 1, {Calls} do x = f() end", ""),
+            ("handle.vector3 property          ", $"local n, x = node, 0 for i = 1, {Calls} do x = n.localPosition end", ""),
+            ("script table {x, y, z} alone       ", $"local t for i = 1, {Calls} do t = {{ x = i, y = 2, z = 0 }} end", ""),
+            ("handle.vector3 = {x, y, z}         ", $"local n = node for i = 1, {Calls} do n.localPosition = {{ x = i, y = 2, z = 0 }} end", ""),
+        ];
+        // Every round runs every row, the order alternating, so load on the machine falls on all alike.
+        var samples = new double[rows.Length][];
+        for (int k = 0; k < rows.Length; k++)
+        {
+            samples[k] = new double[Rounds];
+            Check(state, rows[k].Chunk); // warm-up
+        }
+        for (int r = 0; r < Rounds; r++)
+        {
+            for (int j = 0; j < rows.Length; j++)
+            {
+                int k = r % 2 == 0 ? j : rows.Length - 1 - j;
+                long start = Stopwatch.GetTimestamp();
+                if (!state.DoString(rows[k].Chunk, rows[k].Label.Trim())) throw new InvalidOperationException(rows[k].Label.Trim() + " failed");
+                samples[k][r] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / Calls;
+            }
+        }
+        foreach (double[] s in samples)
+            Array.Sort(s);
+        double cMin = samples[0][0], cMedian = samples[0][Rounds / 2];
+        Console.WriteLine($"{rows[0].Label}  min {cMin:F1}  median {cMedian:F1} ns per call");
+        for (int k = 1; k < rows.Length; k++)
+        {
+            double min = samples[k][0], median = samples[k][Rounds / 2];
+            Console.WriteLine($"{rows[k].Label}  min {min:F1}  median {median:F1} ns per call   ratio to C min {min / cMin:F2}  median {median / cMedian:F2}{rows[k].Note}");
+        }
         state.Close();
         wLua.L = null;
         Engine.Engine.Reset();
@@ -58,19 +81,5 @@ internal static class BindingBench
     private static void Check(LuaState state, string chunk)
     {
         if (!state.DoString(chunk)) throw new InvalidOperationException("bench setup failed: " + chunk);
-    }
-
-    private static double Median(LuaState state, string name, string chunk)
-    {
-        var samples = new double[Rounds];
-        Check(state, chunk); // warm-up
-        for (int r = 0; r < Rounds; r++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            if (!state.DoString(chunk, name)) throw new InvalidOperationException(name + " failed");
-            samples[r] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / Calls;
-        }
-        Array.Sort(samples);
-        return samples[Rounds / 2];
     }
 }

@@ -7,7 +7,7 @@ internal static class Program
         ["boundary"] = ("cost of a host function called from a script, against the same function in C", BoundaryBench.Run),
         ["binding"] = ("generated binding functions through handles, against the same C baseline", BindingBench.Run),
         ["physics"] = ("ray casts per second against 100, 1,000 and 10,000 colliders, against testing every collider", PhysicsBench.Run),
-        ["window"] = ("frames per second for N sprites through the engine, against plain window-library calls", WindowBench.Run),
+        ["window"] = ("frames per second for 1k, 10k, 50k sprites, static and moved by a script, through the engine against plain window-library calls", WindowBench.Run),
         ["update"] = ("resource download from nginx (five in flight, one start per frame), against curl --parallel-max 5", UpdateBench.Run),
         ["flood"] = ("a python3 peer floods one connection while the player steps frames: peak RSS, longest frame, messages per second", FloodBench.Run),
         ["reload"] = ("hot reload: a script file write to the new code running, against the frame time", ReloadBench.Run),

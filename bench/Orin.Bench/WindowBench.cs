@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Orin.Engine;
 using Orin.Engine.Desktop;
+using Orin.Host;
 using Raylib_cs;
 
 namespace Orin.Bench;
@@ -9,39 +10,105 @@ namespace Orin.Bench;
 /// <summary>
 /// Frames per second for N sprites of one texture drawn through the engine (scene, camera, sorted
 /// draw list, desktop backend) against the same sprites drawn with plain calls of the window
-/// library, in one window size, one run. Needs a display (xvfb-run -a works). Args: [N] [frames].
+/// library, static and moving, for 1,000, 10,000 and 50,000 sprites. The engine's moving sprites are
+/// driven by a script function each frame the way a game does it
+/// (<c>node.localPosition = Vector3.New(x, y, 0)</c>); the plain loop moves its own. Each round runs
+/// both sides, the order alternating; prints min and median. Needs a display (xvfb-run -a works).
+/// Args: [sizes...] [--frames F] [--rounds R].
 /// </summary>
 internal static class WindowBench
 {
     private const int Width = 800;
     private const int Height = 600;
 
+    // The moving pattern, the same on both sides: each sprite circles its place.
+    private const string MoveScript = """
+        local mt = {}
+        Vector3 = { New = function(x, y, z) return setmetatable({ x = x, y = y, z = z }, mt) end }
+        function _Vector3Ctor_(x, y, z) return Vector3.New(x, y, z) end
+        function setup(field)
+            nodes, xs, ys = {}, {}, {}
+            for i = 1, field.childCount do
+                local n = field:GetChild(i - 1)
+                local p = n.localPosition
+                nodes[i], xs[i], ys[i] = n, p.x, p.y
+            end
+        end
+        function move(t)
+            local sin, cos, V = math.sin, math.cos, Vector3
+            for i = 1, #nodes do
+                nodes[i].localPosition = V.New(xs[i] + 20 * cos(t + i), ys[i] + 20 * sin(t + i), 0)
+            end
+        end
+        """;
+
     public static int Run(string[] args)
     {
-        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
-        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        var sizes = new List<int>();
+        int frames = 60, rounds = 3;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length)
+                frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--rounds" && i + 1 < args.Length)
+                rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else
+                sizes.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
+        }
+        if (sizes.Count == 0)
+            sizes.AddRange([1_000, 10_000, 50_000]);
         if (!DesktopBackend.DisplayAvailable())
         {
-            Console.Error.WriteLine("window bench: no display; run it under xvfb-run -a");
-            return 1;
+            Console.WriteLine("window: no display (DISPLAY is not set); run the bench under xvfb-run -a for these rows");
+            return 0;
         }
-        var rng = new Random(7);
-        var places = Enumerable.Range(0, n).Select(_ => (X: rng.NextSingle() * Width, Y: rng.NextSingle() * Height)).ToArray();
-
-        double engineFps = EngineRun(places, frames);
-        double rawFps = RawRun(places, frames);
-        Console.WriteLine($"sprites           {n}");
-        Console.WriteLine($"engine            {engineFps:F1} frames per second");
-        Console.WriteLine($"raw calls         {rawFps:F1} frames per second");
-        Console.WriteLine($"ratio             {engineFps / rawFps:F2}   (target at least 0.8 at 10000 sprites)");
+        Console.WriteLine(Which("love") is null
+            ? "love: not on the PATH; no peer rows for it"
+            : "love: found, but this bench has no peer game for it yet; no peer rows for it");
+        Console.WriteLine($"{frames} frames a run, {rounds} rounds, {Width}x{Height}, vsync off; frames per second, min and median");
+        foreach (int n in sizes)
+        {
+            var rng = new Random(7);
+            var places = Enumerable.Range(0, n).Select(_ => (X: rng.NextSingle() * Width, Y: rng.NextSingle() * Height)).ToArray();
+            foreach (bool moving in new[] { false, true })
+            {
+                var engine = new double[rounds];
+                var raw = new double[rounds];
+                for (int r = 0; r < rounds; r++)
+                {
+                    if (r % 2 == 0)
+                    {
+                        engine[r] = EngineRun(places, frames, moving);
+                        raw[r] = RawRun(places, frames, moving);
+                    }
+                    else
+                    {
+                        raw[r] = RawRun(places, frames, moving);
+                        engine[r] = EngineRun(places, frames, moving);
+                    }
+                }
+                Array.Sort(engine);
+                Array.Sort(raw);
+                string mode = moving ? "moving (script)" : "static";
+                Console.WriteLine($"{n,6} sprites {mode,-15}  engine min {engine[0],6:F1} median {engine[rounds / 2],6:F1}"
+                    + $"   raw min {raw[0],6:F1} median {raw[rounds / 2],6:F1}"
+                    + $"   ratio min {engine[0] / raw[0]:F2} median {engine[rounds / 2] / raw[rounds / 2]:F2}");
+            }
+        }
         return 0;
     }
 
-    private static double EngineRun((float X, float Y)[] places, int frames)
+    private static string? Which(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    private static double EngineRun((float X, float Y)[] places, int frames, bool moving)
     {
+        string root = Path.Combine(Path.GetTempPath(), "orin-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
         Orin.Engine.Engine.Reset();
         var window = new DesktopBackend(new WindowSettings { Title = "bench engine", Width = Width, Height = Height, VSync = false, Resizable = false });
-        Orin.Engine.Engine.Start(new EngineOptions { Backend = window });
+        Orin.Engine.Engine.Start(new EngineOptions { Backend = window, DataPath = root, UserDataPath = Path.Combine(root, "user") });
         if (!window.Open())
             return 0;
         // One world unit per pixel, origin at the bottom left, as the raw run draws.
@@ -50,24 +117,55 @@ internal static class WindowBench
         cam.orthographicSize = Height / 2f;
         cam.node.position = new Vector3(Width / 2f, Height / 2f, -10f);
         Sprite sprite = Sprite.Create(Checker(), 1f);
+        var field = new SceneObject("field");
         foreach (var (x, y) in places)
         {
             var r = new SceneObject("s").AddComponent<SpriteRenderer>();
             r.sprite = sprite;
-            r.node.position = new Vector3(x, y, 0f);
+            r.node.SetParent(field.node, false);
+            r.node.localPosition = new Vector3(x, y, 0f);
+        }
+        LuaState? state = moving ? Script(field) : null;
+        double t = 0;
+        void Frame()
+        {
+            if (state is not null)
+            {
+                LuaDLL.lua_getglobal(state.L, "move");
+                LuaDLL.lua_pushnumber(state.L, t += 1.0 / 60.0);
+                if (state.RawPCall(1, 0) != 0)
+                    throw new InvalidOperationException("move failed: " + LuaDLL.lua_tostring(state.L, -1));
+            }
+            Orin.Engine.Engine.Step(1f / 60f);
         }
         for (int i = 0; i < 10; i++)
-            Orin.Engine.Engine.Step(1f / 60f);
+            Frame();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
-            Orin.Engine.Engine.Step(1f / 60f);
+            Frame();
         double fps = frames / clock.Elapsed.TotalSeconds;
+        state?.Close();
+        wLua.L = null;
         Orin.Engine.Engine.Shutdown();
         Orin.Engine.Engine.Reset();
+        Directory.Delete(root, recursive: true);
         return fps;
     }
 
-    private static unsafe double RawRun((float X, float Y)[] places, int frames)
+    private static LuaState Script(SceneObject field)
+    {
+        ANativeRuntime.Init();
+        var state = new LuaState();
+        wLua.L = state;
+        ANativeRuntime.exp_clear_luastate();
+        ANativeRuntime.exp_setup_luastate(state.L);
+        state.RegisterCSFuncs();
+        if (!state.DoString(MoveScript, "move") || !state.DoString("setup(SceneObject.Find('field').node)", "setup"))
+            throw new InvalidOperationException("bench script failed");
+        return state;
+    }
+
+    private static unsafe double RawRun((float X, float Y)[] places, int frames, bool moving)
     {
         Raylib.SetConfigFlags(0);
         Raylib.InitWindow(Width, Height, "bench raw");
@@ -79,11 +177,19 @@ internal static class WindowBench
             tex = new Raylib_cs.Texture2D { Id = id, Width = 16, Height = 16, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         var src = new Rectangle(0, 0, 16, 16);
+        var now = ((float X, float Y)[])places.Clone();
+        double t = 0;
         void Frame()
         {
+            if (moving)
+            {
+                t += 1.0 / 60.0;
+                for (int i = 0; i < places.Length; i++)
+                    now[i] = ((float)(places[i].X + 20 * Math.Cos(t + i + 1)), (float)(places[i].Y + 20 * Math.Sin(t + i + 1)));
+            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(48, 77, 120, 255));
-            foreach (var (x, y) in places)
+            foreach (var (x, y) in now)
                 Raylib.DrawTexturePro(tex, src, new Rectangle(x - 8, Height - y - 8, 16, 16), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
             Raylib.EndDrawing();
         }

@@ -805,3 +805,47 @@ HAL_EXPORT int exp_assetbundle_secret1(void) { read_secret_env(); return g_secre
 HAL_EXPORT int exp_assetbundle_secret2(void) { read_secret_env(); return g_secret[1]; }
 HAL_EXPORT int exp_assetbundle_secret3(void) { read_secret_env(); return g_secret[2]; }
 HAL_EXPORT int exp_assetbundle_secret4(void) { read_secret_env(); return g_secret[3]; }
+
+/* Vectors crossing the boundary: one call in place of a handful per component. */
+
+/* Raw reads of n number fields (names: each ended by a NUL) of the table at idx into out; anything
+ * but a number reads 0. Bit i of the result is set when field i is absent and the table has a
+ * metatable: the caller reads that one again with metamethods. */
+HAL_EXPORT int hal_rawnumbers(lua_State *L, int idx, const char *names, int n, double *out)
+{
+    int t = absindex(L, idx), again = 0, meta = -1;
+    for (int i = 0; i < n; i++)
+    {
+        size_t len = strlen(names);
+        lua_pushlstring(L, names, len);
+        lua_rawget(L, t);
+        int type = lua_type(L, -1);
+        out[i] = type == LUA_TNUMBER ? lua_tonumber(L, -1) : 0.0;
+        lua_pop(L, 1);
+        if (type == LUA_TNIL)
+        {
+            if (meta < 0)
+            {
+                meta = lua_getmetatable(L, t);
+                if (meta) lua_pop(L, 1);
+            }
+            if (meta) again |= 1 << i;
+        }
+        names += len + 1;
+    }
+    return again;
+}
+
+/* Pushes the global function named (raw read; through the globals' metatable when absent) and n
+ * numbers after it, ready for a protected call. */
+HAL_EXPORT void hal_pushglobalnumbers(lua_State *L, const char *name, int n, const double *values)
+{
+    lua_pushstring(L, name);
+    lua_rawget(L, LUA_GLOBALSINDEX);
+    if (lua_type(L, -1) == LUA_TNIL && lua_getmetatable(L, LUA_GLOBALSINDEX))
+    {
+        lua_pop(L, 2);
+        lua_getfield(L, LUA_GLOBALSINDEX, name);
+    }
+    for (int i = 0; i < n; i++) lua_pushnumber(L, values[i]);
+}

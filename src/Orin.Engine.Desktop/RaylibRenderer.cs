@@ -136,18 +136,24 @@ internal sealed class RaylibRenderer : IRenderDevice
                 Rlgl.Begin(batch.Quads ? DrawMode.Quads : DrawMode.Triangles);
                 Rlgl.SetTexture(textureId);
                 Color32 color = vertices[start].color;
+                Vector3 normal = vertices[start].normal;
                 Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+                Rlgl.Normal3f(normal.x, normal.y, normal.z);
                 for (int i = start; i < stop; i++)
                 {
                     ref readonly DrawVertex v = ref vertices[i];
-                    // The colour is state of the immediate-mode layer: sent only when it changes.
+                    // Colour and normal are state of the immediate-mode layer: sent only when they change.
                     if (v.color != color)
                     {
                         color = v.color;
                         Rlgl.Color4ub(color.r, color.g, color.b, color.a);
                     }
+                    if (v.normal.x != normal.x || v.normal.y != normal.y || v.normal.z != normal.z)
+                    {
+                        normal = v.normal;
+                        Rlgl.Normal3f(normal.x, normal.y, normal.z);
+                    }
                     Rlgl.TexCoord2f(v.uv.x, v.uv.y);
-                    Rlgl.Normal3f(v.normal.x, v.normal.y, v.normal.z);
                     Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
                 }
                 Rlgl.End();

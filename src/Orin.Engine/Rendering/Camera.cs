@@ -173,6 +173,37 @@ public sealed class Camera : Behaviour
     /// <summary>Draws this camera now, into its target, outside the frame's own drawing.</summary>
     public void Render() => Graphics.device.RenderCamera(this);
 
+    /// <summary>The renderers in draw order as last built for this camera.</summary>
+    internal readonly List<Renderer> drawOrder = [];
+
+    private Matrix4x4 cullMatrix;
+
+    /// <summary>Takes this frame's world-to-clip matrix for <see cref="OutsideView"/>.</summary>
+    internal void BeginCulling() => cullMatrix = projectionMatrix * worldToCameraMatrix;
+
+    /// <summary>Whether a quad with these world corners lies wholly beyond the left, right, top or bottom
+    /// of the view. Each side is a plane in world space, so this holds behind the camera too; depth is
+    /// left to the clipping that draws.</summary>
+    internal bool OutsideView(in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d)
+    {
+        int outside = Outcode(a) & Outcode(b) & Outcode(c) & Outcode(d);
+        return outside != 0;
+    }
+
+    private int Outcode(in Vector3 p)
+    {
+        ref readonly Matrix4x4 m = ref cullMatrix;
+        float x = m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03;
+        float y = m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13;
+        float w = m.m30 * p.x + m.m31 * p.y + m.m32 * p.z + m.m33;
+        int code = 0;
+        if (x < -w) code |= 1;
+        if (x > w) code |= 2;
+        if (y < -w) code |= 4;
+        if (y > w) code |= 8;
+        return code;
+    }
+
     internal static void ResetAll() => enabledCameras.Clear();
 
     internal override void LifecycleEnable() => enabledCameras.Add(this);

@@ -14,6 +14,10 @@ public abstract class Renderer : Behaviour, IIndexedItem
 
     private static readonly IndexedList<Renderer> enabledRenderers = new();
     private MaterialPropertyBlock? block;
+
+    // Sort keys of the last draw-list build that saw this renderer.
+    internal int drawStamp, drawIndex, drawQueue;
+    internal float drawDistance;
     private Material? instance;
 
     public Material? sharedMaterial { get; set; }

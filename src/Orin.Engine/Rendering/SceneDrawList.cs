@@ -3,7 +3,9 @@ namespace Orin.Engine;
 /// <summary>What one camera sees: its renderers' triangles, by render queue, sorting layer, order, then far to near.</summary>
 public static class SceneDrawList
 {
-    private static readonly List<(Renderer Renderer, float Distance, int Index)> visible = [];
+    private static readonly List<Renderer> visible = [];
+    private static readonly OrderComparer comparer = new();
+    private static int serial;
 
     public static void Build(Camera camera, DrawList list)
     {
@@ -11,6 +13,7 @@ public static class SceneDrawList
         ArgumentNullException.ThrowIfNull(list);
         list.Clear();
         visible.Clear();
+        int stamp = ++serial;
         Vector3 eye = camera.node.position, forward = camera.node.forward;
         IReadOnlyList<Renderer> all = Renderer.Enabled;
         for (int i = 0; i < all.Count; i++)
@@ -18,24 +21,54 @@ public static class SceneDrawList
             Renderer r = all[i];
             if (!r.isActiveAndEnabled || !camera.DrawsLayer(r.sceneObject.layer))
                 continue;
-            visible.Add((r, Vector3.Dot(r.node.position - eye, forward), i));
+            r.drawStamp = stamp;
+            r.drawIndex = i;
+            r.drawQueue = r.DrawMaterial.renderQueue;
+            r.drawDistance = Vector3.Dot(r.node.position - eye, forward);
+            visible.Add(r);
         }
-        visible.Sort(static (a, b) =>
+        // The order is kept from the camera's last frame while the same renderers are seen and their
+        // keys still hold it; the keys make a total order, so keeping and sorting give the same list.
+        List<Renderer> order = camera.drawOrder;
+        if (!StillOrdered(order, stamp))
         {
-            int c = a.Renderer.DrawMaterial.renderQueue.CompareTo(b.Renderer.DrawMaterial.renderQueue);
-            if (c == 0)
-                c = a.Renderer.sortingLayerID.CompareTo(b.Renderer.sortingLayerID);
-            if (c == 0)
-                c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
-            if (c == 0)
-                c = b.Distance.CompareTo(a.Distance);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
-        foreach (var (r, _, _) in visible)
+            order.Clear();
+            order.AddRange(visible);
+            order.Sort(comparer);
+        }
+        camera.BeginCulling();
+        foreach (Renderer r in order)
         {
             list.SetMaterial(r.DrawMaterial, r.Block, r);
             r.Emit(list, camera);
         }
         list.SetMaterial(null, null, null);
+    }
+
+    private static bool StillOrdered(List<Renderer> order, int stamp)
+    {
+        if (order.Count != visible.Count)
+            return false;
+        for (int k = 0; k < order.Count; k++)
+        {
+            if (order[k].drawStamp != stamp || (k > 0 && comparer.Compare(order[k - 1], order[k]) > 0))
+                return false;
+        }
+        return true;
+    }
+
+    private sealed class OrderComparer : IComparer<Renderer>
+    {
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            int c = a!.drawQueue.CompareTo(b!.drawQueue);
+            if (c == 0)
+                c = a.sortingLayerID.CompareTo(b.sortingLayerID);
+            if (c == 0)
+                c = a.sortingOrder.CompareTo(b.sortingOrder);
+            if (c == 0)
+                c = b.drawDistance.CompareTo(a.drawDistance);
+            return c != 0 ? c : a.drawIndex.CompareTo(b.drawIndex);
+        }
     }
 }

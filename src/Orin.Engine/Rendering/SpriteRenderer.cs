@@ -56,11 +56,15 @@ public sealed class SpriteRenderer : Renderer
             (y0, y1) = (-y0, -y1);
         Vector4 uv = sprite.uv;
         Matrix4x4 m = node.localToWorldMatrix;
+        Vector3 p0 = m.MultiplyPoint3x4(new Vector3(x0, y0, 0f)), p1 = m.MultiplyPoint3x4(new Vector3(x1, y0, 0f));
+        Vector3 p2 = m.MultiplyPoint3x4(new Vector3(x1, y1, 0f)), p3 = m.MultiplyPoint3x4(new Vector3(x0, y1, 0f));
+        if (camera.OutsideView(p0, p1, p2, p3))
+            return;
         Color32 c = color * effectiveColor;
         list.AddQuad(EffectiveTexture(sprite.texture), null,
-            new DrawVertex(m.MultiplyPoint3x4(new Vector3(x0, y0, 0f)), new Vector2(uv.x, uv.y), c),
-            new DrawVertex(m.MultiplyPoint3x4(new Vector3(x1, y0, 0f)), new Vector2(uv.z, uv.y), c),
-            new DrawVertex(m.MultiplyPoint3x4(new Vector3(x1, y1, 0f)), new Vector2(uv.z, uv.w), c),
-            new DrawVertex(m.MultiplyPoint3x4(new Vector3(x0, y1, 0f)), new Vector2(uv.x, uv.w), c));
+            new DrawVertex(p0, new Vector2(uv.x, uv.y), c),
+            new DrawVertex(p1, new Vector2(uv.z, uv.y), c),
+            new DrawVertex(p2, new Vector2(uv.z, uv.w), c),
+            new DrawVertex(p3, new Vector2(uv.x, uv.w), c));
     }
 }

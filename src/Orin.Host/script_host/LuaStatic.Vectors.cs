@@ -1,25 +1,48 @@
+using System.Runtime.InteropServices;
 using Orin.Engine;
 
 namespace Orin.Host;
 
 public static unsafe partial class LuaStatic
 {
-    public static void WriteVector2ToLua(IntPtr L, Vector2 v) => WriteValue(L, "_Vector2Ctor_"u8, v.x, v.y);
+    // Field names for the native reads, each ended by a NUL.
+    private static ReadOnlySpan<byte> XY => "x\0y\0"u8;
+    private static ReadOnlySpan<byte> XYZ => "x\0y\0z\0"u8;
+    private static ReadOnlySpan<byte> XYZW => "x\0y\0z\0w\0"u8;
+    private static ReadOnlySpan<byte> XYWH => "x\0y\0width\0height\0"u8;
 
-    public static void WriteVector3ToLua(IntPtr L, Vector3 v) => WriteValue(L, "_Vector3Ctor_"u8, v.x, v.y, v.z);
+    [LibraryImport(LuaDLL.LUADLL)] private static partial int hal_rawnumbers(IntPtr L, int idx, byte* names, int n, double* values);
 
-    public static void WriteVector4ToLua(IntPtr L, Vector4 v) => WriteValue(L, "_Vector4Ctor_"u8, v.x, v.y, v.z, v.w);
+    [LibraryImport(LuaDLL.LUADLL)] private static partial void hal_pushglobalnumbers(IntPtr L, byte* name, int n, double* values);
 
-    public static void WriteRectToLua(IntPtr L, Rect r) => WriteValue(L, "_RectCtor_"u8, r.x, r.y, r.width, r.height);
+    public static void WriteVector2ToLua(IntPtr L, Vector2 v) => WriteValue(L, "_Vector2Ctor_\0"u8, v.x, v.y);
 
-    public static Vector2 ReadVector2FromLua(IntPtr L, int pos) =>
-        new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8));
+    public static void WriteVector3ToLua(IntPtr L, Vector3 v) => WriteValue(L, "_Vector3Ctor_\0"u8, v.x, v.y, v.z);
 
-    public static Vector3 ReadVector3FromLua(IntPtr L, int pos) =>
-        new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8), ReadField(L, pos, "z"u8));
+    public static void WriteVector4ToLua(IntPtr L, Vector4 v) => WriteValue(L, "_Vector4Ctor_\0"u8, v.x, v.y, v.z, v.w);
 
-    public static Vector3Int ReadVector3IntFromLua(IntPtr L, int pos) =>
-        new((int)ReadField(L, pos, "x"u8), (int)ReadField(L, pos, "y"u8), (int)ReadField(L, pos, "z"u8));
+    public static void WriteRectToLua(IntPtr L, Rect r) => WriteValue(L, "_RectCtor_\0"u8, r.x, r.y, r.width, r.height);
+
+    public static Vector2 ReadVector2FromLua(IntPtr L, int pos)
+    {
+        Span<float> c = stackalloc float[2];
+        ReadFields(L, pos, XY, c);
+        return new(c[0], c[1]);
+    }
+
+    public static Vector3 ReadVector3FromLua(IntPtr L, int pos)
+    {
+        Span<float> c = stackalloc float[3];
+        ReadFields(L, pos, XYZ, c);
+        return new(c[0], c[1], c[2]);
+    }
+
+    public static Vector3Int ReadVector3IntFromLua(IntPtr L, int pos)
+    {
+        Span<float> c = stackalloc float[3];
+        ReadFields(L, pos, XYZ, c);
+        return new((int)c[0], (int)c[1], (int)c[2]);
+    }
 
     /// <summary>The vector3 tables of the sequence at <paramref name="pos"/>, indices 1 to its length;
     /// anything but a table is an error naming what was given.</summary>
@@ -40,11 +63,43 @@ public static unsafe partial class LuaStatic
         return points;
     }
 
-    public static Vector4 ReadVector4FromLua(IntPtr L, int pos) =>
-        new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8), ReadField(L, pos, "z"u8), ReadField(L, pos, "w"u8));
+    public static Vector4 ReadVector4FromLua(IntPtr L, int pos)
+    {
+        Span<float> c = stackalloc float[4];
+        ReadFields(L, pos, XYZW, c);
+        return new(c[0], c[1], c[2], c[3]);
+    }
 
-    public static Rect ReadRectFromLua(IntPtr L, int pos) =>
-        new(ReadField(L, pos, "x"u8), ReadField(L, pos, "y"u8), ReadField(L, pos, "width"u8), ReadField(L, pos, "height"u8));
+    public static Rect ReadRectFromLua(IntPtr L, int pos)
+    {
+        Span<float> c = stackalloc float[4];
+        ReadFields(L, pos, XYWH, c);
+        return new(c[0], c[1], c[2], c[3]);
+    }
+
+    /// <summary>The number fields named in <paramref name="names"/> of the value at <paramref name="pos"/>:
+    /// a table's present fields in one native call of raw reads, the rest as <see cref="ReadField"/> reads them.</summary>
+    private static void ReadFields(IntPtr L, int pos, ReadOnlySpan<byte> names, Span<float> into)
+    {
+        if (LuaDLL.lua_type(L, pos) == LuaDLL.LUA_TTABLE)
+        {
+            double* values = stackalloc double[4];
+            int again;
+            fixed (byte* p = names) again = hal_rawnumbers(L, pos, p, into.Length, values);
+            for (int i = 0; i < into.Length; i++)
+                into[i] = (again & (1 << i)) == 0 ? (float)values[i] : ReadField(L, pos, FieldName(names, i));
+            return;
+        }
+        for (int i = 0; i < into.Length; i++)
+            into[i] = ReadField(L, pos, FieldName(names, i));
+    }
+
+    private static ReadOnlySpan<byte> FieldName(ReadOnlySpan<byte> names, int i)
+    {
+        for (; i > 0; i--)
+            names = names[(names.IndexOf((byte)0) + 1)..];
+        return names[..names.IndexOf((byte)0)];
+    }
 
     /// <summary>Pushes t[name] for the table at <paramref name="pos"/>: a raw read when the field is
     /// there (the common case, and free of metamethods), else the full read with metamethods.</summary>
@@ -65,8 +120,9 @@ public static unsafe partial class LuaStatic
     private static void WriteValue(IntPtr L, ReadOnlySpan<byte> ctor, params ReadOnlySpan<float> components)
     {
         int top = LuaStackCheck.Begin(L);
-        PushField(L, LuaDLL.LUA_GLOBALSINDEX, ctor);
-        foreach (float c in components) LuaDLL.lua_pushnumber(L, c);
+        double* values = stackalloc double[4];
+        for (int i = 0; i < components.Length; i++) values[i] = components[i];
+        fixed (byte* name = ctor) hal_pushglobalnumbers(L, name, components.Length, values);
         RawPCall(L, components.Length, 1);
         LuaStackCheck.End(L, top, 1, "a vector constructor");
     }

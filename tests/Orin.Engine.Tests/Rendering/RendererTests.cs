@@ -75,6 +75,25 @@ public sealed class RendererTests : EngineTest
         hidden.enabled = true;
         SceneDrawList.Build(cam, list);
         Assert.Equal(4, list.VertexCount / 4);
+
+        // The order kept between frames follows key changes, and a sprite beyond the view's sides is left out.
+        Color32[] Colours()
+        {
+            SceneDrawList.Build(cam, list);
+            return [.. Enumerable.Range(0, list.VertexCount / 4).Select(i => list.Vertices[i * 4].color)];
+        }
+        hidden.enabled = false;
+        Assert.Equal([(Color32)Color.green, (Color32)Color.red, (Color32)Color.blue], Colours());
+        SpriteRenderer near = Renderer.Enabled.OfType<SpriteRenderer>().Single(r => r.sceneObject.name == "near");
+        near.sortingOrder = 2;
+        Assert.Equal([(Color32)Color.green, (Color32)Color.blue, (Color32)Color.red], Colours());
+        near.sortingOrder = 0;
+        near.node.position = new Vector3(0f, 0f, 6f);
+        Assert.Equal([(Color32)Color.red, (Color32)Color.green, (Color32)Color.blue], Colours());
+        near.node.position = new Vector3(cam.orthographicSize * cam.aspect + 0.6f, 0f, 6f);
+        Assert.Equal([(Color32)Color.green, (Color32)Color.blue], Colours());
+        near.node.position = new Vector3(cam.orthographicSize * cam.aspect + 0.4f, 0f, 6f);
+        Assert.Equal([(Color32)Color.red, (Color32)Color.green, (Color32)Color.blue], Colours());
     }
 
     [Fact]
