@@ -90,7 +90,7 @@ internal static class ScaleBench
             const string frame = "for i = 1, #nodes do local node = nodes[i] local p = node.localPosition node.localPosition = { x = p.x + 1, y = p.y, z = 0 } end";
             Check(state, frame);
             Settle();
-        long start = Stopwatch.GetTimestamp();
+            long start = Stopwatch.GetTimestamp();
             Check(state, frame);
             return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
@@ -178,7 +178,7 @@ internal static class ScaleBench
         for (int frame = 0; frame < 3; frame++)
         {
             Settle();
-        long start = Stopwatch.GetTimestamp();
+            long start = Stopwatch.GetTimestamp();
             float dx = frame % 2 == 0 ? 0.01f : -0.01f;
             foreach (SceneObject o in objects)
                 o.node.localPosition += new Vector3(dx, 0, 0);

@@ -246,8 +246,14 @@ internal static class GltfImport
                 {
                     weights.Add(new Orin.Engine.BoneWeight
                     {
-                        boneIndex0 = (int)joints[i].X, boneIndex1 = (int)joints[i].Y, boneIndex2 = (int)joints[i].Z, boneIndex3 = (int)joints[i].W,
-                        weight0 = w[i].X, weight1 = w[i].Y, weight2 = w[i].Z, weight3 = w[i].W,
+                        boneIndex0 = (int)joints[i].X,
+                        boneIndex1 = (int)joints[i].Y,
+                        boneIndex2 = (int)joints[i].Z,
+                        boneIndex3 = (int)joints[i].W,
+                        weight0 = w[i].X,
+                        weight1 = w[i].Y,
+                        weight2 = w[i].Z,
+                        weight3 = w[i].W,
                     });
                 }
             }
@@ -310,37 +316,37 @@ internal static class GltfImport
             switch (ch.TargetNodePath)
             {
                 case PropertyPath.translation when ch.GetTranslationSampler() is { } ts:
-                {
-                    var sampler = ts.CreateCurveSampler(true);
-                    AddCurves(curves, path, "localPosition", Sample(frames, duration, t => { NVector3 p = sampler.GetPoint(t); return [p.X, p.Y, -p.Z]; }));
-                    break;
-                }
-                case PropertyPath.scale when ch.GetScaleSampler() is { } ss:
-                {
-                    var sampler = ss.CreateCurveSampler(true);
-                    AddCurves(curves, path, "localScale", Sample(frames, duration, t => { NVector3 p = sampler.GetPoint(t); return [p.X, p.Y, p.Z]; }));
-                    break;
-                }
-                case PropertyPath.rotation when ch.GetRotationSampler() is { } rs:
-                {
-                    var sampler = rs.CreateCurveSampler(true);
-                    float[]? last = null;
-                    AddCurves(curves, path, "localEulerAngles", Sample(frames, duration, t =>
                     {
-                        NQuaternion q = sampler.GetPoint(t);
-                        Orin.Engine.Vector3 e = new Orin.Engine.Quaternion(-q.X, -q.Y, q.Z, q.W).normalized.eulerAngles;
-                        float[] now = [e.x, e.y, e.z];
-                        // keep each angle continuous, so the clip does not spin the long way round at 360
-                        if (last is not null)
+                        var sampler = ts.CreateCurveSampler(true);
+                        AddCurves(curves, path, "localPosition", Sample(frames, duration, t => { NVector3 p = sampler.GetPoint(t); return [p.X, p.Y, -p.Z]; }));
+                        break;
+                    }
+                case PropertyPath.scale when ch.GetScaleSampler() is { } ss:
+                    {
+                        var sampler = ss.CreateCurveSampler(true);
+                        AddCurves(curves, path, "localScale", Sample(frames, duration, t => { NVector3 p = sampler.GetPoint(t); return [p.X, p.Y, p.Z]; }));
+                        break;
+                    }
+                case PropertyPath.rotation when ch.GetRotationSampler() is { } rs:
+                    {
+                        var sampler = rs.CreateCurveSampler(true);
+                        float[]? last = null;
+                        AddCurves(curves, path, "localEulerAngles", Sample(frames, duration, t =>
                         {
-                            for (int k = 0; k < 3; k++)
-                                now[k] = last[k] + ((now[k] - last[k]) % 360f + 540f) % 360f - 180f;
-                        }
-                        last = now;
-                        return now;
-                    }));
-                    break;
-                }
+                            NQuaternion q = sampler.GetPoint(t);
+                            Orin.Engine.Vector3 e = new Orin.Engine.Quaternion(-q.X, -q.Y, q.Z, q.W).normalized.eulerAngles;
+                            float[] now = [e.x, e.y, e.z];
+                            // keep each angle continuous, so the clip does not spin the long way round at 360
+                            if (last is not null)
+                            {
+                                for (int k = 0; k < 3; k++)
+                                    now[k] = last[k] + ((now[k] - last[k]) % 360f + 540f) % 360f - 180f;
+                            }
+                            last = now;
+                            return now;
+                        }));
+                        break;
+                    }
             }
         }
         return new JsonObject

@@ -27,7 +27,8 @@ public sealed class ConsoleWindowTests : IDisposable
             using Process tool = Process.Start(new ProcessStartInfo("sh", ["-c",
                 "w=$(xdotool search --sync --name '^Tessel$' | head -n1) && sleep 1 && xdotool windowfocus --sync \"$w\"; " +
                 "xdotool key --delay 120 grave && sleep 0.3 && xdotool type --delay 80 'return 1+1' && sleep 0.2 && " +
-                "xdotool key --delay 120 Return && sleep 0.5 && xdotool key --delay 150 F12"]) { UseShellExecute = false })!;
+                "xdotool key --delay 120 Return && sleep 0.5 && xdotool key --delay 150 F12"])
+            { UseShellExecute = false })!;
             Assert.True(tool.WaitForExit(30_000), "xdotool did not finish");
             var clock = Stopwatch.StartNew();
             while (!(File.Exists(log) && File.ReadAllText(log).Contains("screenshot saved: ", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(10))

@@ -35,7 +35,8 @@ public sealed partial class HotReloadWindowTests : IDisposable
             File.WriteAllText(main, good);
             using Process tool = Process.Start(new ProcessStartInfo("sh", ["-c",
                 "w=$(xdotool search --sync --name '^Tessel$' | head -n1) && xdotool windowfocus --sync \"$w\"; " +
-                "xdotool keydown --window \"$w\" F5 && sleep 0.2 && xdotool keyup --window \"$w\" F5"]) { UseShellExecute = false })!;
+                "xdotool keydown --window \"$w\" F5 && sleep 0.2 && xdotool keyup --window \"$w\" F5"])
+            { UseShellExecute = false })!;
             Assert.True(tool.WaitForExit(30_000), "xdotool did not finish");
             clock.Restart();
             while (!TickLine().IsMatch(Text()) && clock.Elapsed < TimeSpan.FromSeconds(20))

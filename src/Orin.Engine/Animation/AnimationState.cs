@@ -70,10 +70,10 @@ public sealed class AnimationState
             case WrapMode.Loop:
                 return Mod(t, l);
             case WrapMode.PingPong:
-            {
-                float m = Mod(t, 2f * l);
-                return m <= l ? m : 2f * l - m;
-            }
+                {
+                    float m = Mod(t, 2f * l);
+                    return m <= l ? m : 2f * l - m;
+                }
             default:
                 return Math.Clamp(t, 0f, l);
         }

@@ -119,60 +119,60 @@ public sealed class ScriptedInput : IInputSource
         switch (c.Kind)
         {
             case Kind.TouchDown:
-            {
-                Finger? f = FindFinger(c.Id);
-                if (f is not null && f.ChangedThisFrame)
-                    return false;
-                if (f is not null)
                 {
-                    Log.Error($"ScriptedInput: finger {c.Id} is already down");
+                    Finger? f = FindFinger(c.Id);
+                    if (f is not null && f.ChangedThisFrame)
+                        return false;
+                    if (f is not null)
+                    {
+                        Log.Error($"ScriptedInput: finger {c.Id} is already down");
+                        return true;
+                    }
+                    fingers.Add(new Finger { Id = c.Id, Position = c.Position, Previous = c.Position, Phase = TouchPhase.Began, ChangedThisFrame = true });
                     return true;
                 }
-                fingers.Add(new Finger { Id = c.Id, Position = c.Position, Previous = c.Position, Phase = TouchPhase.Began, ChangedThisFrame = true });
-                return true;
-            }
             case Kind.TouchMove:
             case Kind.TouchUp:
             case Kind.TouchCancel:
-            {
-                Finger? f = FindFinger(c.Id);
-                if (f is not null && f.ChangedThisFrame)
-                    return false;
-                if (f is null)
                 {
-                    Log.Error($"ScriptedInput: finger {c.Id} is not down");
+                    Finger? f = FindFinger(c.Id);
+                    if (f is not null && f.ChangedThisFrame)
+                        return false;
+                    if (f is null)
+                    {
+                        Log.Error($"ScriptedInput: finger {c.Id} is not down");
+                        return true;
+                    }
+                    f.ChangedThisFrame = true;
+                    if (c.Kind == Kind.TouchMove)
+                    {
+                        f.Position = c.Position;
+                        f.Phase = TouchPhase.Moved;
+                    }
+                    else
+                    {
+                        f.Phase = c.Kind == Kind.TouchUp ? TouchPhase.Ended : TouchPhase.Canceled;
+                    }
                     return true;
                 }
-                f.ChangedThisFrame = true;
-                if (c.Kind == Kind.TouchMove)
-                {
-                    f.Position = c.Position;
-                    f.Phase = TouchPhase.Moved;
-                }
-                else
-                {
-                    f.Phase = c.Kind == Kind.TouchUp ? TouchPhase.Ended : TouchPhase.Canceled;
-                }
-                return true;
-            }
             case Kind.PointerDown:
             case Kind.PointerUp:
-            {
-                if (buttonsChanged[c.Id])
-                    return false;
-                bool down = c.Kind == Kind.PointerDown;
-                if (held[c.Id] == down)
                 {
-                    Log.Error($"ScriptedInput: mouse button {c.Id} is already {(down ? "down" : "up")}");
+                    if (buttonsChanged[c.Id])
+                        return false;
+                    bool down = c.Kind == Kind.PointerDown;
+                    if (held[c.Id] == down)
+                    {
+                        Log.Error($"ScriptedInput: mouse button {c.Id} is already {(down ? "down" : "up")}");
+                        return true;
+                    }
+                    if (down)
+                        pointer = c.Position;
+                    held[c.Id] = down;
+                    buttonsChanged[c.Id] = true;
+                    (down ? frame.MouseDown : frame.MouseUp)[c.Id] = true;
                     return true;
                 }
-                if (down)
-                    pointer = c.Position;
-                held[c.Id] = down;
-                buttonsChanged[c.Id] = true;
-                (down ? frame.MouseDown : frame.MouseUp)[c.Id] = true;
-                return true;
-            }
             case Kind.PointerMove:
                 // A press keeps the position it was made at for its own frame.
                 if (buttonsChanged.Any(b => b))
@@ -184,24 +184,24 @@ public sealed class ScriptedInput : IInputSource
                 return true;
             case Kind.KeyDown:
             case Kind.KeyUp:
-            {
-                var key = (KeyCode)c.Id;
-                if (keysChanged.Contains(key))
-                    return false;
-                bool down = c.Kind == Kind.KeyDown;
-                if (keysHeld.Contains(key) == down)
                 {
-                    Log.Error($"ScriptedInput: key {key} is already {(down ? "down" : "up")}");
+                    var key = (KeyCode)c.Id;
+                    if (keysChanged.Contains(key))
+                        return false;
+                    bool down = c.Kind == Kind.KeyDown;
+                    if (keysHeld.Contains(key) == down)
+                    {
+                        Log.Error($"ScriptedInput: key {key} is already {(down ? "down" : "up")}");
+                        return true;
+                    }
+                    if (down)
+                        keysHeld.Add(key);
+                    else
+                        keysHeld.Remove(key);
+                    keysChanged.Add(key);
+                    (down ? frame.KeysDown : frame.KeysUp).Add(key);
                     return true;
                 }
-                if (down)
-                    keysHeld.Add(key);
-                else
-                    keysHeld.Remove(key);
-                keysChanged.Add(key);
-                (down ? frame.KeysDown : frame.KeysUp).Add(key);
-                return true;
-            }
             case Kind.Text:
                 frame.Text.Append(c.Text);
                 return true;

@@ -15,10 +15,22 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         readonly get => (row * 4 + column) switch
         {
-            0 => m00, 1 => m01, 2 => m02, 3 => m03,
-            4 => m10, 5 => m11, 6 => m12, 7 => m13,
-            8 => m20, 9 => m21, 10 => m22, 11 => m23,
-            12 => m30, 13 => m31, 14 => m32, 15 => m33,
+            0 => m00,
+            1 => m01,
+            2 => m02,
+            3 => m03,
+            4 => m10,
+            5 => m11,
+            6 => m12,
+            7 => m13,
+            8 => m20,
+            9 => m21,
+            10 => m22,
+            11 => m23,
+            12 => m30,
+            13 => m31,
+            14 => m32,
+            15 => m33,
             _ => throw new IndexOutOfRangeException("Matrix4x4 row and column must be 0 to 3"),
         };
         set
@@ -57,9 +69,18 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         float wx = q.w * q.x, wy = q.w * q.y, wz = q.w * q.z;
         return new Matrix4x4
         {
-            m00 = (1f - 2f * (yy + zz)) * scale.x, m01 = 2f * (xy - wz) * scale.y, m02 = 2f * (xz + wy) * scale.z, m03 = position.x,
-            m10 = 2f * (xy + wz) * scale.x, m11 = (1f - 2f * (xx + zz)) * scale.y, m12 = 2f * (yz - wx) * scale.z, m13 = position.y,
-            m20 = 2f * (xz - wy) * scale.x, m21 = 2f * (yz + wx) * scale.y, m22 = (1f - 2f * (xx + yy)) * scale.z, m23 = position.z,
+            m00 = (1f - 2f * (yy + zz)) * scale.x,
+            m01 = 2f * (xy - wz) * scale.y,
+            m02 = 2f * (xz + wy) * scale.z,
+            m03 = position.x,
+            m10 = 2f * (xy + wz) * scale.x,
+            m11 = (1f - 2f * (xx + zz)) * scale.y,
+            m12 = 2f * (yz - wx) * scale.z,
+            m13 = position.y,
+            m20 = 2f * (xz - wy) * scale.x,
+            m21 = 2f * (yz + wx) * scale.y,
+            m22 = (1f - 2f * (xx + yy)) * scale.z,
+            m23 = position.z,
             m33 = 1f,
         };
     }

@@ -66,10 +66,10 @@ internal readonly struct ConvexShape
             case Kind.Segment:
                 return Vector3.Dot(b - a, d) > 0f ? b : a;
             case Kind.Triangle:
-            {
-                float da = Vector3.Dot(a, d), db = Vector3.Dot(b, d), dc = Vector3.Dot(c, d);
-                return da >= db ? (da >= dc ? a : c) : (db >= dc ? b : c);
-            }
+                {
+                    float da = Vector3.Dot(a, d), db = Vector3.Dot(b, d), dc = Vector3.Dot(c, d);
+                    return da >= db ? (da >= dc ? a : c) : (db >= dc ? b : c);
+                }
             default:
                 return a + (Vector3.Dot(axisX, d) >= 0f ? axisX : -axisX)
                     + (Vector3.Dot(axisY, d) >= 0f ? axisY : -axisY)
@@ -84,12 +84,12 @@ internal readonly struct ConvexShape
         switch (kind)
         {
             case Kind.Box:
-            {
-                Vector3 e = Abs(axisX) + Abs(axisY) + Abs(axisZ);
-                lo = a - e;
-                hi = a + e;
-                break;
-            }
+                {
+                    Vector3 e = Abs(axisX) + Abs(axisY) + Abs(axisZ);
+                    lo = a - e;
+                    hi = a + e;
+                    break;
+                }
             default:
                 lo = Vector3.Min(a, Vector3.Min(b, c));
                 hi = Vector3.Max(a, Vector3.Max(b, c));

@@ -54,18 +54,18 @@ public static class EaseCurves
                 return Elastic(ease, t, s, period);
             case Ease.InBack: return t * t * ((s + 1f) * t - s);
             case Ease.OutBack:
-            {
-                float u = t - 1f;
-                return u * u * ((s + 1f) * u + s) + 1f;
-            }
+                {
+                    float u = t - 1f;
+                    return u * u * ((s + 1f) * u + s) + 1f;
+                }
             case Ease.InOutBack:
-            {
-                float k = s * 1.525f;
-                float u = 2f * t;
-                if (u < 1f) return 0.5f * (u * u * ((k + 1f) * u - k));
-                u -= 2f;
-                return 0.5f * (u * u * ((k + 1f) * u + k) + 2f);
-            }
+                {
+                    float k = s * 1.525f;
+                    float u = 2f * t;
+                    if (u < 1f) return 0.5f * (u * u * ((k + 1f) * u - k));
+                    u -= 2f;
+                    return 0.5f * (u * u * ((k + 1f) * u + k) + 2f);
+                }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? 0.5f * (1f - OutBounce(1f - 2f * t)) : 0.5f * OutBounce(2f * t - 1f) + 0.5f;

@@ -177,34 +177,34 @@ public sealed class RaycastTableTests : EngineTest
                 direction = right;
                 break;
             case "capsule-body":
-            {
-                var capsule = obj.AddComponent<CapsuleCollider>();
-                capsule.height = 4f;
-                origin = c + right * (0.5f + offset) + up * 0.7f - forward * 10f;
-                direction = forward;
-                break;
-            }
+                {
+                    var capsule = obj.AddComponent<CapsuleCollider>();
+                    capsule.height = 4f;
+                    origin = c + right * (0.5f + offset) + up * 0.7f - forward * 10f;
+                    direction = forward;
+                    break;
+                }
             case "capsule-cap":
-            {
-                var capsule = obj.AddComponent<CapsuleCollider>();
-                capsule.height = 4f;
-                // tangent to the top cap's sphere (centre 1.5 up, radius 0.5) above the body
-                origin = c + up * 1.5f + (up * 0.6f + right * 0.8f) * (0.5f + offset) - Vector3.Cross(up * 0.6f + right * 0.8f, forward).normalized * 10f;
-                direction = Vector3.Cross(up * 0.6f + right * 0.8f, forward).normalized;
-                break;
-            }
+                {
+                    var capsule = obj.AddComponent<CapsuleCollider>();
+                    capsule.height = 4f;
+                    // tangent to the top cap's sphere (centre 1.5 up, radius 0.5) above the body
+                    origin = c + up * 1.5f + (up * 0.6f + right * 0.8f) * (0.5f + offset) - Vector3.Cross(up * 0.6f + right * 0.8f, forward).normalized * 10f;
+                    direction = Vector3.Cross(up * 0.6f + right * 0.8f, forward).normalized;
+                    break;
+                }
             default:
-            {
-                var mesh = obj.AddComponent<MeshCollider>();
-                mesh.vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0)];
-                mesh.triangles = [0, 1, 2];
-                // at the hypotenuse (x = y), from the front
-                Vector3 edge = obj.node.TransformPoint(new Vector3(0.5f, 0.5f, 0f));
-                Vector3 outward = (right - up).normalized; // the triangle lies where y >= x
-                origin = edge + outward * offset - forward * 5f;
-                direction = forward;
-                break;
-            }
+                {
+                    var mesh = obj.AddComponent<MeshCollider>();
+                    mesh.vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0)];
+                    mesh.triangles = [0, 1, 2];
+                    // at the hypotenuse (x = y), from the front
+                    Vector3 edge = obj.node.TransformPoint(new Vector3(0.5f, 0.5f, 0f));
+                    Vector3 outward = (right - up).normalized; // the triangle lies where y >= x
+                    origin = edge + outward * offset - forward * 5f;
+                    direction = forward;
+                    break;
+                }
         }
         Assert.Equal(hits, Physics.Raycast(origin, direction, 50f));
     }

@@ -35,7 +35,8 @@ public sealed class PythonPeer : IDisposable
                     m_lines.Add(next);
                 }
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
     }
 

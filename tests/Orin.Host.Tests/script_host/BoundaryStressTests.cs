@@ -24,7 +24,8 @@ public sealed class BoundaryStressTests
                 GC.Collect(n % 16 == 0 ? 2 : 0, GCCollectionMode.Forced, blocking: true);
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         collector.Start();
         try
         {

@@ -33,7 +33,8 @@ public sealed class FinalizerAndMemoryTests
                 GC.Collect(0, GCCollectionMode.Forced, blocking: true);
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         collector.Start();
         try
         {

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
-using System.Text.RegularExpressions;
 using System.Text;
+using System.Text.RegularExpressions;
 using Orin.Engine;
 
 namespace Orin.Host.Tests;

@@ -20,29 +20,29 @@ internal static class AssetBundlePayloads
         switch (e.Kind)
         {
             case AssetKind.Sprite:
-            {
-                Texture2D texture = Texture(bundle, root, "texture");
-                Sprite s = ReadSprite(root, texture, Float(root, "pixelsPerUnit") ?? 100f);
-                s.name = shortName;
-                return s;
-            }
-            case AssetKind.SpriteAtlas:
-            {
-                Texture2D texture = Texture(bundle, root, "texture");
-                float ppu = Float(root, "pixelsPerUnit") ?? 100f;
-                var atlas = new SpriteAtlas { name = shortName };
-                if (!root.TryGetProperty("sprites", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
-                    throw new FormatException("an atlas needs a \"sprites\" array");
-                foreach (JsonElement item in list.EnumerateArray())
                 {
-                    string spriteName = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String
-                        ? n.GetString()! : throw new FormatException("every atlas sprite needs a \"name\" string");
-                    Sprite s = ReadSprite(item, texture, ppu);
-                    s.name = spriteName;
-                    atlas.Add(spriteName, s);
+                    Texture2D texture = Texture(bundle, root, "texture");
+                    Sprite s = ReadSprite(root, texture, Float(root, "pixelsPerUnit") ?? 100f);
+                    s.name = shortName;
+                    return s;
                 }
-                return atlas;
-            }
+            case AssetKind.SpriteAtlas:
+                {
+                    Texture2D texture = Texture(bundle, root, "texture");
+                    float ppu = Float(root, "pixelsPerUnit") ?? 100f;
+                    var atlas = new SpriteAtlas { name = shortName };
+                    if (!root.TryGetProperty("sprites", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+                        throw new FormatException("an atlas needs a \"sprites\" array");
+                    foreach (JsonElement item in list.EnumerateArray())
+                    {
+                        string spriteName = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String
+                            ? n.GetString()! : throw new FormatException("every atlas sprite needs a \"name\" string");
+                        Sprite s = ReadSprite(item, texture, ppu);
+                        s.name = spriteName;
+                        atlas.Add(spriteName, s);
+                    }
+                    return atlas;
+                }
             default:
                 // The same document as a loose material; its textures are assets of this or another loaded bundle.
                 return MaterialReader.Read(payload, shortName, (v, what) => TextureRef(bundle, v, what));

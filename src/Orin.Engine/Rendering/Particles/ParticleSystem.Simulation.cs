@@ -137,29 +137,29 @@ public sealed partial class ParticleSystem
         switch (shape)
         {
             case ParticleSystemShapeType.Sphere:
-            {
-                Vector3 d = random.OnSphere();
-                float r = shapeEmitFromShell ? radius : radius * MathF.Cbrt(random.Next01());
-                return (d * r, d);
-            }
+                {
+                    Vector3 d = random.OnSphere();
+                    float r = shapeEmitFromShell ? radius : radius * MathF.Cbrt(random.Next01());
+                    return (d * r, d);
+                }
             case ParticleSystemShapeType.Cone:
-            {
-                float a = random.Next01() * 2f * MathF.PI;
-                float f = shapeEmitFromShell ? 1f : MathF.Sqrt(random.Next01());
-                float tilt = Math.Clamp(shapeAngle, 0f, 90f) * Mathf.Deg2Rad * f;
-                float ca = MathF.Cos(a), sa = MathF.Sin(a);
-                return (new Vector3(ca * radius * f, sa * radius * f, 0f), new Vector3(MathF.Sin(tilt) * ca, MathF.Sin(tilt) * sa, MathF.Cos(tilt)));
-            }
+                {
+                    float a = random.Next01() * 2f * MathF.PI;
+                    float f = shapeEmitFromShell ? 1f : MathF.Sqrt(random.Next01());
+                    float tilt = Math.Clamp(shapeAngle, 0f, 90f) * Mathf.Deg2Rad * f;
+                    float ca = MathF.Cos(a), sa = MathF.Sin(a);
+                    return (new Vector3(ca * radius * f, sa * radius * f, 0f), new Vector3(MathF.Sin(tilt) * ca, MathF.Sin(tilt) * sa, MathF.Cos(tilt)));
+                }
             case ParticleSystemShapeType.Box:
                 return (new Vector3((random.Next01() - 0.5f) * shapeBoxSize.x, (random.Next01() - 0.5f) * shapeBoxSize.y, (random.Next01() - 0.5f) * shapeBoxSize.z),
                     new Vector3(0f, 0f, 1f));
             case ParticleSystemShapeType.Circle:
-            {
-                float a = random.Next01() * 2f * MathF.PI;
-                float r = shapeEmitFromShell ? radius : radius * MathF.Sqrt(random.Next01());
-                var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-                return (d * r, d);
-            }
+                {
+                    float a = random.Next01() * 2f * MathF.PI;
+                    float r = shapeEmitFromShell ? radius : radius * MathF.Sqrt(random.Next01());
+                    var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                    return (d * r, d);
+                }
             default:
                 return (Vector3.zero, random.OnSphere());
         }
