@@ -94,8 +94,8 @@ internal static unsafe partial class NativeLogRouting
             }
             if (next >= values.Length || conversion is not ('s' or 'd' or 'i' or 'u' or 'x' or 'c' or 'p'))
                 return format;
-            string spec = format[start..(i + 1)];
-            bool wide = spec.Contains('l', StringComparison.Ordinal) || spec.Contains('z', StringComparison.Ordinal);
+            string directive = format[start..(i + 1)];
+            bool wide = directive.Contains('l', StringComparison.Ordinal) || directive.Contains('z', StringComparison.Ordinal);
             nint v = values[next++];
             b.Append(conversion switch
             {
