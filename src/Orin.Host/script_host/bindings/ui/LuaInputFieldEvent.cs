@@ -1,57 +1,23 @@
-using System.Runtime.InteropServices;
 using Orin.Engine;
 
 namespace Orin.Host;
 
 /// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
 [LuaBinding(typeof(InputFieldEvent), "InputFieldEvent", Only = [])]
-internal static unsafe partial class LuaInputFieldEvent
+internal static partial class LuaInputFieldEvent
 {
-    [LuaFunction("AddListener"), UnmanagedCallersOnly]
-    private static int AddListener(IntPtr L) => LuaBoundary.Run(L, &AddListenerBody);
+    [LuaFunction("AddListener")]
+    private static int AddListener(IntPtr L) => ScriptEventList<InputFieldEvent, string>.Add(L, static (s, v) => LuaDLL.lua_pushstring(s, v));
 
-    private static int AddListenerBody(IntPtr L)
-    {
-        InputFieldEvent e = Funcs.Self<InputFieldEvent>(L);
-        return ScriptListeners.Add(L, e, static (s, v) => LuaDLL.lua_pushstring(s, v));
-    }
+    [LuaFunction("RemoveListener")]
+    private static int RemoveListener(IntPtr L) => ScriptEventList<InputFieldEvent, string>.Remove(L);
 
-    [LuaFunction("RemoveListener"), UnmanagedCallersOnly]
-    private static int RemoveListener(IntPtr L) => LuaBoundary.Run(L, &RemoveListenerBody);
+    [LuaFunction("RemoveAllListeners")]
+    private static int RemoveAllListeners(IntPtr L) => ScriptEventList<InputFieldEvent, string>.RemoveAll(L);
 
-    private static int RemoveListenerBody(IntPtr L)
-    {
-        InputFieldEvent e = Funcs.Self<InputFieldEvent>(L);
-        return ScriptListeners.Remove(L, e, d => e.RemoveListener((Action<string>)d));
-    }
+    [LuaFunction("Invoke")]
+    private static int Invoke(IntPtr L) => ScriptEventList<InputFieldEvent, string>.Invoke(L, static (s, i) => LuaDLL.lua_tostring(s, i) ?? "");
 
-    [LuaFunction("RemoveAllListeners"), UnmanagedCallersOnly]
-    private static int RemoveAllListeners(IntPtr L) => LuaBoundary.Run(L, &RemoveAllListenersBody);
-
-    private static int RemoveAllListenersBody(IntPtr L)
-    {
-        InputFieldEvent e = Funcs.Self<InputFieldEvent>(L);
-        e.RemoveAllListeners();
-        ScriptListeners.Forget(e);
-        return 0;
-    }
-
-    [LuaFunction("Invoke"), UnmanagedCallersOnly]
-    private static int Invoke(IntPtr L) => LuaBoundary.Run(L, &InvokeBody);
-
-    private static int InvokeBody(IntPtr L)
-    {
-        InputFieldEvent e = Funcs.Self<InputFieldEvent>(L);
-        e.Invoke(LuaDLL.lua_tostring(L, 2) ?? "");
-        return 0;
-    }
-
-    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
-    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
-
-    private static int GetListenerCountBody(IntPtr L)
-    {
-        LuaDLL.lua_pushnumber(L, Funcs.Self<InputFieldEvent>(L).listenerCount);
-        return 1;
-    }
+    [LuaFunction("get_listenerCount")]
+    private static int GetListenerCount(IntPtr L) => ScriptEventList<InputFieldEvent, string>.Count(L);
 }

@@ -1,57 +1,23 @@
-using System.Runtime.InteropServices;
 using Orin.Engine;
 
 namespace Orin.Host;
 
 /// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
 [LuaBinding(typeof(ScrollRectEvent), "ScrollRectEvent", Only = [])]
-internal static unsafe partial class LuaScrollRectEvent
+internal static partial class LuaScrollRectEvent
 {
-    [LuaFunction("AddListener"), UnmanagedCallersOnly]
-    private static int AddListener(IntPtr L) => LuaBoundary.Run(L, &AddListenerBody);
+    [LuaFunction("AddListener")]
+    private static int AddListener(IntPtr L) => ScriptEventList<ScrollRectEvent, Vector2>.Add(L, static (s, v) => LuaStatic.WriteVector2ToLua(s, v));
 
-    private static int AddListenerBody(IntPtr L)
-    {
-        ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
-        return ScriptListeners.Add(L, e, static (s, v) => LuaStatic.WriteVector2ToLua(s, v));
-    }
+    [LuaFunction("RemoveListener")]
+    private static int RemoveListener(IntPtr L) => ScriptEventList<ScrollRectEvent, Vector2>.Remove(L);
 
-    [LuaFunction("RemoveListener"), UnmanagedCallersOnly]
-    private static int RemoveListener(IntPtr L) => LuaBoundary.Run(L, &RemoveListenerBody);
+    [LuaFunction("RemoveAllListeners")]
+    private static int RemoveAllListeners(IntPtr L) => ScriptEventList<ScrollRectEvent, Vector2>.RemoveAll(L);
 
-    private static int RemoveListenerBody(IntPtr L)
-    {
-        ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
-        return ScriptListeners.Remove(L, e, d => e.RemoveListener((Action<Vector2>)d));
-    }
+    [LuaFunction("Invoke")]
+    private static int Invoke(IntPtr L) => ScriptEventList<ScrollRectEvent, Vector2>.Invoke(L, static (s, i) => LuaStatic.ReadVector2FromLua(s, i));
 
-    [LuaFunction("RemoveAllListeners"), UnmanagedCallersOnly]
-    private static int RemoveAllListeners(IntPtr L) => LuaBoundary.Run(L, &RemoveAllListenersBody);
-
-    private static int RemoveAllListenersBody(IntPtr L)
-    {
-        ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
-        e.RemoveAllListeners();
-        ScriptListeners.Forget(e);
-        return 0;
-    }
-
-    [LuaFunction("Invoke"), UnmanagedCallersOnly]
-    private static int Invoke(IntPtr L) => LuaBoundary.Run(L, &InvokeBody);
-
-    private static int InvokeBody(IntPtr L)
-    {
-        ScrollRectEvent e = Funcs.Self<ScrollRectEvent>(L);
-        e.Invoke(LuaStatic.ReadVector2FromLua(L, 2));
-        return 0;
-    }
-
-    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
-    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
-
-    private static int GetListenerCountBody(IntPtr L)
-    {
-        LuaDLL.lua_pushnumber(L, Funcs.Self<ScrollRectEvent>(L).listenerCount);
-        return 1;
-    }
+    [LuaFunction("get_listenerCount")]
+    private static int GetListenerCount(IntPtr L) => ScriptEventList<ScrollRectEvent, Vector2>.Count(L);
 }

@@ -1,57 +1,23 @@
-using System.Runtime.InteropServices;
 using Orin.Engine;
 
 namespace Orin.Host;
 
 /// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
 [LuaBinding(typeof(SliderEvent), "SliderEvent", Only = [])]
-internal static unsafe partial class LuaSliderEvent
+internal static partial class LuaSliderEvent
 {
-    [LuaFunction("AddListener"), UnmanagedCallersOnly]
-    private static int AddListener(IntPtr L) => LuaBoundary.Run(L, &AddListenerBody);
+    [LuaFunction("AddListener")]
+    private static int AddListener(IntPtr L) => ScriptEventList<SliderEvent, float>.Add(L, static (s, v) => LuaDLL.lua_pushnumber(s, v));
 
-    private static int AddListenerBody(IntPtr L)
-    {
-        SliderEvent e = Funcs.Self<SliderEvent>(L);
-        return ScriptListeners.Add(L, e, static (s, v) => LuaDLL.lua_pushnumber(s, v));
-    }
+    [LuaFunction("RemoveListener")]
+    private static int RemoveListener(IntPtr L) => ScriptEventList<SliderEvent, float>.Remove(L);
 
-    [LuaFunction("RemoveListener"), UnmanagedCallersOnly]
-    private static int RemoveListener(IntPtr L) => LuaBoundary.Run(L, &RemoveListenerBody);
+    [LuaFunction("RemoveAllListeners")]
+    private static int RemoveAllListeners(IntPtr L) => ScriptEventList<SliderEvent, float>.RemoveAll(L);
 
-    private static int RemoveListenerBody(IntPtr L)
-    {
-        SliderEvent e = Funcs.Self<SliderEvent>(L);
-        return ScriptListeners.Remove(L, e, d => e.RemoveListener((Action<float>)d));
-    }
+    [LuaFunction("Invoke")]
+    private static int Invoke(IntPtr L) => ScriptEventList<SliderEvent, float>.Invoke(L, static (s, i) => (float)LuaDLL.lua_tonumber(s, i));
 
-    [LuaFunction("RemoveAllListeners"), UnmanagedCallersOnly]
-    private static int RemoveAllListeners(IntPtr L) => LuaBoundary.Run(L, &RemoveAllListenersBody);
-
-    private static int RemoveAllListenersBody(IntPtr L)
-    {
-        SliderEvent e = Funcs.Self<SliderEvent>(L);
-        e.RemoveAllListeners();
-        ScriptListeners.Forget(e);
-        return 0;
-    }
-
-    [LuaFunction("Invoke"), UnmanagedCallersOnly]
-    private static int Invoke(IntPtr L) => LuaBoundary.Run(L, &InvokeBody);
-
-    private static int InvokeBody(IntPtr L)
-    {
-        SliderEvent e = Funcs.Self<SliderEvent>(L);
-        e.Invoke((float)LuaDLL.lua_tonumber(L, 2));
-        return 0;
-    }
-
-    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
-    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
-
-    private static int GetListenerCountBody(IntPtr L)
-    {
-        LuaDLL.lua_pushnumber(L, Funcs.Self<SliderEvent>(L).listenerCount);
-        return 1;
-    }
+    [LuaFunction("get_listenerCount")]
+    private static int GetListenerCount(IntPtr L) => ScriptEventList<SliderEvent, float>.Count(L);
 }

@@ -1,57 +1,23 @@
-using System.Runtime.InteropServices;
 using Orin.Engine;
 
 namespace Orin.Host;
 
 /// <summary>A widget's event list: scripts add and remove functions and can invoke it.</summary>
 [LuaBinding(typeof(ToggleEvent), "ToggleEvent", Only = [])]
-internal static unsafe partial class LuaToggleEvent
+internal static partial class LuaToggleEvent
 {
-    [LuaFunction("AddListener"), UnmanagedCallersOnly]
-    private static int AddListener(IntPtr L) => LuaBoundary.Run(L, &AddListenerBody);
+    [LuaFunction("AddListener")]
+    private static int AddListener(IntPtr L) => ScriptEventList<ToggleEvent, bool>.Add(L, static (s, v) => LuaDLL.lua_pushboolean(s, v));
 
-    private static int AddListenerBody(IntPtr L)
-    {
-        ToggleEvent e = Funcs.Self<ToggleEvent>(L);
-        return ScriptListeners.Add(L, e, static (s, v) => LuaDLL.lua_pushboolean(s, v));
-    }
+    [LuaFunction("RemoveListener")]
+    private static int RemoveListener(IntPtr L) => ScriptEventList<ToggleEvent, bool>.Remove(L);
 
-    [LuaFunction("RemoveListener"), UnmanagedCallersOnly]
-    private static int RemoveListener(IntPtr L) => LuaBoundary.Run(L, &RemoveListenerBody);
+    [LuaFunction("RemoveAllListeners")]
+    private static int RemoveAllListeners(IntPtr L) => ScriptEventList<ToggleEvent, bool>.RemoveAll(L);
 
-    private static int RemoveListenerBody(IntPtr L)
-    {
-        ToggleEvent e = Funcs.Self<ToggleEvent>(L);
-        return ScriptListeners.Remove(L, e, d => e.RemoveListener((Action<bool>)d));
-    }
+    [LuaFunction("Invoke")]
+    private static int Invoke(IntPtr L) => ScriptEventList<ToggleEvent, bool>.Invoke(L, static (s, i) => Funcs.GetBool(s, i));
 
-    [LuaFunction("RemoveAllListeners"), UnmanagedCallersOnly]
-    private static int RemoveAllListeners(IntPtr L) => LuaBoundary.Run(L, &RemoveAllListenersBody);
-
-    private static int RemoveAllListenersBody(IntPtr L)
-    {
-        ToggleEvent e = Funcs.Self<ToggleEvent>(L);
-        e.RemoveAllListeners();
-        ScriptListeners.Forget(e);
-        return 0;
-    }
-
-    [LuaFunction("Invoke"), UnmanagedCallersOnly]
-    private static int Invoke(IntPtr L) => LuaBoundary.Run(L, &InvokeBody);
-
-    private static int InvokeBody(IntPtr L)
-    {
-        ToggleEvent e = Funcs.Self<ToggleEvent>(L);
-        e.Invoke(Funcs.GetBool(L, 2));
-        return 0;
-    }
-
-    [LuaFunction("get_listenerCount"), UnmanagedCallersOnly]
-    private static int GetListenerCount(IntPtr L) => LuaBoundary.Run(L, &GetListenerCountBody);
-
-    private static int GetListenerCountBody(IntPtr L)
-    {
-        LuaDLL.lua_pushnumber(L, Funcs.Self<ToggleEvent>(L).listenerCount);
-        return 1;
-    }
+    [LuaFunction("get_listenerCount")]
+    private static int GetListenerCount(IntPtr L) => ScriptEventList<ToggleEvent, bool>.Count(L);
 }
