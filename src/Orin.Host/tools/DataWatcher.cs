@@ -23,23 +23,7 @@ public sealed class DataWatcher : IDisposable
     private DataWatcher(string folder)
     {
         m_folder = folder;
-        m_watcher = new FileSystemWatcher(folder)
-        {
-            IncludeSubdirectories = true,
-            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
-        };
-        m_watcher.Changed += OnChange;
-        m_watcher.Created += OnChange;
-        m_watcher.Renamed += OnChange;
-        try
-        {
-            m_watcher.EnableRaisingEvents = true;
-        }
-        catch
-        {
-            m_watcher.Dispose();
-            throw;
-        }
+        m_watcher = FolderWatch.Open(folder, "*", OnChange);
         Engine.Engine.AddFrameHook(FramePhase.AfterInput, Poll);
     }
 

@@ -20,24 +20,8 @@ public sealed class ScriptWatcher : IDisposable
 
     private ScriptWatcher(string folder)
     {
-        m_watcher = new FileSystemWatcher(folder, "*.lua")
-        {
-            IncludeSubdirectories = true,
-            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
-        };
-        m_watcher.Changed += OnChange;
-        m_watcher.Created += OnChange;
-        m_watcher.Renamed += OnChange;
+        m_watcher = FolderWatch.Open(folder, "*.lua", OnChange);
         m_watcher.Error += (_, e) => Log.Warning("script watcher: " + e.GetException().Message + "; changes may be missed until the next one");
-        try
-        {
-            m_watcher.EnableRaisingEvents = true;
-        }
-        catch
-        {
-            m_watcher.Dispose();
-            throw;
-        }
         Engine.Engine.AddFrameHook(FramePhase.AfterInput, Poll);
     }
 
