@@ -111,8 +111,8 @@ public sealed class ConnectionEndTests
             FramesUntil(f, () => f.Eval("seen[1]") == "4 ", "ConnectOK", 400);
             if (peerFirst)
             {
+                // No frame until the Disconnect: a frame here could deliver the peer's close before it.
                 f.Eval("0, NetworkEventMgr.SendMessage(1, 5, 'bye')");
-                f.Step();
                 SpinWait.SpinUntil(() => peer.Lines.Contains("closed"), 10_000);
                 // Long enough for the network thread to see the close and report it, not yet delivered.
                 Thread.Sleep(300);
