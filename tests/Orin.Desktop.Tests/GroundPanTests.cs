@@ -95,14 +95,6 @@ public sealed partial class GroundPanTests : IDisposable
     [GeneratedRegex("\"window\":.*\\},?")]
     private static partial Regex WindowLine();
 
-    private static Process Start(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        return Process.Start(start) ?? throw new InvalidOperationException($"{file} could not be started");
-    }
-
     // The debug lines' template draws them green.
     private static bool IsLine(Color32 c) => c.g > 150 && c.r < 80 && c.b < 80;
 
@@ -116,12 +108,12 @@ public sealed partial class GroundPanTests : IDisposable
         string game = WriteGame();
         string log = Path.Combine(folder, "log.txt");
         string user = Path.Combine(folder, "user");
-        using Process player = Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game,
+        using Process player = ChildProcess.Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game,
             "--mode", "local", "--frames", "1200", "--log", log, "--user-data", user);
         try
         {
             // The pointer goes right by 60 and down by 30 window pixels in steps, then F12 saves the window.
-            using Process tool = Start("sh", "-c",
+            using Process tool = ChildProcess.Start("sh", "-c",
                 $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && sleep 1 && " +
                 "xdotool mousemove --window \"$w\" 100 100 && sleep 0.2 && xdotool mousedown 1 && sleep 0.2 && " +
                 "for i in 1 2 3 4 5 6; do xdotool mousemove_relative -- 10 5 && sleep 0.1; done && " +

@@ -55,14 +55,6 @@ public sealed partial class HarbourWindowTests : IDisposable
     [GeneratedRegex("\"window\":.*\\},?")]
     private static partial Regex WindowLine();
 
-    private static Process Start(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        return Process.Start(start) ?? throw new InvalidOperationException($"{file} could not be started");
-    }
-
     // The camera starts over (6, 4) with half a height of 5 units: 54 pixels a unit in a 540-pixel window.
     private static (int X, int Y) Cell(int x, int y) =>
         ((int)(W / 2 + (x + 0.5f - 6) * H / 10f), (int)(H / 2 - (y + 0.5f - 4) * H / 10f));
@@ -80,11 +72,11 @@ public sealed partial class HarbourWindowTests : IDisposable
         string game = WriteGame();
         string log = Path.Combine(folder, "log.txt");
         string user = Path.Combine(folder, "user");
-        using Process player = Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game,
+        using Process player = ChildProcess.Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game,
             "--mode", "local", "--frames", "3000", "--log", log, "--user-data", user);
         try
         {
-            using Process tool = Start("sh", "-c",
+            using Process tool = ChildProcess.Start("sh", "-c",
                 $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && sleep 1.5 && " +
                 Key("Return") + "sleep 1 && " +
                 ClickAt(Cell(2, 3)) + ClickAt(Cell(3, 3)) +

@@ -19,14 +19,6 @@ public sealed class LanguageToolWindowTests : IDisposable
         }
     }
 
-    private static Process Start(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        return Process.Start(start) ?? throw new InvalidOperationException($"{file} could not be started");
-    }
-
     [WindowFact]
     public void A_click_on_export_writes_the_update_file_and_shows_the_log()
     {
@@ -40,11 +32,11 @@ public sealed class LanguageToolWindowTests : IDisposable
         string user = Path.Combine(m_folder, "user");
         string log = Path.Combine(m_folder, "log.txt");
 
-        using Process player = Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--tool", "language",
+        using Process player = ChildProcess.Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--tool", "language",
             "--frames", "900", "--log", log, "--user-data", user);
         try
         {
-            using Process tool = Start("sh", "-c",
+            using Process tool = ChildProcess.Start("sh", "-c",
                 "w=$(xdotool search --sync --name '^orin-language-tool$' | head -n1) && sleep 1.5 && " +
                 "xdotool keydown --window \"$w\" F12 && sleep 0.2 && xdotool keyup --window \"$w\" F12 && sleep 0.5 && " +
                 "xdotool mousemove --window \"$w\" 400 300 && sleep 0.2 && xdotool mousedown 1 && sleep 0.2 && xdotool mouseup 1 && sleep 0.5 && " +

@@ -121,14 +121,6 @@ public sealed partial class PanelWindowTests : IDisposable
     [GeneratedRegex("\"window\":.*\\},?")]
     private static partial Regex WindowLine();
 
-    private static Process Start(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        return Process.Start(start) ?? throw new InvalidOperationException($"{file} could not be started");
-    }
-
     /// <summary>The script's event lines, in order, without the "LUA: " prefix.</summary>
     private static List<string> Events(string log) =>
         [.. log.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains("LUA: ", StringComparison.Ordinal))
@@ -140,7 +132,7 @@ public sealed partial class PanelWindowTests : IDisposable
         string game = WriteGame();
         string log = Path.Combine(folder, "log.txt");
         string user = Path.Combine(folder, "user");
-        using Process player = Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game,
+        using Process player = ChildProcess.Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game,
             "--mode", "local", "--frames", "2400", "--log", log, "--user-data", user);
         try
         {
@@ -155,7 +147,7 @@ public sealed partial class PanelWindowTests : IDisposable
             }
             // Window y = 240 − engine y. A press is held until the player has seen it, so a slow
             // frame cannot take the press and the release (or the first move) together.
-            using Process tool = Start("sh", "-c",
+            using Process tool = ChildProcess.Start("sh", "-c",
                 $"seen() {{ until grep -q \"LUA: $1\" '{log}'; do sleep 0.05; done; }} && " +
                 $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && sleep 0.3 && " +
                 // click the button

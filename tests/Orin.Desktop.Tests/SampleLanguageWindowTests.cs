@@ -19,14 +19,6 @@ public sealed class SampleLanguageWindowTests : IDisposable
         }
     }
 
-    private static Process Start(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        return Process.Start(start) ?? throw new InvalidOperationException($"{file} could not be started");
-    }
-
     // Screen pixels from the bottom left in the 1280 × 720 window; the panel spans x 20..520, y 140..520.
     private static int Differing(Texture2D a, Texture2D b, int x0, int y0, int x1, int y1)
     {
@@ -47,11 +39,11 @@ public sealed class SampleLanguageWindowTests : IDisposable
     {
         string user = Path.Combine(m_folder, "user");
         string log = Path.Combine(m_folder, "log.txt");
-        using Process player = Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), PlayerTests.SampleGame(),
+        using Process player = ChildProcess.Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), PlayerTests.SampleGame(),
             "--mode", "local", "--frames", "900", "--log", log, "--user-data", user);
         try
         {
-            using Process tool = Start("sh", "-c",
+            using Process tool = ChildProcess.Start("sh", "-c",
                 "w=$(xdotool search --sync --name '^Tessel$' | head -n1) && sleep 1.5 && " +
                 // a press must last longer than a frame to be seen
                 "xdotool keydown --window \"$w\" F12 && sleep 0.2 && xdotool keyup --window \"$w\" F12 && sleep 0.5 && " +
