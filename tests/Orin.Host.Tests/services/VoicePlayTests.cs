@@ -32,12 +32,16 @@ public sealed class VoicePlayTests
         return file;
     }
 
+    private static readonly TimeSpan LoadBound = TimeSpan.FromSeconds(20);
+
     private static string Ended(BootFixture f) => f.Eval("table.concat(ended, ' ')") ?? "";
 
     /// <summary>Steps until the voice has started (the file is read off the main thread), within a bound.</summary>
     private static void StepUntilRunning(BootFixture f)
     {
-        for (int i = 0; i < 400 && !CommonVoicePlay.Instance.isRunning; i++)
+        // a wall-clock bound: the read runs on the thread pool, which a loaded machine starves
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!CommonVoicePlay.Instance.isRunning && clock.Elapsed < LoadBound)
         {
             f.Step();
             if (!CommonVoicePlay.Instance.isRunning) Thread.Sleep(2);
@@ -125,7 +129,8 @@ public sealed class VoicePlayTests
         {
             f.Log.Clear();
             voice.PlayVoice(path, callback);
-            for (int i = 0; i < 400 && !f.Log.Texts(LogLevel.Error).Any(); i++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!f.Log.Texts(LogLevel.Error).Any() && clock.Elapsed < LoadBound)
             {
                 f.Step();
                 Thread.Sleep(1);
