@@ -33,20 +33,33 @@ static int push_accessor(lua_State *L, const char *prefix, int key)
     return lua_type(L, -1) == LUA_TFUNCTION;
 }
 
-/* Caches the accessor on top under the key at 2 in the closure's cache (upvalue 2): a host
- * accessor as its host pointer, so later accesses call it in this frame without a second
- * Lua call; anything else as the function itself. The accessor stays on top. */
-static void cache_accessor(lua_State *L)
+/* The read cache (upvalue 2 of a reader) maps a member name to what reading it found: a host
+ * getter as its host pointer, so later reads call it in this frame without a second Lua call;
+ * a method (any function of the method table or its bases) as the function itself, so a method
+ * read costs one raw look-up however deep its base class; any other getter wrapped in a
+ * one-element table. The write cache maps names to setters, host ones as their pointer.
+ * Members are resolved once per class and name: a method table changed after the first read of
+ * a name is not seen for that name. */
+
+/* Caches the accessor on top under the key at 2; the accessor stays on top. */
+static void cache_accessor(lua_State *L, int is_reader)
 {
     lua_CFunction cf = lua_tocfunction(L, -1);
     hal_hostfn host = cf ? host_of(cf) : NULL;
     lua_pushvalue(L, 2);
-    if (host) lua_pushlightuserdata(L, (void *)host);
-    else lua_pushvalue(L, -2);
+    if (host) {
+        lua_pushlightuserdata(L, (void *)host);
+    } else if (is_reader) {
+        lua_createtable(L, 1, 0);
+        lua_pushvalue(L, -3);
+        lua_rawseti(L, -2, 1);
+    } else {
+        lua_pushvalue(L, -2);
+    }
     lua_rawset(L, lua_upvalueindex(2));
 }
 
-/* Calls the getter on top (a cached host pointer or a function) for self at 1. */
+/* Calls the getter on top (a host pointer or a function) for self at 1. */
 static int call_getter(lua_State *L, int is_class)
 {
     if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
@@ -90,22 +103,37 @@ static int member_read(lua_State *L, int is_class)
     /* self, key */
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(2));
-    int cached = lua_type(L, -1);
-    if (cached == LUA_TLIGHTUSERDATA) {
+    /* only host getters are cached as user data */
+    hal_hostfn fn = (hal_hostfn)lua_touserdata(L, -1);
+    if (fn != NULL) {
         /* the hot path: a cached host getter, called in this frame */
-        hal_hostfn fn = (hal_hostfn)lua_touserdata(L, -1);
         lua_settop(L, is_class ? 0 : 1);
         return hal_dispatch(L, fn);
     }
-    if (cached != LUA_TNIL) return call_getter(L, is_class);
+    switch (lua_type(L, -1)) {
+    case LUA_TFUNCTION:
+        return 1; /* a method */
+    case LUA_TTABLE:
+        lua_rawgeti(L, -1, 1);
+        return call_getter(L, is_class);
+    default:
+        break;
+    }
     lua_pop(L, 1);
     lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(1));
-    if (!lua_isnil(L, -1)) return 1;
+    int found = lua_type(L, -1);
+    if (found == LUA_TFUNCTION) {
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, lua_upvalueindex(2));
+        return 1;
+    }
+    if (found != LUA_TNIL) return 1; /* a plain value of the method table, read each time */
     lua_pop(L, 1);
     if (lua_type(L, 2) == LUA_TSTRING) {
         if (push_accessor(L, "get_", 2)) {
-            cache_accessor(L);
+            cache_accessor(L, 1);
             return call_getter(L, is_class);
         }
         lua_pop(L, 1);
@@ -134,7 +162,7 @@ static int member_write(lua_State *L, int is_class)
     lua_pop(L, 1);
     if (lua_type(L, 2) == LUA_TSTRING) {
         if (push_accessor(L, "set_", 2)) {
-            cache_accessor(L);
+            cache_accessor(L, 0);
             return call_setter(L, is_class);
         }
         lua_pop(L, 1);
