@@ -81,13 +81,20 @@ public static unsafe partial class LuaStatic
         return name;
     }
 
-    /// <summary>The __gc function of every class table: drops the handle's entry.</summary>
+    /// <summary>The __gc function of every class table: drops the handle's entry. It runs inside a
+    /// collection step, so a failure is raised by the trampoline as the error of that step.</summary>
     [UnmanagedCallersOnly]
-    public static int removeObjectFrameCache(IntPtr L)
+    public static int removeObjectFrameCache(IntPtr L) => LuaBoundary.Run(L, &DropHandle);
+
+    private static int DropHandle(IntPtr L)
     {
         RemoveHandle(L, 1);
+        if (HandleDropped is { } dropped && LuaDLL.lua_type(L, 1) == LuaDLL.LUA_TUSERDATA) dropped(L, (long)LuaDLL.lua_touserdata(L, 1));
         return 0;
     }
+
+    /// <summary>Called with each key whose entry a finalizer dropped; tests watch the finalizers through it.</summary>
+    internal static Action<IntPtr, long>? HandleDropped;
 
     /// <summary>Drops the entry of the handle at <paramref name="position"/>; the handle is dead from then on,
     /// while other handles of the same object keep theirs. Anything but a handle is ignored.</summary>

@@ -11,7 +11,7 @@ public sealed class MemberAccessTests : IDisposable
     {
         // Two classes as the binding registration lays them out: Base and Derived : Base.
         m_f.Run(@"
-            mtBase = { Hello = function(self) return 'hello ' .. self.id end,
+            mtBase = { Hello = function(self) return 'hello ' .. self.id end, Version = 3,
                        get_size = function(self) return rawget(self, '__size') or 1 end,
                        set_size = function(self, v) rawset(self, '__size', v) end,
                        get_Count = function() return 99 end,
@@ -47,6 +47,21 @@ public sealed class MemberAccessTests : IDisposable
         m_f.Run("Derived.Count = 12");
         Assert.Equal("12", m_f.Eval("staticCount"));
         Assert.Equal("function", m_f.Eval("type(Derived.Create)"));
+    }
+
+    [Fact]
+    public void Repeated_reads_give_what_the_first_read_found()
+    {
+        // The second and later reads of a name come from the class's read cache.
+        const string reads = "local other = Derived.Create('p') local r = {} for i = 1, 3 do " +
+            "r[#r + 1] = obj:Hello() r[#r + 1] = other:Hello() r[#r + 1] = obj.size r[#r + 1] = obj.Version " +
+            "r[#r + 1] = tostring(obj.Hello == mtBase.Hello) r[#r + 1] = Derived.Count end return table.concat(r, ',')";
+        const string once = "hello o,hello p,1,3,true,99";
+        Assert.Equal(string.Join(",", once, once, once), m_f.Eval("(function() " + reads + " end)()"));
+        // a plain value of the method table is read each time, not kept
+        m_f.Run("mtBase.Version = 4");
+        Assert.Equal("4", m_f.Eval("obj.Version"));
+        Assert.Equal("hello b", m_f.Eval("setmetatable({ id = 'b' }, Base):Hello()"));
     }
 
     [Theory]

@@ -1,0 +1,135 @@
+/*
+ * What the parts of halcyon share: the heap that holds the collector off while host code runs,
+ * the dispatch every host function goes through, and the trampolines' slots. Internal to the
+ * library; nothing here is exported.
+ */
+#ifndef HALCYON_INTERNAL_H
+#define HALCYON_INTERNAL_H
+
+#include <lauxlib.h>
+#include <lua.h>
+#include <lualib.h>
+#if defined(__has_include)
+#if __has_include(<luajit.h>)
+#include <luajit.h> /* LUAJIT_VERSION: the LuaJIT build has neither the 5.1.5 layout nor lua_setlevel */
+#endif
+#endif
+#include <stddef.h>
+
+#define HAL_EXPORT __attribute__((visibility("default")))
+
+typedef int (*hal_hostfn)(lua_State *L);
+typedef void (*hal_logfn)(int level, const char *text, int len);
+typedef void (*hal_excfn)(const char *text, int len);
+
+/* The host's log (level 2: a warning, 3: information, else an error) and exception callback. */
+void hal_log(int level, const char *text);
+extern hal_excfn g_exception;
+
+/* Nested host-to-script entries (protected calls and resumes made by host code) are bounded,
+ * so a script cannot exhaust the native stack through chains that Lua does not count (a
+ * coroutine resumed by the host starts its own count of C levels). */
+#ifdef LUAI_MAXCCALLS
+#define HAL_MAX_DEPTH LUAI_MAXCCALLS
+#else
+#define HAL_MAX_DEPTH 200
+#endif
+
+typedef struct hal_heap {
+    size_t used;        /* bytes the state holds; equals the collector's total */
+    size_t limit;       /* 0: none */
+    size_t *threshold;  /* the collector's threshold, when the state's layout was recognised */
+    size_t actual;      /* the collector's own threshold while it is held off */
+    int held;           /* host code is running */
+    int depth;          /* host-to-script entries in progress */
+    lua_State *main;    /* the main thread */
+    lua_State *current; /* the thread whose host function is running, or NULL */
+} hal_heap;
+
+void *hal_alloc(void *ud, void *ptr, size_t osize, size_t nsize);
+
+static inline hal_heap *heap_by_allocator(lua_State *L)
+{
+    void *ud;
+    return lua_getallocf(L, &ud) == hal_alloc ? (hal_heap *)ud : NULL;
+}
+
+#ifndef LUAJIT_VERSION
+/* The head of Lua 5.1.5's lua_State, enough to reach its global state. */
+struct hal_lua_State {
+    void *next;
+    unsigned char tt, marked, status;
+    void *top, *base;
+    void *l_G;
+};
+
+/* The heap of the last state whose layout was recognised, found from a thread without a call
+ * into the runtime (every host function call asks). */
+extern void *g_cached_G;
+extern hal_heap *g_cached_heap;
+
+static inline hal_heap *heap_of(lua_State *L)
+{
+    if (g_cached_G != NULL && ((struct hal_lua_State *)L)->l_G == g_cached_G) return g_cached_heap;
+    return heap_by_allocator(L);
+}
+#else
+static inline hal_heap *heap_of(lua_State *L) { return heap_by_allocator(L); }
+#endif
+
+#define HAL_NO_COLLECTION ((size_t) ~(size_t)0 - 2)
+
+/* Host code starts running; returns whether it was script code before. */
+static inline int hold(lua_State *L, hal_heap *h)
+{
+    if (h == NULL || h->held) return 0;
+    h->held = 1;
+    if (h->threshold) {
+        h->actual = *h->threshold;
+        *h->threshold = HAL_NO_COLLECTION;
+    } else {
+        lua_gc(L, LUA_GCSTOP, 0);
+    }
+    return 1;
+}
+
+/* Script code runs again; returns whether host code held the collector. */
+static inline int release(lua_State *L, hal_heap *h)
+{
+    if (h == NULL || !h->held) return 0;
+    h->held = 0;
+    if (h->threshold) *h->threshold = h->actual;
+    else lua_gc(L, LUA_GCRESTART, 0);
+    return 1;
+}
+
+/* The one way host code enters script code: bounded depth, collector running. */
+int protected_call(lua_State *L, int nargs, int nresults, int errfunc);
+
+/* Runs a host function with the collector held and raises its error, if it returned the
+ * marker, here in C after its managed frame is gone. */
+static inline int hal_dispatch(lua_State *L, hal_hostfn fn)
+{
+    hal_heap *h = heap_of(L);
+    int held = hold(L, h);
+    lua_State *current = NULL;
+    if (h) {
+        current = h->current;
+        h->current = L;
+    }
+    int n = fn(L);
+    if (h) h->current = current;
+    if (held) release(L, h);
+    if (n < 0) return lua_error(L); /* the host pushed the error value */
+    return n;
+}
+
+/* The host function behind a trampoline, or NULL for any other C function. */
+hal_hostfn host_of(lua_CFunction f);
+
+static inline int absindex(lua_State *L, int idx)
+{
+    return (idx > 0 || idx <= LUA_REGISTRYINDEX) ? idx : lua_gettop(L) + idx + 1;
+}
+
+#endif
