@@ -120,4 +120,38 @@ public sealed class LayoutRebuildTests : UITest
         Assert.Equal(300, R(b).rect.width, 3);
         Assert.Equal(300, R(b).anchoredPosition.x, 3);
     }
+
+    [Fact]
+    public void A_wrapped_text_under_a_fitter_measures_again_when_its_parent_narrows_it()
+    {
+        SceneObject canvas = MakeCanvas();
+        SceneObject panel = Box(canvas, "panel", 0, 0, 300, 200, image: false);
+        SceneObject label = Box(panel, "label", 0, 0, 0, 10, image: false);
+        R(label).anchorMax = new Vector2(1, 0);
+        Text text = label.AddComponent<Text>();
+        text.text = string.Join(' ', Enumerable.Repeat("word", 12));
+        label.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Step();
+        float wide = R(label).rect.height;
+        R(panel).sizeDelta = new Vector2(100, 200);
+        Step();
+        Assert.True(R(label).rect.height > wide, $"still {R(label).rect.height} high after narrowing (was {wide})");
+        Assert.Equal(text.preferredHeight, R(label).rect.height, 3);
+    }
+
+    [Fact]
+    public void A_fitter_measures_a_wrapped_text_at_the_width_its_group_gives_it_in_the_same_frame()
+    {
+        SceneObject canvas = MakeCanvas();
+        SceneObject box = Box(canvas, "box", 0, 0, 100, 10, image: false);
+        VerticalLayoutGroup v = box.AddComponent<VerticalLayoutGroup>();
+        v.padding = new RectOffset(0, 0, 3, 3);
+        box.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Text text = Box(box, "label", 0, 0, 400, 10, image: false).AddComponent<Text>();
+        text.text = string.Join(' ', Enumerable.Repeat("word", 12));
+        Step();
+        Assert.Equal(100, R(text.sceneObject).rect.width, 3);
+        Assert.Equal(text.preferredHeight + 6, R(box).rect.height, 3);
+        Assert.True(text.preferredHeight > text.fontSize * 2, "the text should wrap at 100 units");
+    }
 }

@@ -68,11 +68,10 @@ public static class LayoutRebuilder
     /// <summary>The rectangle's size, anchors or pivot were set.</summary>
     internal static void RectChanged(RectNode rect)
     {
+        // Also when a group gives its child the size: what the child then measures may differ (a
+        // wrapped text's height at a new width), and the fitter and groups above measure through it.
         MarkOwn(rect);
-        // A group placing its children has what it wrote, and its own sizes did not come from the
-        // sizes it gave (only from sizes it leaves alone), so nothing above changes either.
-        if (!(running is LayoutGroup g && rect.parentNode == g.node))
-            MarkAbove(rect);
+        MarkAbove(rect);
     }
 
     /// <summary>Something that sizes this object for a layout changed (text, sprite, shown or hidden).</summary>
@@ -122,14 +121,16 @@ public static class LayoutRebuilder
     }
 
     /// <summary>Dirties the controller when what it reads itself (settings, children, size) differs
-    /// from its last layout; a change there reaches the controllers above too.</summary>
+    /// from its last layout; a change there reaches the controllers above too. Sizes are compared
+    /// because a rectangle on stretched anchors changes size with its parent, with no setter (a
+    /// wrapped text under a fitter then measures another height).</summary>
     private static void NoteChanges(UIBehaviour c)
     {
         var lc = (ILayoutController)c;
         LayoutState s = lc.layoutState;
         if (s.dirty || c.node is not RectNode rect)
             return;
-        if (s.key != lc.SettingsKey() || s.childrenVersion != rect.children.version || (c is LayoutGroup && s.size != rect.rect.size))
+        if (s.key != lc.SettingsKey() || s.childrenVersion != rect.children.version || s.size != rect.rect.size)
             MarkLayoutForRebuild(rect);
     }
 
