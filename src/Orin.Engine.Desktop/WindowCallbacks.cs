@@ -22,6 +22,8 @@ internal static unsafe class WindowCallbacks
     private static nint window;
     private static nint setMouse;
     private static nint setChar;
+    private static Dictionary<string, nint>? functions;
+    private static string? resolveFailure;
 
     /// <summary>Where the events go while the handlers are installed; null otherwise.</summary>
     public static InputEdges? Edges { get; private set; }
@@ -31,9 +33,11 @@ internal static unsafe class WindowCallbacks
     public static InputEdges? Install()
     {
         Uninstall();
-        Dictionary<string, nint>? fn = LibrarySymbols.Resolve([SetMouseButton, SetChar, CurrentContext, OwnMouseButton, OwnChar], out string failure);
-        if (fn is null)
-            return Fail(failure);
+        // The library stays loaded at one place for the life of the process: read its file once.
+        if (functions is null && resolveFailure is null)
+            functions = LibrarySymbols.Resolve([SetMouseButton, SetChar, CurrentContext, OwnMouseButton, OwnChar], out resolveFailure);
+        if (functions is not { } fn)
+            return Fail(resolveFailure ?? "");
         nint w = ((delegate* unmanaged[Cdecl]<nint>)fn[CurrentContext])();
         if (w == 0)
             return Fail("the window has no current context");
