@@ -76,7 +76,8 @@ internal static unsafe partial class LibrarySymbols
                 return result;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
+            or InvalidOperationException or ArgumentException or NotSupportedException or OverflowException or IndexOutOfRangeException)
         {
             failure = e.Message;
             return null;
