@@ -12,6 +12,7 @@ internal sealed class DesktopInput
     private InputEdges? edges;
     private Vector2 lastPointer;
     private bool primaryDown;
+    private bool quickTapEnding;
     private bool mirrorDown;
     private Vector2 lastMirror;
 
@@ -57,7 +58,24 @@ internal sealed class DesktopInput
 
         bool down = frame.MouseHeld[0] || frame.MouseDown[0];
         bool ctrl = frame.KeysHeld.Contains(KeyCode.LeftControl) || frame.KeysHeld.Contains(KeyCode.RightControl);
-        TouchPhase? primary = Phase(ref primaryDown, down || frame.MouseUp[0], frame.MouseUp[0], pointer, lastPointer);
+        TouchPhase? primary;
+        if (quickTapEnding)
+        {
+            // the second half of a click that came whole between two polls
+            quickTapEnding = false;
+            primary = TouchPhase.Ended;
+        }
+        else if (!primaryDown && frame.MouseDown[0] && frame.MouseUp[0] && !frame.MouseHeld[0])
+        {
+            // a finger has one phase a frame: began now, ended in the next frame
+            primaryDown = true;
+            quickTapEnding = true;
+            primary = TouchPhase.Began;
+        }
+        else
+        {
+            primary = Phase(ref primaryDown, down || frame.MouseUp[0], frame.MouseUp[0], pointer, lastPointer);
+        }
         if (primary is { } p)
             frame.Touches.Add(new Touch(0, pointer, p == TouchPhase.Began ? Vector2.zero : pointer - lastPointer, p));
         var mirror = new Vector2(w - pointer.x, h - pointer.y);

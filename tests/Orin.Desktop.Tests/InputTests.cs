@@ -150,15 +150,16 @@ public sealed class InputTests : WindowTest
     }
 
     /// <summary>Runs the tool with no frame at all while it works, so that everything it sends
-    /// lands between the same two polls, then steps two frames.</summary>
+    /// lands between the same two polls, then steps three frames (the window reads its events at
+    /// the end of the first, a tap's touch ends in the third).</summary>
     private static void RunBetweenTwoPolls(string script)
     {
         using Process tool = Xdotool(script);
         Assert.True(tool.WaitForExit(30_000), "xdotool did not finish");
         Assert.True(tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
         Thread.Sleep(200);
-        Orin.Engine.Engine.Step(1f / 60f);
-        Orin.Engine.Engine.Step(1f / 60f);
+        for (int i = 0; i < 3; i++)
+            Orin.Engine.Engine.Step(1f / 60f);
     }
 
     [WindowFact]
@@ -177,6 +178,8 @@ public sealed class InputTests : WindowTest
         RunBetweenTwoPolls(Find + "xdotool mousemove --window \"$w\" 60 205 && xdotool mousedown 1 mouseup 1");
         Assert.Equal(1, clicks);
         Assert.Single(probe.Presses);
+        // As touch 0: began in that frame, ended in the next.
+        Assert.Equal([(0, TouchPhase.Began), (0, TouchPhase.Ended)], probe.Touches.Select(t => (t.Finger, t.Phase)));
 
         // The window library's own state still follows the button.
         RunBetweenTwoPolls(Find + "xdotool mousedown 1");
