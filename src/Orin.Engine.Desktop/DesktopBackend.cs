@@ -64,6 +64,7 @@ public sealed class DesktopBackend : IPlatformBackend
             QualitySettings.vSyncCount = 0;
         qualityVersion = QualitySettings.version;
         Raylib.SetExitKey(KeyboardKey.Null);
+        input.Attach();
         DesktopClipboard.Install();
         if (settings.Fullscreen)
             Raylib.ToggleFullscreen();
@@ -216,6 +217,7 @@ public sealed class DesktopBackend : IPlatformBackend
         renderer.Shaders.Clear();
         Graphics.SetDevice(new HeadlessRenderDevice());
         Font.rasterizer = new BoxFontRasterizer();
+        input.Detach();
         Raylib.CloseWindow();
     }
 

@@ -4,13 +4,26 @@ namespace Orin.Engine.Desktop;
 
 /// <summary>Reads the window's input into the engine's frame: the mouse is the primary pointer and
 /// touch 0 (while its left button is held); holding Ctrl while dragging adds touch 1 mirrored
-/// through the window's centre, for two-finger gestures.</summary>
+/// through the window's centre, for two-finger gestures. Buttons and typed characters come from
+/// the window's events as they happened (<see cref="WindowCallbacks"/>) where those can be heard,
+/// else from the window library's state as of its last poll.</summary>
 internal sealed class DesktopInput
 {
+    private InputEdges? edges;
     private Vector2 lastPointer;
     private bool primaryDown;
+    private bool quickTapEnding;
     private bool mirrorDown;
     private Vector2 lastMirror;
+
+    /// <summary>Starts hearing the window's events; called once the window is open.</summary>
+    public void Attach() => edges = WindowCallbacks.Install();
+
+    public void Detach()
+    {
+        WindowCallbacks.Uninstall();
+        edges = null;
+    }
 
     public void Poll(InputFrame frame)
     {
@@ -21,13 +34,7 @@ internal sealed class DesktopInput
         frame.TouchesFromMouse = true;
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
         frame.MouseScrollDelta += new Vector2(wheel.X, wheel.Y);
-        for (int b = 0; b < InputFrame.MouseButtonCount; b++)
-        {
-            var button = (MouseButton)b;
-            frame.MouseHeld[b] = Raylib.IsMouseButtonDown(button);
-            frame.MouseDown[b] |= Raylib.IsMouseButtonPressed(button);
-            frame.MouseUp[b] |= Raylib.IsMouseButtonReleased(button);
-        }
+        ReadButtons(frame);
 
         frame.KeysHeld.Clear();
         foreach ((int rl, KeyCode key) in KeyMap.Keys)
@@ -47,15 +54,28 @@ internal sealed class DesktopInput
             if (KeyMap.ByRaylib.TryGetValue(k, out KeyCode key) && frame.KeysDown.Add(key) && !frame.KeysHeld.Contains(key))
                 frame.KeysUp.Add(key);
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
-                frame.Text.Append(char.ConvertFromUtf32(c));
-        }
+        ReadText(frame);
 
         bool down = frame.MouseHeld[0] || frame.MouseDown[0];
         bool ctrl = frame.KeysHeld.Contains(KeyCode.LeftControl) || frame.KeysHeld.Contains(KeyCode.RightControl);
-        TouchPhase? primary = Phase(ref primaryDown, down || frame.MouseUp[0], frame.MouseUp[0], pointer, lastPointer);
+        TouchPhase? primary;
+        if (quickTapEnding)
+        {
+            // the second half of a click that came whole between two polls
+            quickTapEnding = false;
+            primary = TouchPhase.Ended;
+        }
+        else if (!primaryDown && frame.MouseDown[0] && frame.MouseUp[0] && !frame.MouseHeld[0])
+        {
+            // a finger has one phase a frame: began now, ended in the next frame
+            primaryDown = true;
+            quickTapEnding = true;
+            primary = TouchPhase.Began;
+        }
+        else
+        {
+            primary = Phase(ref primaryDown, down || frame.MouseUp[0], frame.MouseUp[0], pointer, lastPointer);
+        }
         if (primary is { } p)
             frame.Touches.Add(new Touch(0, pointer, p == TouchPhase.Began ? Vector2.zero : pointer - lastPointer, p));
         var mirror = new Vector2(w - pointer.x, h - pointer.y);
@@ -69,6 +89,42 @@ internal sealed class DesktopInput
             mirrorDown = false;
         lastPointer = pointer;
         lastMirror = mirror;
+    }
+
+    private void ReadButtons(InputFrame frame)
+    {
+        if (edges is not null)
+        {
+            edges.TakeMouse(frame);
+            return;
+        }
+        for (int b = 0; b < InputFrame.MouseButtonCount; b++)
+        {
+            var button = (MouseButton)b;
+            frame.MouseHeld[b] = Raylib.IsMouseButtonDown(button);
+            frame.MouseDown[b] |= Raylib.IsMouseButtonPressed(button);
+            frame.MouseUp[b] |= Raylib.IsMouseButtonReleased(button);
+        }
+    }
+
+    private void ReadText(InputFrame frame)
+    {
+        if (edges is null)
+        {
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            {
+                if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                    frame.Text.Append(char.ConvertFromUtf32(c));
+            }
+            return;
+        }
+        // the library's own queue holds a copy of the first 16
+        while (Raylib.GetCharPressed() != 0)
+        {
+        }
+        int dropped = edges.TakeText(frame.Text);
+        if (dropped > 0)
+            Log.Warning($"window: {dropped} typed characters dropped (at most {InputEdges.CharacterLimit} are kept between two frames)");
     }
 
     /// <summary>The phase of a finger this frame, or none when it is not down.</summary>

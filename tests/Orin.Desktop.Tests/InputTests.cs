@@ -126,4 +126,88 @@ public sealed class InputTests : WindowTest
         // Pressed and released in the one frame, as the event system and the input field expect.
         Assert.Equal([(true, false, true)], probe.Enter);
     }
+
+    /// <summary>A 320×240 canvas in window pixels with an event system.</summary>
+    private static SceneObject Panel()
+    {
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(name, rect: true);
+        o.node.SetParent(parent.node, false);
+        var rn = (RectNode)o.node;
+        rn.anchorMin = rn.anchorMax = rn.pivot = Vector2.zero;
+        rn.sizeDelta = new Vector2(w, h);
+        rn.anchoredPosition = new Vector2(x, y);
+        o.AddComponent<Image>();
+        return o;
+    }
+
+    /// <summary>Runs the tool with no frame at all while it works, so that everything it sends
+    /// lands between the same two polls, then steps three frames (the window reads its events at
+    /// the end of the first, a tap's touch ends in the third).</summary>
+    private static void RunBetweenTwoPolls(string script)
+    {
+        using Process tool = Xdotool(script);
+        Assert.True(tool.WaitForExit(30_000), "xdotool did not finish");
+        Assert.True(tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
+        Thread.Sleep(200);
+        for (int i = 0; i < 3; i++)
+            Orin.Engine.Engine.Step(1f / 60f);
+    }
+
+    [WindowFact]
+    public void A_press_and_release_with_no_pause_between_them_is_a_click_and_the_library_still_sees_the_button()
+    {
+        Open("orin-fast-click-test");
+        InputProbe probe = new SceneObject("probe").AddComponent<InputProbe>();
+        Button button = Box(Panel(), "Button", 10, 10, 100, 50).AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Orin.Engine.Engine.Step(1f / 60f);
+        Orin.Engine.Engine.Step(1f / 60f);
+
+        // (60, 205) from the top left is (60, 35) in the engine: inside the button.
+        const string Find = "w=$(xdotool search --sync --name '^orin-fast-click-test$' | head -n1) && ";
+        RunBetweenTwoPolls(Find + "xdotool mousemove --window \"$w\" 60 205 && xdotool mousedown 1 mouseup 1");
+        Assert.Equal(1, clicks);
+        Assert.Single(probe.Presses);
+        // As touch 0: began in that frame, ended in the next.
+        Assert.Equal([(0, TouchPhase.Began), (0, TouchPhase.Ended)], probe.Touches.Select(t => (t.Finger, t.Phase)));
+
+        // The window library's own state still follows the button.
+        RunBetweenTwoPolls(Find + "xdotool mousedown 1");
+        Assert.True(Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        Assert.True(Input.GetMouseButton(0));
+        RunBetweenTwoPolls(Find + "xdotool mouseup 1");
+        Assert.False(Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(2, clicks);
+    }
+
+    [WindowFact]
+    public void A_long_burst_typed_between_two_polls_reaches_the_input_field_whole()
+    {
+        Open("orin-burst-test");
+        SceneObject box = Box(Panel(), "Field", 10, 10, 300, 40);
+        var label = new SceneObject("Text", rect: true);
+        label.node.SetParent(box.node, false);
+        InputField field = box.AddComponent<InputField>();
+        field.textComponent = label.AddComponent<Text>();
+        Orin.Engine.Engine.Step(1f / 60f);
+        field.ActivateInputField();
+        Orin.Engine.Engine.Step(1f / 60f);
+        Assert.True(field.isFocused);
+
+        string burst = string.Concat(Enumerable.Range(0, 300).Select(i => (char)('a' + i % 26) + (i % 7 == 6 ? "0" : "")));
+        RunBetweenTwoPolls("w=$(xdotool search --sync --name '^orin-burst-test$' | head -n1) && " +
+            $"xdotool type --window \"$w\" --delay 2 '{burst}'");
+        Assert.Equal(burst, field.text);
+    }
 }

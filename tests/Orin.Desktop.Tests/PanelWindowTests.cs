@@ -146,7 +146,7 @@ public sealed partial class PanelWindowTests : IDisposable
                 Thread.Sleep(50);
             }
             // Window y = 240 − engine y. A press is held until the player has seen it, so a slow
-            // frame cannot take the press and the release (or the first move) together.
+            // frame cannot take the press and the first move together.
             using Process tool = ChildProcess.Start("sh", "-c",
                 $"seen() {{ until grep -q \"LUA: $1\" '{log}'; do sleep 0.05; done; }} && " +
                 $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && sleep 0.3 && " +

@@ -20,6 +20,9 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class, IIndexe
 
     public int Count => count;
 
+    /// <summary>Changes whenever an item is added, removed or moved.</summary>
+    public int version { get; private set; }
+
     public T this[int index]
     {
         get
@@ -46,6 +49,7 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class, IIndexe
         item.indexedSlot = end;
         items[end++] = item;
         count++;
+        version++;
         return true;
     }
 
@@ -55,6 +59,7 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class, IIndexe
             return false;
         items[item.indexedSlot] = null;
         item.indexedSlot = -1;
+        version++;
         if (--count == 0)
             end = 0;
         return true;
@@ -102,6 +107,7 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class, IIndexe
         }
         items[to] = item;
         item.indexedSlot = to;
+        version++;
     }
 
     public void Clear()
@@ -112,6 +118,7 @@ internal sealed class IndexedList<T> : IReadOnlyList<T> where T : class, IIndexe
                 item.indexedSlot = -1;
         }
         Array.Clear(items, 0, end);
+        version++;
         count = 0;
         end = 0;
     }

@@ -14,7 +14,13 @@ public abstract class Behaviour : Component
                 return;
             isEnabled = value;
             SceneWorld.EnabledChanged(this);
+            EnabledFlagChanged();
         }
+    }
+
+    /// <summary>After the enabled flag was set to a new value.</summary>
+    internal virtual void EnabledFlagChanged()
+    {
     }
 
     public bool isActiveAndEnabled => isEnabled && !isDestroyed && ownerOrNull is { activeInHierarchy: true };

@@ -11,10 +11,46 @@ public sealed class RectNode : SceneNode
     {
     }
 
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 sizeDelta { get; set; } = new(100f, 100f);
+    private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    private Vector2 pivotValue = new(0.5f, 0.5f);
+    private Vector2 sizeDeltaValue = new(100f, 100f);
+
+    /// <summary>Enabled layout groups and size fitters on this object.</summary>
+    internal int layoutControllers;
+
+    public Vector2 anchorMin
+    {
+        get => anchorMinValue;
+        set => Set(ref anchorMinValue, value);
+    }
+
+    public Vector2 anchorMax
+    {
+        get => anchorMaxValue;
+        set => Set(ref anchorMaxValue, value);
+    }
+
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set => Set(ref pivotValue, value);
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => sizeDeltaValue;
+        set => Set(ref sizeDeltaValue, value);
+    }
+
+    // Layouts read sizes, anchors and pivots; the anchored position they only write.
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        bool same = field.x.Equals(value.x) && field.y.Equals(value.y);
+        field = value;
+        if (!same)
+            LayoutRebuilder.RectChanged(this);
+    }
 
     /// <summary>The pivot's position relative to the anchors' reference point.</summary>
     public Vector2 anchoredPosition { get; set; }

@@ -61,6 +61,7 @@ public sealed class SceneObject : EngineObject, IIndexedItem
             return;
         activeSelfValue = value;
         SceneWorld.RefreshActivation(this);
+        LayoutRebuilder.ContentChanged(node);
     }
 
     /// <summary>Sets the flag without notifying; for objects being built outside a scene.</summary>

@@ -13,7 +13,22 @@ public class Image : MaskableGraphic
         Sliced,
     }
 
-    public Sprite? sprite;
+    private Sprite? spriteValue;
+
+    /// <summary>Its size is the image's preferred size in a layout, so a new one tells the layouts above.</summary>
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set
+        {
+            bool same = ReferenceEquals(spriteValue, value);
+            spriteValue = value;
+            if (!same)
+                LayoutRebuilder.ContentChanged(node);
+        }
+    }
+
+    internal override void EnabledFlagChanged() => LayoutRebuilder.ContentChanged(node);
     public Type type = Type.Simple;
     public bool fillCenter = true;
     public bool preserveAspect;

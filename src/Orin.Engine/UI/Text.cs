@@ -4,14 +4,68 @@ namespace Orin.Engine;
 /// alignment, wrapping and colour markup.</summary>
 public sealed class Text : MaskableGraphic
 {
-    public string text = "";
-    public Font? font;
-    public int fontSize = 14;
+    private string textValue = "";
+    private Font? fontValue;
+    private int fontSizeValue = 14;
+    private HorizontalWrapMode horizontalOverflowValue = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode verticalOverflowValue = VerticalWrapMode.Truncate;
+    private bool supportRichTextValue = true;
+    private float lineSpacingValue = 1f;
+
     public TextAnchor alignment = TextAnchor.UpperLeft;
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
-    public bool supportRichText = true;
-    public float lineSpacing = 1f;
+
+    // What the text measures changes a layout's sizes: each of these tells the layouts above.
+    public string text
+    {
+        get => textValue;
+        set => Set(ref textValue, value);
+    }
+
+    public Font? font
+    {
+        get => fontValue;
+        set => Set(ref fontValue, value);
+    }
+
+    public int fontSize
+    {
+        get => fontSizeValue;
+        set => Set(ref fontSizeValue, value);
+    }
+
+    public HorizontalWrapMode horizontalOverflow
+    {
+        get => horizontalOverflowValue;
+        set => Set(ref horizontalOverflowValue, value);
+    }
+
+    public VerticalWrapMode verticalOverflow
+    {
+        get => verticalOverflowValue;
+        set => Set(ref verticalOverflowValue, value);
+    }
+
+    public bool supportRichText
+    {
+        get => supportRichTextValue;
+        set => Set(ref supportRichTextValue, value);
+    }
+
+    public float lineSpacing
+    {
+        get => lineSpacingValue;
+        set => Set(ref lineSpacingValue, value);
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        bool same = EqualityComparer<T>.Default.Equals(field, value);
+        field = value;
+        if (!same)
+            LayoutRebuilder.ContentChanged(node);
+    }
+
+    internal override void EnabledFlagChanged() => LayoutRebuilder.ContentChanged(node);
 
     /// <summary>The layout as drawn now, in the node's local units.</summary>
     public TextLayout Layout(float pixelsPerUnit = 1f) =>

@@ -38,6 +38,64 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
+    public void A_colour_tint_fades_over_the_fade_duration_in_unscaled_time_and_turns_back_from_where_it_is()
+    {
+        SceneObject o = Box(MakeCanvas(), "button", 100, 0, 100, 100);
+        Button b = o.AddComponent<Button>();
+        Image img = o.GetComponent<Image>()!;
+        ColorBlock c = b.colors;
+        c.highlightedColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        c.pressedColor = new Color(0f, 0f, 0f, 1f);
+        c.fadeDuration = 0.1f;
+        b.colors = c;
+        const float dt = 0.02f;
+        Step(1, dt);
+        Assert.Equal(Color.white, img.stateTint);
+
+        // Paused game time does not hold the fade.
+        Time.timeScale = 0f;
+        Input.PointerMove(new Vector2(150, 50));
+        Step(1, dt);
+        AssertTint(0.9f, img);      // a fifth of the way from 1 to 0.5
+        Step(2, dt);
+        AssertTint(0.7f, img);
+        Step(2, dt);
+        AssertTint(0.5f, img);
+        Step(3, dt);
+        AssertTint(0.5f, img);
+        Time.timeScale = 1f;
+
+        // Pressed, then released after two frames: the way back starts from the look shown then.
+        Input.PointerDown(new Vector2(150, 50));
+        Step(2, dt);
+        AssertTint(0.3f, img);
+        Input.PointerUp();
+        Step(1, dt);
+        AssertTint(0.34f, img);     // from 0.3 towards 0.5, a fifth of the way
+        Step(4, dt);
+        AssertTint(0.5f, img);
+
+        // Disabled: the disabled look at once, as a disabled widget runs no frames.
+        b.enabled = false;
+        Assert.Equal(b.colors.disabledColor, img.stateTint);
+
+        // No fade duration: at once.
+        b.enabled = true;
+        c.fadeDuration = 0f;
+        b.colors = c;
+        Input.PointerDown(new Vector2(150, 50));
+        Step(1, dt);
+        AssertTint(0f, img);
+    }
+
+    private static void AssertTint(float grey, Graphic g)
+    {
+        Assert.Equal(grey, g.stateTint.r, 4);
+        Assert.Equal(grey, g.stateTint.b, 4);
+        Assert.Equal(1f, g.stateTint.a, 4);
+    }
+
+    [Fact]
     public void Sprite_swap_shows_each_states_sprite_and_the_normal_one_where_none_is_set()
     {
         Sprite Make() => Sprite.Create(new Texture2D(2, 2));

@@ -1,8 +1,14 @@
 namespace Orin.Engine;
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its content (its layout group or text).</summary>
-public sealed class ContentSizeFitter : UIBehaviour
+public sealed class ContentSizeFitter : UIBehaviour, ILayoutController
 {
+    private readonly LayoutState state = new();
+
+    LayoutState ILayoutController.layoutState => state;
+
+    LayoutKey ILayoutController.SettingsKey() => new(0f, 0f, 0f, 0f, (int)horizontalFit | ((int)verticalFit << 4), 0, 0, 0, 0, 0);
+
     public enum FitMode
     {
         Unconstrained = 0,

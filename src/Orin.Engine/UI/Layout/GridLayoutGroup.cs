@@ -16,6 +16,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Constraint constraint = Constraint.Flexible;
     public int constraintCount = 2;
 
+    private protected override LayoutKey SettingsKey() => Key(cellSize.x, cellSize.y, spacing.x, spacing.y, (int)constraint, constraintCount);
+
     public override float GetMinSize(int axis) => GetPreferredSize(axis);
 
     public override float GetPreferredSize(int axis)

@@ -13,6 +13,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract int mainAxis { get; }
 
+    private protected override LayoutKey SettingsKey() =>
+        Key(spacing, 0f, 0f, 0f, (childForceExpandWidth ? 1 : 0) | (childForceExpandHeight ? 2 : 0) | (childControlWidth ? 4 : 0) | (childControlHeight ? 8 : 0));
+
     private bool Control(int axis) => axis == 0 ? childControlWidth : childControlHeight;
 
     private bool Expand(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;

@@ -1,12 +1,23 @@
 namespace Orin.Engine;
 
 /// <summary>The base of the layout groups: places its active children inside its rectangle less the
-/// padding, by the child alignment. Layouts are applied once per frame after Update (parents before
-/// children, a size fitter before the group on the same object), and at once by
-/// <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>.</summary>
-public abstract class LayoutGroup : UIBehaviour
+/// padding, by the child alignment. Layouts are applied after Update when something they depend on
+/// changed (parents before children, a size fitter before the group on the same object), and at
+/// once by <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>.</summary>
+public abstract class LayoutGroup : UIBehaviour, ILayoutController
 {
+    private readonly LayoutState state = new();
     private RectOffset paddingValue = new();
+
+    LayoutState ILayoutController.layoutState => state;
+
+    LayoutKey ILayoutController.SettingsKey() => SettingsKey();
+
+    /// <summary>The group's settings, padding and alignment included.</summary>
+    private protected abstract LayoutKey SettingsKey();
+
+    private protected LayoutKey Key(float a, float b, float c, float d, int flags, int count = 0) =>
+        new(a, b, c, d, flags | ((int)childAlignment << 16), paddingValue.left, paddingValue.right, paddingValue.top, paddingValue.bottom, count);
 
     /// <summary>Set by copy, so copied objects never share one padding.</summary>
     public RectOffset padding

@@ -72,6 +72,12 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private bool interactableValue = true;
     private Sprite? normalSprite;
     private bool normalSpriteTaken;
+    private Graphic? fadeGraphic;
+    private Color fadeFrom;
+    private Color fadeTo;
+    private float fadeElapsed;
+    private float fadeLength;
+    private bool fading;
 
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
@@ -168,24 +174,30 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected override void OnEnable() => ApplyState();
+    // Enabled and disabled it shows its look at once: it does not run frames to fade while off.
+    protected override void OnEnable() => ApplyState(instant: true);
 
     protected override void OnDisable()
     {
         isPointerDown = false;
         isPointerInside = false;
         hasSelection = false;
-        ApplyState();
+        ApplyState(instant: true);
     }
 
     protected override void Update()
     {
         // A canvas group above may have changed since the last event.
         ApplyState();
+        AdvanceFade();
     }
 
-    /// <summary>Shows the current state on the target graphic.</summary>
-    protected void ApplyState()
+    /// <summary>Shows the current state on the target graphic: a colour tint fades there over
+    /// <see cref="ColorBlock.fadeDuration"/> seconds of unscaled time (a paused game's menus still
+    /// answer), a sprite swap is at once.</summary>
+    protected void ApplyState() => ApplyState(instant: false);
+
+    private void ApplyState(bool instant)
     {
         if (targetGraphic is null || targetGraphic.isDestroyed)
             return;
@@ -193,14 +205,14 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         switch (transition)
         {
             case Transition.ColorTint:
-                targetGraphic.stateTint = state switch
+                FadeTo(state switch
                 {
                     SelectionState.Highlighted => colors.highlightedColor,
                     SelectionState.Pressed => colors.pressedColor,
                     SelectionState.Selected => colors.selectedColor,
                     SelectionState.Disabled => colors.disabledColor,
                     _ => colors.normalColor,
-                } * colors.colorMultiplier;
+                } * colors.colorMultiplier, instant);
                 break;
             case Transition.SpriteSwap when targetGraphic is Image img:
                 if (!normalSpriteTaken)
@@ -218,8 +230,48 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                 } ?? normalSprite;
                 break;
             default:
+                fading = false;
                 targetGraphic.stateTint = Color.white;
                 break;
         }
     }
+
+    private void FadeTo(Color target, bool instant)
+    {
+        Graphic g = targetGraphic!;
+        bool sameFade = fading && fadeGraphic == g && Same(fadeTo, target);
+        if (sameFade)
+            return;
+        if (instant || !(colors.fadeDuration > 0f) || Same(g.stateTint, target))
+        {
+            fading = false;
+            g.stateTint = target;
+            return;
+        }
+        // from the look shown now, so a fade cut short turns back smoothly
+        fadeGraphic = g;
+        fadeFrom = g.stateTint;
+        fadeTo = target;
+        fadeElapsed = 0f;
+        fadeLength = colors.fadeDuration;
+        fading = true;
+    }
+
+    private void AdvanceFade()
+    {
+        if (!fading)
+            return;
+        if (fadeGraphic is null || fadeGraphic.isDestroyed || fadeGraphic != targetGraphic)
+        {
+            fading = false;
+            return;
+        }
+        fadeElapsed += Time.unscaledDeltaTime;
+        float t = Mathf.Clamp01(fadeElapsed / fadeLength);
+        fadeGraphic.stateTint = Color.Lerp(fadeFrom, fadeTo, t);
+        if (t >= 1f)
+            fading = false;
+    }
+
+    private static bool Same(Color a, Color b) => a.r.Equals(b.r) && a.g.Equals(b.g) && a.b.Equals(b.b) && a.a.Equals(b.a);
 }
