@@ -55,6 +55,7 @@ public sealed class LayoutRebuildTests : UITest
         "add a row", "move a row out", "hide a row", "show a hidden row", "reorder", "spacing", "padding changed in place",
         "alignment", "a row's own setting", "group width", "row's layout element", "label text", "label font size",
         "icon hidden by its image", "fitter mode", "child resized where the group keeps sizes",
+        "text added to a laid-out child",
     ];
 
     [Theory]
@@ -68,6 +69,7 @@ public sealed class LayoutRebuildTests : UITest
             group.childControlHeight = false;
         if (change == "alignment")
             group.childControlWidth = false;   // the rows keep their 10 units and sit by the alignment
+        SceneObject? blank = change == "text added to a laid-out child" ? Box(items[0], "blank", 0, 0, 1, 1, image: false) : null;
         Step();
         List<(string, Vector2, Vector2, Vector2, Vector2)> old = Placements();
         long before = LayoutRebuilder.layoutCount;
@@ -90,6 +92,7 @@ public sealed class LayoutRebuildTests : UITest
             case "icon hidden by its image": items[0].node.GetChild(1).sceneObject.GetComponent<LayoutElement>()!.enabled = false; break;
             case "fitter mode": list.GetComponent<ContentSizeFitter>()!.horizontalFit = ContentSizeFitter.FitMode.PreferredSize; break;
             case "child resized where the group keeps sizes": R(items[1]).sizeDelta = new Vector2(10, 33); break;
+            case "text added to a laid-out child": blank!.AddComponent<Text>().text = "a label added later"; break;
             default: throw new ArgumentException(change);
         }
         Step();
