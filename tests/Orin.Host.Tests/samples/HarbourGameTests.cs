@@ -347,7 +347,7 @@ public sealed class HarbourGameTests : IDisposable
     }
 
     [Fact]
-    public async Task The_game_boots_through_the_update_from_the_embedded_server_and_plays_headless()
+    public async Task The_game_boots_through_the_update_posts_its_score_and_the_second_version_downloads_two_files()
     {
         string temp = Directory.CreateTempSubdirectory("orin-harbour-serve-").FullName;
         try
@@ -357,27 +357,57 @@ public sealed class HarbourGameTests : IDisposable
             foreach (string file in Directory.EnumerateFiles(s_sample, "*", SearchOption.AllDirectories))
             {
                 string rel = Path.GetRelativePath(s_sample, file);
-                if (rel.StartsWith("build" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                if (rel.StartsWith("build" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                    || rel.StartsWith(Path.Combine("app", "Data", "StreamingAssets") + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(game, rel))!);
                 File.Copy(file, Path.Combine(game, rel));
             }
-            string log = Path.Combine(temp, "log.txt");
-            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--serve",
-                         "--frames", "20000", "--dt", "0.016", "--log", log, "--user-data", Path.Combine(temp, "user") })
-                start.ArgumentList.Add(a);
-            start.Environment["HARBOUR_AUTOPLAY"] = "1";
-            using var p = System.Diagnostics.Process.Start(start)!;
-            Task<string> err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the player did not finish");
-            Assert.True(p.ExitCode == 0, await err);
-            string[] lines = File.ReadAllLines(log);
-            Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
-            Assert.Contains("Info\tLUA: harbour open", lines);
-            Assert.True(lines.Count(l => l.Contains("LUA: autoplay built ", StringComparison.Ordinal)) >= 3, string.Join("\n", lines.TakeLast(20)));
-            Assert.Contains(lines, l => l.StartsWith("Info\tLUA: produced ", StringComparison.Ordinal));
-            Assert.Contains("GET /version1.0/Linux/update.json", File.ReadAllText(Path.Combine(game, "build", "server.log")), StringComparison.Ordinal);
+            async Task<(string[] Log, string[] Requests)> Play(string name, params string[] more)
+            {
+                string log = Path.Combine(temp, name + ".log");
+                var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--serve",
+                             "--frames", "20000", "--dt", "0.016", "--log", log, "--user-data", Path.Combine(temp, "user"),
+                             "--cache-dir", Path.Combine(temp, "cache") }.Concat(more))
+                    start.ArgumentList.Add(a);
+                start.Environment["HARBOUR_AUTOPLAY"] = "1";
+                using var p = System.Diagnostics.Process.Start(start)!;
+                Task<string> err = p.StandardError.ReadToEndAsync();
+                _ = p.StandardOutput.ReadToEndAsync();
+                Assert.True(p.WaitForExit(120_000), "the player did not finish");
+                Assert.True(p.ExitCode == 0, await err);
+                string[] lines = File.ReadAllLines(log);
+                Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+                Assert.Contains("Info\tLUA: harbour open", lines);
+                Assert.True(lines.Count(l => l.Contains("LUA: autoplay built ", StringComparison.Ordinal)) >= 3, string.Join("\n", lines.TakeLast(20)));
+                Assert.Contains(lines, l => l.StartsWith("Info\tLUA: produced ", StringComparison.Ordinal));
+                return (lines, File.ReadAllLines(Path.Combine(game, "build", "server.log")));
+            }
+            // the files a run downloaded: every request but the descriptor, the list and the board
+            static string[] Downloads(string[] requests) =>
+                [.. requests.Select(r => r.Split(' ')[1].Split('?')[0])
+                    .Where(path => !path.EndsWith("/update.json", StringComparison.Ordinal) && !path.EndsWith("/version.txt", StringComparison.Ordinal)
+                                   && path != "/leaderboard").Order(StringComparer.Ordinal)];
+
+            // version 1 is the installed one: nothing to download; the board is found through the
+            // descriptor, and each building posts the score
+            (string[] first, string[] served) = await Play("first");
+            Assert.Contains("GET /version1.0/Linux/update.json", string.Join("\n", served), StringComparison.Ordinal);
+            Assert.Empty(Downloads(served));
+            Assert.Contains("Info\tLUA: resources version 1", first);
+            Assert.Contains(first, l => l.Contains("autoplay built 渔场 at 0,0 for 20 gold", StringComparison.Ordinal));
+            Assert.Contains(served, r => r.StartsWith("POST /leaderboard 200", StringComparison.Ordinal));
+            Assert.Contains(first, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Info\tLUA: leaderboard: \? \d+$"));
+            Assert.DoesNotContain(first, l => l.Contains("cannot be reached", StringComparison.Ordinal));
+            Assert.Matches(@"^\? \d+\n$", File.ReadAllText(Path.Combine(game, "build", "leaderboard.txt")));
+
+            // version 2 changes a script and the buildings table: exactly their two bundles come down,
+            // and the game shows both changes
+            (string[] second, served) = await Play("second", "--server-version", "2");
+            Assert.Equal(["/version1.0/Linux/ab_data", "/version1.0/Linux/ab_lua"], Downloads(served));
+            Assert.Contains("Info\tLUA: resources version 2: 渔场降价：15 金币", second);
+            Assert.Contains(second, l => l.Contains("LUA: autoplay built 渔场 at ", StringComparison.Ordinal) && l.EndsWith(" for 15 gold", StringComparison.Ordinal));
         }
         finally
         {

@@ -61,12 +61,14 @@ local function OpenHarbour()
     end
     Sound.Music("harbour_music")
     Chat.Connect()
+    Leaderboard.Fetch(true)
     print("harbour open")
 end
 
 function StartGame()
     Game.started = true
     print("StartGame: " .. _VERSION)
+    print("resources version " .. Release.version .. (Release.note and (": " .. Release.note) or ""))
     Sound.Load()
     if not Economy.Load() then return end
     Title.Open(OpenHarbour)
