@@ -154,9 +154,16 @@ public sealed class HarbourGameTests : IDisposable
         Tap(f, Centre("Start"));
         Until(f, () => Lua(f).Contains("harbour open"), "harbour");
         Assert.Contains("start, captain Mei", Lua(f));
-        // the features with no code yet say so, once each; the others run with no failure line
-        string[] features = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
-        Assert.Equal(["feature harbour master waits for component SkeletonPlayer"], features);
+        // every feature runs with no failure line
+        Assert.DoesNotContain(Lua(f), l => l.StartsWith("feature ", StringComparison.Ordinal));
+        // the harbour master breathes: the idle loop moves his body bone up and down
+        SkeletonPlayer master = SceneObject.Find("Master")!.GetComponent<SkeletonPlayer>()!;
+        Assert.True(master.valid);
+        Assert.Equal("idle", master.AnimationName);
+        Assert.Equal(0, master.skippedAttachments);
+        float body = master.GetBoneWorldPosition("body").y;
+        f.Step((int)(1f / BootFixture.Dt));
+        Assert.NotEqual(body, master.GetBoneWorldPosition("body").y);
         // the sea surface replaces the sprite waves, boats sail their paths, gulls flap
         Assert.False(SceneObject.Find("Sea")!.node.Find("Waves")!.sceneObject.activeSelf);
         Assert.True(SceneObject.Find("Surface")!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount > 0);
@@ -285,11 +292,21 @@ public sealed class HarbourGameTests : IDisposable
         g.Step(2);
         CommonShakeEffect shake = Camera.main!.sceneObject.GetComponent<CommonShakeEffect>()!;
         Vector3 still = Camera.main!.node.position;
+        master = SceneObject.Find("Master")!.GetComponent<SkeletonPlayer>()!;
+        float hanging = master.GetBoneWorldRotation("arm");
         Tap(g, CellOnScreen(8, 2));
         Assert.Contains("built 仓库 at 8,2", Lua(g));
         Assert.True(shake.timeLeft > 0f);
         g.Step(5);
         Assert.NotEqual(still, Camera.main!.node.position);
+        // and the harbour master waves: his arm goes up over his head, then he is back to idle
+        Assert.Contains("the harbour master waves", Lua(g));
+        Assert.Equal("wave", master.GetCurrentAnimationName(0));
+        g.Step((int)(0.5f / BootFixture.Dt));
+        float up = master.GetBoneWorldRotation("arm");
+        Assert.True(Math.Abs(Math.IEEERemainder(up - hanging, 360)) > 120, $"the arm did not go up: {hanging} → {up}");
+        g.Step((int)(2f / BootFixture.Dt));
+        Assert.Equal("idle", master.GetCurrentAnimationName(0));
         Assert.DoesNotContain(Lua(g), l => l.StartsWith("feature dock shake", StringComparison.Ordinal));
         Assert.True(!Errors(g).Any(), string.Join("", Errors(g)));
     }

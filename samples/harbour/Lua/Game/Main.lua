@@ -58,6 +58,7 @@ local function OpenHarbour()
     Economy.OnProduce = function(b)
         Harbour.Bob(b)
         Sound.Play("produce")
+        if b.kind and b.kind.sprite == "warehouse" then Optional.Wave() end
     end
     Sound.Music("harbour_music")
     Chat.Connect()
