@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 
 namespace Orin.Desktop.Tests;
 
-/// <summary>The harbour sample in the player's window, played with xdotool: start from the title,
-/// build three buildings by clicking cells, wait for production, screenshot.</summary>
+/// <summary>The harbour sample in the player's window, played with xdotool: through the update screen
+/// to the title, build three buildings by clicking cells, page the shop, chat against the sample game
+/// server, post a score to the player's own server, wait for production, screenshot.</summary>
 [Collection(WindowCollection.Name)]
 public sealed partial class HarbourWindowTests : IDisposable
 {
@@ -66,25 +67,53 @@ public sealed partial class HarbourWindowTests : IDisposable
     private static string Key(string key) =>
         $"xdotool keydown --window \"$w\" {key} && sleep 0.15 && xdotool keyup --window \"$w\" {key} && sleep 0.3 && ";
 
+    // waits up to 60 s for a line of the player's log
+    private static string Logged(string log, string text) =>
+        $"for i in $(seq 300); do grep -qF '{text}' '{log}' && break; sleep 0.2; done && grep -qF '{text}' '{log}' && ";
+
+    private static string Drag((int X, int Y) from, (int X, int Y) to) =>
+        $"xdotool mousemove --window \"$w\" {from.X} {from.Y} && sleep 0.2 && xdotool mousedown 1 && sleep 0.1 && " +
+        string.Concat(Enumerable.Range(1, 6).Select(i =>
+            $"xdotool mousemove --window \"$w\" {from.X + (to.X - from.X) * i / 6} {from.Y + (to.Y - from.Y) * i / 6} && sleep 0.05 && ")) +
+        "xdotool mouseup 1 && sleep 0.5 && ";
+
     [WindowFact]
-    public void Start_build_three_wait_for_production_and_the_buildings_are_drawn_on_their_cells()
+    public void A_session_through_the_update_builds_three_pages_the_shop_chats_and_posts_a_score()
     {
         string game = WriteGame();
         string log = Path.Combine(folder, "log.txt");
         string user = Path.Combine(folder, "user");
+        using var chat = new Orin.Tools.Servers.GameServer();
+        chat.Start();
+        Directory.CreateDirectory(user);
+        File.WriteAllText(Path.Combine(user, "prefs.json"),
+            $$"""{ "strings": { "harbour_chat_server": "127.0.0.1:{{chat.Port}}", "harbour_name": "" }, "ints": {} }""");
         using Process player = ChildProcess.Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), game,
-            "--mode", "local", "--frames", "3000", "--log", log, "--user-data", user);
+            "--serve", "--frames", "20000", "--log", log, "--user-data", user, "--cache-dir", Path.Combine(folder, "cache"));
+        // the shop's page view: 380 x 92 reference units, its top 46 below the top of the 170-unit
+        // shop at (16, 16) from the bottom left; the canvas scales 1280 x 720 to 960 x 540 by 0.75
+        (int X, int Y) pages = ((int)((16 + 210) * 0.75f), (int)(H - (16 + 170 - 46 - 46) * 0.75f));
         try
         {
             using Process tool = ChildProcess.Start("sh", "-c",
-                $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && sleep 1.5 && " +
-                Key("Return") + "sleep 1 && " +
+                $"w=$(xdotool search --sync --name '^{Title}$' | head -n1) && " +
+                Logged(log, "LUA: title open") + "sleep 0.5 && " +
+                $"xdotool type --window \"$w\" --delay 120 Mei && sleep 0.3 && " +
+                Key("Return") + Logged(log, "LUA: harbour open") + "sleep 1 && " +
                 ClickAt(Cell(2, 3)) + ClickAt(Cell(3, 3)) +
                 Key("2") + ClickAt(Cell(5, 4)) +
-                "xdotool mousemove --window \"$w\" 20 500 && sleep 6 && " +
+                // the shop turns to its next page when dragged to the left; nothing is built
+                Drag((pages.X + 75, pages.Y), (pages.X - 75, pages.Y)) + Logged(log, "LUA: shop page 3") +
+                Key("1") + Logged(log, "LUA: shop page 1") +
+                "xdotool mousemove --window \"$w\" 20 300 && " + Logged(log, "LUA: chat: connected") +
+                Key("t") + $"xdotool type --window \"$w\" --delay 120 ahoy && sleep 0.3 && " + Key("Return") +
+                Logged(log, "LUA: chat: Mei: ahoy") +
+                Key("p") + Logged(log, "LUA: leaderboard: Mei ") +
+                Logged(log, "LUA: produced 2 木材 at 5,4") + "sleep 0.5 && " +
                 "xdotool keydown --window \"$w\" F12 && sleep 0.3 && xdotool keyup --window \"$w\" F12 && sleep 0.5");
-            Assert.True(tool.WaitForExit(60_000), "xdotool did not finish");
-            Assert.True(tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
+            bool done = tool.WaitForExit(150_000);
+            Assert.True(done, "xdotool did not finish:\n" + (File.Exists(log) ? string.Join("\n", File.ReadLines(log).TakeLast(20)) : ""));
+            Assert.True(tool.ExitCode == 0, "a step of the session did not happen:\n" + string.Join("\n", File.ReadLines(log).Where(l => l.Contains("LUA: ", StringComparison.Ordinal)).TakeLast(25)));
         }
         finally
         {
@@ -94,21 +123,33 @@ public sealed partial class HarbourWindowTests : IDisposable
         }
         string text = File.ReadAllText(log);
         Assert.DoesNotContain("Error\t", text, StringComparison.Ordinal);
-        Assert.True(text.Contains("LUA: harbour open", StringComparison.Ordinal), text);
+        // the update screen came first: the player's own server answered the update check
+        string served = File.ReadAllText(Path.Combine(game, "build", "server.log"));
+        Assert.Contains("GET /version1.0/Linux/update.json", served, StringComparison.Ordinal);
+        Assert.True(text.IndexOf("请求更新配置文件", StringComparison.Ordinal) < text.IndexOf("LUA: title open", StringComparison.Ordinal), "the title came before the update check");
+        Assert.Contains("LUA: start, captain Mei", text, StringComparison.Ordinal);
         foreach (string built in new[] { "built 渔场 at 2,3", "built 渔场 at 3,3", "built 锯木厂 at 5,4" })
             Assert.Contains("LUA: " + built, text, StringComparison.Ordinal);
+        Assert.Equal(3, Regex.Matches(text, "LUA: built ").Count); // the drag over the shop built nothing
         Assert.Contains("LUA: produced 3 鱼 at 2,3", text, StringComparison.Ordinal);
-        Assert.Contains("LUA: produced 2 木材 at 5,4", text, StringComparison.Ordinal);
+        // the score went to the server's board and came back on it
+        Assert.Contains("POST /leaderboard 200", served, StringComparison.Ordinal);
+        Assert.Matches(@"^Mei \d+\n", File.ReadAllText(Path.Combine(game, "build", "leaderboard.txt")));
+        Assert.DoesNotContain("cannot be reached", text, StringComparison.Ordinal);
 
         string shotDir = Path.Combine(user, "screenshots");
         Assert.True(Directory.Exists(shotDir), "F12 saved no screenshot:\n" + text);
         Texture2D shot = Texture2D.FromImage(File.ReadAllBytes(Directory.GetFiles(shotDir, "*.png").Single()))!;
         Assert.Equal((W, H), (shot.width, shot.height));
         // pixels count rows from the bottom; a little below the cell's centre is the building's wall
-        Color32 At((int X, int Y) p) => (Color32)shot.GetPixel(p.X + 6, H - 1 - (p.Y + 6));
-        Assert.Equal(new Color32(80, 130, 200, 255), At(Cell(2, 3)));   // fishery
-        Assert.Equal(new Color32(80, 130, 200, 255), At(Cell(3, 3)));
-        Assert.Equal(new Color32(150, 110, 70, 255), At(Cell(5, 4)));   // sawmill
-        Assert.Equal(new Color32(96, 168, 88, 255), At(Cell(8, 2)));    // bare land
+        Color32 At((int X, int Y) p) => (Color32)shot.GetPixel(p.X, H - 1 - p.Y);
+        Color32 Wall((int X, int Y) p) => At((p.X + 6, p.Y + 6));
+        Assert.Equal(new Color32(80, 130, 200, 255), Wall(Cell(2, 3)));   // fishery
+        Assert.Equal(new Color32(80, 130, 200, 255), Wall(Cell(3, 3)));
+        Assert.Equal(new Color32(150, 110, 70, 255), Wall(Cell(5, 4)));   // sawmill
+        Assert.Equal(new Color32(96, 168, 88, 255), Wall(Cell(8, 2)));    // bare land
+        // the harbour master on the quay at (-0.5, 3) drawn 1.3 times: his coat, 0.86 units up
+        (int X, int Y) coat = ((int)(W / 2 + (-0.5f - 6) * H / 10f) + 6, (int)(H / 2 - (3f + 0.66f * 1.3f - 4) * H / 10f));
+        Assert.Equal(new Color32(40, 60, 110, 255), At(coat));
     }
 }
