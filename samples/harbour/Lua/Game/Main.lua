@@ -17,7 +17,10 @@ local function RefreshHud()
     if hud == nil or hud.isnil then return end
     Util.Text(hud, "Bar/Goods").text = Economy.Text()
     local status = Harbour.status or ""
-    if Leaderboard.board then status = Lang.Get("排行榜：{0}", string.gsub(Leaderboard.board, "\n", "  ")) end
+    -- an empty board leaves the hints in place
+    if Leaderboard.board and Leaderboard.board ~= "" then
+        status = Lang.Get("排行榜：{0}", (string.gsub(Leaderboard.board, "\n", "  ")))
+    end
     Util.Text(hud, "Bar/Status").text = status
     for i = 1, 3 do Util.Text(hud, "Shop/Pages/Viewport/Content/Item" .. i).text = ShopLine(i) end
     Util.Text(hud, "Chat/Lines").text = Chat.Text()
