@@ -9,7 +9,8 @@ function Leaderboard.Url()
     local url = StoredPrefs.GetString("harbour_board_url", "")
     if url ~= "" then return url end
     url = string.match(GameUtil.GetAppUpdateInfo() or "", '"leaderboard"%s*:%s*"([^"]+)"')
-    return url or "http://127.0.0.1:8090/harbour/leaderboard"
+    -- what orin-tools serve answers on the port of the game's resource server setting
+    return url or "http://127.0.0.1:8090/leaderboard"
 end
 
 function Leaderboard.Score()
