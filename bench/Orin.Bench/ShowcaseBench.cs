@@ -9,6 +9,10 @@ namespace Orin.Bench;
 /// 0.016 s a frame, against the small sample for the same frames; rounds interleave the two. Prints min and median
 /// wall time per frame of each, their ratio, and for the harbour the process's resident memory and the script
 /// state's memory once a game minute, so that a leak shows as a rising row.
+/// Then, in a window (a display is needed: xvfb-run -a), the harbour with all its effects against an empty scene
+/// (a camera and the entry component) in the same player and window size, vsync off, frames unpaced: wall time per
+/// frame over frames 600 to 1,200 (after the boot and the first buildings), min and median of interleaved rounds
+/// and their ratio. Args: [MINUTES] [--window | --headless] (only that leg).
 /// </summary>
 internal static partial class ShowcaseBench
 {
@@ -17,8 +21,9 @@ internal static partial class ShowcaseBench
 
     public static int Run(string[] args)
     {
-        double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        int frames = (int)Math.Round(minutes * 60 / Dt);
+        bool windowOnly = args.Contains("--window"), headlessOnly = args.Contains("--headless");
+        string[] numbers = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+        double minutes = numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 10;
         string root = RepoRoot();
         string player = Path.Combine(root, "src", "Orin.Desktop", "bin", "Release", "net10.0", "orin.dll");
         if (!File.Exists(player))
@@ -26,6 +31,14 @@ internal static partial class ShowcaseBench
             Console.Error.WriteLine($"the player is not built at {player}; build it with: dotnet build src/Orin.Desktop -c Release");
             return 1;
         }
+        int status = windowOnly ? 0 : Headless(player, root, minutes);
+        if (!headlessOnly) status |= Window(player, root);
+        return status;
+    }
+
+    private static int Headless(string player, string root, double minutes)
+    {
+        int frames = (int)Math.Round(minutes * 60 / Dt);
         var baseline = new List<double>();
         var measured = new List<double>();
         Sampled? last = null;
@@ -43,6 +56,157 @@ internal static partial class ShowcaseBench
         for (int m = 0; m < last.LuaKb.Count; m++)
             Console.WriteLine($"{m + 1,11}   {(m < last.RssMb.Count ? last.RssMb[m].ToString("F1", CultureInfo.InvariantCulture) : "-"),6}   {last.LuaKb[m],6}");
         return last.Errors == 0 ? 0 : 1;
+    }
+
+    private const int FromFrame = 600;
+    private const int ToFrame = 1200;
+
+    private static int Window(string player, string root)
+    {
+        if (!Orin.Engine.Desktop.DesktopBackend.DisplayAvailable())
+        {
+            Console.WriteLine("showcase window: no display (DISPLAY is not set); run the bench under xvfb-run -a for the window rows");
+            return 0;
+        }
+        string temp = Directory.CreateTempSubdirectory("orin-showcase-window-").FullName;
+        try
+        {
+            string harbour = Path.Combine(temp, "harbour"), empty = Path.Combine(temp, "empty");
+            CopyGame(Path.Combine(root, "samples", "harbour"), harbour);
+            string settings = WindowSettings(File.ReadAllText(Path.Combine(harbour, "game.json")));
+            File.WriteAllText(Path.Combine(harbour, "game.json"), settings);
+            CopyGame(harbour, empty);
+            WriteEmptyGame(empty);
+            var measured = new List<double>();
+            var baseline = new List<double>();
+            int errors = 0;
+            for (int round = 0; round < Rounds; round++)
+            {
+                // the order alternates, so a slow start of the machine weighs on both sides
+                foreach (bool isHarbour in round % 2 == 0 ? new[] { false, true } : [true, false])
+                {
+                    (double ms, int e) = Windowed(player, isHarbour ? harbour : empty, temp, isHarbour);
+                    (isHarbour ? measured : baseline).Add(ms);
+                    errors += e;
+                }
+            }
+            double mMed = Median(measured), bMed = Median(baseline);
+            Console.WriteLine($"showcase window ({WindowWidth}x{WindowHeight}, vsync off, frames {FromFrame}-{ToFrame}, {Rounds} rounds): " +
+                $"harbour min {measured.Min():F3} ms, median {mMed:F3} ms per frame  | empty scene: min {baseline.Min():F3} ms, median {bMed:F3} ms" +
+                $"  | ratio (median) {mMed / Math.Max(bMed, 1e-6):F2} (goal at most 2)");
+            if (errors > 0) Console.WriteLine($"showcase window: {errors} error lines in the logs");
+            return errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
+
+    [GeneratedRegex("\"window\":.*\\},?")]
+    private static partial Regex WindowLine();
+
+    private static string WindowSettings(string gameJson) =>
+        WindowLine().Replace(gameJson, $"\"window\": {{ \"title\": \"orin-showcase-bench\", \"width\": {WindowWidth}, \"height\": {WindowHeight}, \"resizable\": false, \"vsync\": false, \"targetFrameRate\": 1000 }},");
+
+    private static void CopyGame(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(from, file);
+            if (rel.StartsWith("build" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, rel))!);
+            File.Copy(file, Path.Combine(to, rel));
+        }
+    }
+
+    // The harbour's folder (settings, boot scenes, built-in resources) with a main scene of a camera and
+    // the entry component and a script that only reports the frames as the harbour's does.
+    private static void WriteEmptyGame(string dir)
+    {
+        // the value types the host loads stay
+        Directory.Delete(Path.Combine(dir, "Lua", "Game"), recursive: true);
+        Directory.CreateDirectory(Path.Combine(dir, "Lua", "Game"));
+        File.WriteAllText(Path.Combine(dir, "Lua", "preload.lua"), "return function() require 'Game.Main' return true end\n");
+        File.WriteAllText(Path.Combine(dir, "Lua", "Game", "Main.lua"), """
+            Game = { frames = 0 }
+            function FormatFunctionInfo(f) return tostring(f) end
+            function StartGame() print("empty scene") end
+            function TickGame(dt)
+                Game.frames = Game.frames + 1
+                if Game.frames % 600 == 0 then
+                    print(string.format("tick %d, %.1f s, 0 buildings, 0 produced, lua %d KB", Game.frames, 0, collectgarbage("count")))
+                end
+            end
+            function LateTickGame(dt) end
+            function OnClickScreen(button) end
+            function OnDragScreen() end
+            function OnMultiTouchBegin(p0, p1) end
+            function OnMultiTouchMove(p0, p1) end
+            function OnMultiTouchPrepareEnd(p0, p1) end
+            function OnMultiTouchEnd() end
+            function OnAppPause(paused) end
+            function OnAppFocus(focused) end
+            function OnSceneLoaded(name) end
+            function OnHostLog(message, stackTrace, level) end
+            function ReleaseGame() end
+            return Game
+            """);
+        File.WriteAllText(Path.Combine(dir, "app", "Data", "Scenes", "MainGame.json"), """
+            { "objects": [
+              { "name": "MainGame", "components": [ { "type": "MainGame" } ] },
+              { "name": "Main Camera", "node": { "position": [6, 4, -10] }, "components": [ { "type": "Camera", "fields": {
+                  "orthographic": true, "orthographicSize": 5, "backgroundColor": [0.2, 0.45, 0.7, 1], "isMainCamera": true } } ] } ] }
+            """);
+    }
+
+    // Wall time per frame between the game's reports of two frame counts, read from its log as it runs.
+    private static (double MsPerFrame, int Errors) Windowed(string player, string game, string temp, bool autoplay)
+    {
+        string log = Path.Combine(temp, (autoplay ? "harbour" : "empty") + "-" + Guid.NewGuid().ToString("N")[..8] + ".log");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { player, game, "--mode", "local", "--frames", (ToFrame + 600).ToString(CultureInfo.InvariantCulture),
+                     "--dt", Dt.ToString(CultureInfo.InvariantCulture), "--log", log, "--user-data", Path.Combine(temp, "user-" + Path.GetFileName(log)) })
+            start.ArgumentList.Add(a);
+        if (autoplay) start.Environment["HARBOUR_AUTOPLAY"] = "1";
+        using Process p = Process.Start(start)!;
+        p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        string from = $"LUA: tick {FromFrame},", to = $"LUA: tick {ToFrame},";
+        TimeSpan? seenFrom = null, seenTo = null;
+        var clock = Stopwatch.StartNew();
+        while (seenTo is null && clock.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            bool exited = p.HasExited;
+            string text = ReadShared(log);
+            if (seenFrom is null && text.Contains(from, StringComparison.Ordinal)) seenFrom = clock.Elapsed;
+            if (seenFrom is not null && text.Contains(to, StringComparison.Ordinal)) seenTo = clock.Elapsed;
+            if (exited) break;
+            Thread.Sleep(2);
+        }
+        if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
+        string[] lines = ReadShared(log).Split('\n');
+        int errors = lines.Count(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        if (seenFrom is null || seenTo is null)
+            throw new InvalidOperationException($"{game}: the frame reports did not come:\n" + string.Join("\n", lines.TakeLast(15)) + "\n" + (stderr.Wait(5000) ? stderr.Result : ""));
+        return ((seenTo.Value - seenFrom.Value).TotalMilliseconds / (ToFrame - FromFrame), errors);
+    }
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(f);
+            return r.ReadToEnd();
+        }
+        catch (IOException)
+        {
+            return "";
+        }
     }
 
     private sealed record Sampled(double MsPerFrame, List<double> RssMb, List<int> LuaKb, int Built, int Errors);

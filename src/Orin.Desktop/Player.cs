@@ -127,7 +127,7 @@ internal static class Player
         {
             try
             {
-                embedded = EmbeddedResourceServer.StartAsync(gameDir, Console.Error).GetAwaiter().GetResult();
+                embedded = EmbeddedResourceServer.StartAsync(gameDir, options.ServerVersion, Console.Error).GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException)
             {

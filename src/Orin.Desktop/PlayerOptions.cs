@@ -7,7 +7,7 @@ internal sealed class PlayerOptions
 {
     public const string Usage =
         "usage: orin [GAME_DIR] [options]\n" +
-        "  GAME_DIR              the game folder (default: samples/tessel)\n" +
+        "  GAME_DIR              the game folder (default: samples/harbour)\n" +
         "  --headless            run without a window\n" +
         "  --frames N            quit through the normal quit path after N frames\n" +
         "  --dt SECONDS          fixed frame time instead of real time\n" +
@@ -15,6 +15,7 @@ internal sealed class PlayerOptions
         "  --mode MODE           resource mode: local, internet or simulate\n" +
         "  --server URL          the resource server (default: the game's setting)\n" +
         "  --serve               build, publish and serve the game's resources on loopback for this run\n" +
+        "  --server-version N    with --serve: serve published version N (1: the game folder; N: with GAME_DIR/versions/N laid over it)\n" +
         "  --log FILE|-          write the engine log to FILE, or - for standard output (default: -)\n" +
         "  --user-data DIR       the per-user data directory (default: $XDG_DATA_HOME/orin/<product>)\n" +
         "  --cache-dir DIR       the per-user cache directory (default: $XDG_CACHE_HOME/orin/<product>)\n" +
@@ -27,7 +28,7 @@ internal sealed class PlayerOptions
         "  --list-bindings       print the script modules and enumeration tables against the catalogue, then quit\n" +
         "  -h, --help            show this text";
 
-    public string GameDir { get; private set; } = Path.Combine("samples", "tessel");
+    public string GameDir { get; private set; } = Path.Combine("samples", "harbour");
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public float? FixedDelta { get; private set; }
@@ -35,6 +36,7 @@ internal sealed class PlayerOptions
     public string? Mode { get; private set; }
     public string? Server { get; private set; }
     public bool Serve { get; private set; }
+    public int ServerVersion { get; private set; } = 1;
     public string Log { get; private set; } = "-";
     public string? UserData { get; private set; }
     public string? CacheDir { get; private set; }
@@ -92,6 +94,12 @@ internal sealed class PlayerOptions
                     o.Server = server.EndsWith('/') ? server : server + "/";
                     break;
                 case "--serve": o.Serve = true; break;
+                case "--server-version":
+                    string sv = Value();
+                    if (!int.TryParse(sv, NumberStyles.None, CultureInfo.InvariantCulture, out int serverVersion) || serverVersion is < 1 or > 999)
+                        throw new FormatException($"--server-version needs a whole number from 1 to 999, got '{sv}'");
+                    o.ServerVersion = serverVersion;
+                    break;
                 case "--log": o.Log = Value(); break;
                 case "--user-data": o.UserData = Value(); break;
                 case "--cache-dir": o.CacheDir = Value(); break;
@@ -122,6 +130,8 @@ internal sealed class PlayerOptions
         }
         if (o.Serve && (o.Server is not null || o.Mode is "local" or "simulate"))
             throw new FormatException("--serve is the resource server of an internet-mode run; leave out --server and --mode local|simulate");
+        if (o.ServerVersion != 1 && !o.Serve)
+            throw new FormatException("--server-version chooses what --serve serves; give --serve with it");
         if (o.Screenshot is not null && o.Headless)
             throw new FormatException("--screenshot needs the window; leave out --headless");
         return o;

@@ -2,7 +2,7 @@
 -- boot. The host calls the returned function once per frame until it returns true.
 
 local modules = {
-    "Game.Util", "Game.Lang", "Game.Optional", "Game.Sound", "Game.Economy", "Game.Save",
+    "Game.Util", "Game.Release", "Game.Lang", "Game.Optional", "Game.Sound", "Game.Economy", "Game.Save",
     "Game.Harbour", "Game.Title", "Game.Chat", "Game.Leaderboard", "Game.Autoplay", "Game.Main",
 }
 local loaded = 0

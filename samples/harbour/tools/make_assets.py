@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Makes every picture and sound of the harbour sample from code: run it from anywhere, it writes
 into app/Data/Resources/ beside it. Deterministic, standard library only."""
-import math, os, struct, wave, zlib
+import json, math, os, struct, wave, zlib
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 RES = os.path.join(HERE, "..", "app", "Data", "Resources")
@@ -34,13 +34,13 @@ def music(notes, beat):
     return out
 
 
-def write_png(name, w, h, pixel):
+def write_png(name, w, h, pixel, folder="Art"):
     rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, h - 1 - y)) for x in range(w)) for y in range(h))
     def chunk(kind, data):
         return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
     png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
     png += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    path = os.path.join(RES, "Art", name + ".png")
+    path = os.path.join(RES, folder, name + ".png")
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "wb") as f:
         f.write(png)
@@ -101,7 +101,98 @@ def boat(x, y):
     return (0, 0, 0, 0)
 
 
+# The harbour master: five parts packed into one 128x64 atlas (pixels, bottom-left origin), a skeleton
+# of root, body, head and a right arm, an idle (breathing, a nod) and a wave of the arm.
+MASTER_REGIONS = {
+    "body": (0, 0, 40, 60), "head": (40, 0, 32, 32), "hat": (72, 0, 40, 14),
+    "arm": (40, 32, 40, 12), "legs": (80, 16, 30, 36),
+}
+NAVY, SKIN, GOLD, DARK = (40, 60, 110), (230, 190, 150), (230, 190, 60), (35, 35, 50)
+
+
+def master_atlas(x, y):
+    def inside(name):
+        rx, ry, rw, rh = MASTER_REGIONS[name]
+        return rx <= x < rx + rw and ry <= y < ry + rh, x - rx, y - ry
+    hit, u, v = inside("body")
+    if hit:
+        if u in (19, 20) and v % 12 == 6:
+            return GOLD + (255,)
+        return NAVY + (255,) if 3 <= u < 37 or v > 40 else (0, 0, 0, 0)
+    hit, u, v = inside("head")
+    if hit:
+        d = math.hypot(u - 15.5, v - 15.5)
+        if d > 15:
+            return (0, 0, 0, 0)
+        if v in (18, 19) and u in (10, 11, 20, 21):
+            return DARK + (255,)
+        return SKIN + (255,)
+    hit, u, v = inside("hat")
+    if hit:
+        return DARK + (255,) if v < 4 or 6 <= u < 34 else (0, 0, 0, 0)
+    hit, u, v = inside("arm")
+    if hit:
+        return (SKIN if u >= 32 else NAVY) + (255,)
+    hit, u, v = inside("legs")
+    if hit:
+        return DARK + (255,) if u < 13 or u >= 17 else (0, 0, 0, 0)
+    return (0, 0, 0, 0)
+
+
+def write_json(path, value):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump(value, f, indent=1, ensure_ascii=False)
+        f.write("\n")
+
+
+def write_master():
+    write_png("master", 128, 64, master_atlas, folder="Skeletons")
+    write_json(os.path.join(RES, "Skeletons", "master.atlas.json"), {
+        "texture": "Skeletons/master", "pixelsPerUnit": 100,
+        "regions": [{"name": n, "rect": list(r)} for n, r in MASTER_REGIONS.items()],
+    })
+    def region(name, x, y, rotation=0):
+        w, h = MASTER_REGIONS[name][2:]
+        return {"type": "region", "path": name, "x": x, "y": y, "rotation": rotation, "width": w, "height": h}
+    # the arm bone hangs down from the shoulder (270°); the wave turns it up over the head and back
+    wave = [(0, 0), (0.25, 90), (0.5, 170), (0.75, 130), (1.0, 175), (1.25, 130), (1.5, 170), (1.75, 90), (2.0, 0)]
+    write_json(os.path.join(RES, "Skeletons", "master.skeleton.json"), {
+        "bones": [
+            {"name": "root"},
+            {"name": "body", "parent": "root", "y": 36},
+            {"name": "head", "parent": "body", "y": 60},
+            {"name": "arm", "parent": "body", "x": 20, "y": 54, "rotation": 270, "length": 40},
+        ],
+        "slots": [
+            {"name": "legs", "bone": "root", "attachment": "legs"},
+            {"name": "body", "bone": "body", "attachment": "body"},
+            {"name": "head", "bone": "head", "attachment": "head"},
+            {"name": "hat", "bone": "head", "attachment": "hat"},
+            {"name": "arm", "bone": "arm", "attachment": "arm"},
+        ],
+        "skins": {"default": {
+            "legs": {"legs": region("legs", 0, 18)},
+            "body": {"body": region("body", 0, 30)},
+            "head": {"head": region("head", 0, 14)},
+            "hat": {"hat": region("hat", 0, 33)},
+            "arm": {"arm": region("arm", 20, 0)},
+        }},
+        "animations": {
+            "idle": {"bones": {
+                "body": {"translate": [{"time": t, "x": 0, "y": y} for t, y in ((0, 0), (1, 2), (2, 0))]},
+                "head": {"rotate": [{"time": t, "angle": a} for t, a in ((0, 0), (1, 4), (2, 0))]},
+            }},
+            "wave": {"bones": {
+                "arm": {"rotate": [{"time": t, "angle": a} for t, a in wave]},
+                "head": {"rotate": [{"time": 0, "angle": 0}, {"time": 1, "angle": -6}, {"time": 2, "angle": 0}]},
+            }},
+        },
+    })
+
+
 if __name__ == "__main__":
+    write_master()
     write_wav("tap", tone(880, 0.08, 0.6, 6))
     write_wav("build", tone(440, 0.25, 0.6, 4) + tone(660, 0.2, 0.5, 4))
     write_wav("produce", tone(1320, 0.12, 0.4, 5))

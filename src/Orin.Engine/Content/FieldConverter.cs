@@ -186,6 +186,8 @@ internal static class FieldConverter
             asset = Shader.Find(path);
         else if (AnimationResources.Handles(type))
             asset = ContentPaths.IsSafe(path, allowFolders: true) ? AnimationResources.Load(type, path) : null;
+        else if (type == typeof(SkeletonDataAsset))
+            asset = ContentPaths.IsSafe(path, allowFolders: true) ? SkeletonResources.Load(path) : null;
         else if (type.IsAssignableFrom(typeof(SceneObject)) || type.IsAssignableFrom(typeof(TextAsset)))
             asset = Resources.Load<EngineObject>(path);
         else

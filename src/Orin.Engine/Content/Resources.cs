@@ -76,6 +76,8 @@ public static class Resources
             return CheckPath(path) ? MediaResources.Load(typeof(T), path) as T : null;
         if (AnimationResources.Handles(typeof(T)))
             return CheckPath(path) ? AnimationResources.Load(typeof(T), path) as T : null;
+        if (typeof(T) == typeof(SkeletonDataAsset))
+            return CheckPath(path) ? SkeletonResources.Load(path) as T : null;
         if (typeof(T) == typeof(Material))
             return CheckPath(path) ? MaterialResources.Load(path) as T : null;
         if (typeof(T) == typeof(Mesh))
@@ -114,6 +116,7 @@ public static class Resources
         bool known = templates.Remove(path) | texts.Remove(path);
         known |= MediaResources.Refresh(path);
         known |= AnimationResources.Forget(path);
+        known |= SkeletonResources.Forget(path);
         return known;
     }
 
@@ -128,6 +131,7 @@ public static class Resources
         MaterialResources.Reset();
         MeshResources.Reset();
         AnimationResources.Reset();
+        SkeletonResources.Reset();
         AssetBundle.UnloadAll();
     }
 

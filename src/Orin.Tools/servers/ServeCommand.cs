@@ -2,16 +2,18 @@ using System.Net;
 
 namespace Orin.Tools.Servers;
 
-/// <summary>orin-tools serve DIR [--port N] [--host ADDRESS]: a published resource directory over HTTP.</summary>
+/// <summary>orin-tools serve DIR [--port N] [--host ADDRESS] [--leaderboard FILE]: a published resource
+/// directory over HTTP, and a sample leaderboard at /leaderboard (kept in FILE when given).</summary>
 internal static class ServeCommand
 {
-    public const string Usage = "usage: orin-tools serve DIR [--port N] [--host ADDRESS]";
+    public const string Usage = "usage: orin-tools serve DIR [--port N] [--host ADDRESS] [--leaderboard FILE]";
 
     public static int Run(string[] args)
     {
         string? root = null;
         IPAddress address = IPAddress.Loopback;
         int port = 0;
+        string? board = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -25,6 +27,10 @@ internal static class ServeCommand
                     address = a;
                     i++;
                     break;
+                case "--leaderboard" when !string.IsNullOrEmpty(value):
+                    board = value;
+                    i++;
+                    break;
                 case string dir when root == null && !dir.StartsWith("--", StringComparison.Ordinal):
                     root = dir;
                     break;
@@ -35,7 +41,17 @@ internal static class ServeCommand
         if (root == null) return Fail("the folder to serve is missing");
         if (!Directory.Exists(root)) return Fail("no folder \"" + root + "\"");
 
-        var server = new StaticResourceServer(root, address, port, line => Console.Error.WriteLine(line));
+        Leaderboard leaderboard;
+        try
+        {
+            leaderboard = new Leaderboard(board);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail("the leaderboard file cannot be read: " + e.Message);
+        }
+        var server = new StaticResourceServer(root, address, port, line => Console.Error.WriteLine(line),
+            app => leaderboard.Map(app, "/leaderboard"));
         server.StartAsync().GetAwaiter().GetResult();
         Console.WriteLine("serve: " + Path.GetFullPath(root) + " on " + server.BaseUrl + "/");
         Console.Out.Flush();

@@ -10,12 +10,13 @@ using Microsoft.Extensions.Logging;
 namespace Orin.Tools.Servers;
 
 /// <summary>Serves a folder over HTTP (range requests on, every file type as bytes) and writes one
-/// line per request: method, path, status, bytes sent and time taken.</summary>
+/// line per request: method, path, status, bytes sent and time taken. Routes given by the caller
+/// (a game's leaderboard) answer before the files.</summary>
 public sealed class StaticResourceServer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    public StaticResourceServer(string root, IPAddress address, int port, Action<string>? log)
+    public StaticResourceServer(string root, IPAddress address, int port, Action<string>? log, Action<WebApplication>? routes = null)
     {
         string full = Path.GetFullPath(root);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"no folder {full} to serve");
@@ -31,6 +32,12 @@ public sealed class StaticResourceServer : IAsyncDisposable
                 context.Request.Method, context.Request.Path, context.Request.QueryString, context.Response.StatusCode,
                 context.Response.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-", clock.Elapsed.TotalMilliseconds));
         });
+        if (routes is not null)
+        {
+            app.UseRouting();
+            routes(app);
+            app.UseEndpoints(_ => { });
+        }
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(full),

@@ -41,6 +41,8 @@ public sealed class PlayerCommandLineTests
     [InlineData("--scene", "", "option --scene needs a value")]
     [InlineData("--console", "70000", "--console needs a port number from 0 to 65535, got '70000'")]
     [InlineData("--state-dir", "", "option --state-dir needs a value")]
+    [InlineData("--server-version", "0", "--server-version needs a whole number from 1 to 999, got '0'")]
+    [InlineData("--server-version", "2", "--server-version chooses what --serve serves; give --serve with it")]
     public void Bad_options_get_one_line_and_the_usage(string option, string value, string message)
     {
         string[] args = value == "" ? [option] : [option, value];

@@ -154,9 +154,16 @@ public sealed class HarbourGameTests : IDisposable
         Tap(f, Centre("Start"));
         Until(f, () => Lua(f).Contains("harbour open"), "harbour");
         Assert.Contains("start, captain Mei", Lua(f));
-        // the features with no code yet say so, once each; the others run with no failure line
-        string[] features = [.. Lua(f).Where(l => l.StartsWith("feature ", StringComparison.Ordinal))];
-        Assert.Equal(["feature harbour master waits for component SkeletonPlayer"], features);
+        // every feature runs with no failure line
+        Assert.DoesNotContain(Lua(f), l => l.StartsWith("feature ", StringComparison.Ordinal));
+        // the harbour master breathes: the idle loop moves his body bone up and down
+        SkeletonPlayer master = SceneObject.Find("Master")!.GetComponent<SkeletonPlayer>()!;
+        Assert.True(master.valid);
+        Assert.Equal("idle", master.AnimationName);
+        Assert.Equal(0, master.skippedAttachments);
+        float body = master.GetBoneWorldPosition("body").y;
+        f.Step((int)(1f / BootFixture.Dt));
+        Assert.NotEqual(body, master.GetBoneWorldPosition("body").y);
         // the sea surface replaces the sprite waves, boats sail their paths, gulls flap
         Assert.False(SceneObject.Find("Sea")!.node.Find("Waves")!.sceneObject.activeSelf);
         Assert.True(SceneObject.Find("Surface")!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount > 0);
@@ -285,11 +292,21 @@ public sealed class HarbourGameTests : IDisposable
         g.Step(2);
         CommonShakeEffect shake = Camera.main!.sceneObject.GetComponent<CommonShakeEffect>()!;
         Vector3 still = Camera.main!.node.position;
+        master = SceneObject.Find("Master")!.GetComponent<SkeletonPlayer>()!;
+        float hanging = master.GetBoneWorldRotation("arm");
         Tap(g, CellOnScreen(8, 2));
         Assert.Contains("built 仓库 at 8,2", Lua(g));
         Assert.True(shake.timeLeft > 0f);
         g.Step(5);
         Assert.NotEqual(still, Camera.main!.node.position);
+        // and the harbour master waves: his arm goes up over his head, then he is back to idle
+        Assert.Contains("the harbour master waves", Lua(g));
+        Assert.Equal("wave", master.GetCurrentAnimationName(0));
+        g.Step((int)(0.5f / BootFixture.Dt));
+        float up = master.GetBoneWorldRotation("arm");
+        Assert.True(Math.Abs(Math.IEEERemainder(up - hanging, 360)) > 120, $"the arm did not go up: {hanging} → {up}");
+        g.Step((int)(2f / BootFixture.Dt));
+        Assert.Equal("idle", master.GetCurrentAnimationName(0));
         Assert.DoesNotContain(Lua(g), l => l.StartsWith("feature dock shake", StringComparison.Ordinal));
         Assert.True(!Errors(g).Any(), string.Join("", Errors(g)));
     }
@@ -347,7 +364,7 @@ public sealed class HarbourGameTests : IDisposable
     }
 
     [Fact]
-    public async Task The_game_boots_through_the_update_from_the_embedded_server_and_plays_headless()
+    public async Task The_game_boots_through_the_update_posts_its_score_and_the_second_version_downloads_two_files()
     {
         string temp = Directory.CreateTempSubdirectory("orin-harbour-serve-").FullName;
         try
@@ -357,27 +374,57 @@ public sealed class HarbourGameTests : IDisposable
             foreach (string file in Directory.EnumerateFiles(s_sample, "*", SearchOption.AllDirectories))
             {
                 string rel = Path.GetRelativePath(s_sample, file);
-                if (rel.StartsWith("build" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                if (rel.StartsWith("build" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                    || rel.StartsWith(Path.Combine("app", "Data", "StreamingAssets") + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(game, rel))!);
                 File.Copy(file, Path.Combine(game, rel));
             }
-            string log = Path.Combine(temp, "log.txt");
-            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--serve",
-                         "--frames", "20000", "--dt", "0.016", "--log", log, "--user-data", Path.Combine(temp, "user") })
-                start.ArgumentList.Add(a);
-            start.Environment["HARBOUR_AUTOPLAY"] = "1";
-            using var p = System.Diagnostics.Process.Start(start)!;
-            Task<string> err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the player did not finish");
-            Assert.True(p.ExitCode == 0, await err);
-            string[] lines = File.ReadAllLines(log);
-            Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
-            Assert.Contains("Info\tLUA: harbour open", lines);
-            Assert.True(lines.Count(l => l.Contains("LUA: autoplay built ", StringComparison.Ordinal)) >= 3, string.Join("\n", lines.TakeLast(20)));
-            Assert.Contains(lines, l => l.StartsWith("Info\tLUA: produced ", StringComparison.Ordinal));
-            Assert.Contains("GET /version1.0/Linux/update.json", File.ReadAllText(Path.Combine(game, "build", "server.log")), StringComparison.Ordinal);
+            async Task<(string[] Log, string[] Requests)> Play(string name, params string[] more)
+            {
+                string log = Path.Combine(temp, name + ".log");
+                var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--serve",
+                             "--frames", "20000", "--dt", "0.016", "--log", log, "--user-data", Path.Combine(temp, "user"),
+                             "--cache-dir", Path.Combine(temp, "cache") }.Concat(more))
+                    start.ArgumentList.Add(a);
+                start.Environment["HARBOUR_AUTOPLAY"] = "1";
+                using var p = System.Diagnostics.Process.Start(start)!;
+                Task<string> err = p.StandardError.ReadToEndAsync();
+                _ = p.StandardOutput.ReadToEndAsync();
+                Assert.True(p.WaitForExit(120_000), "the player did not finish");
+                Assert.True(p.ExitCode == 0, await err);
+                string[] lines = File.ReadAllLines(log);
+                Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+                Assert.Contains("Info\tLUA: harbour open", lines);
+                Assert.True(lines.Count(l => l.Contains("LUA: autoplay built ", StringComparison.Ordinal)) >= 3, string.Join("\n", lines.TakeLast(20)));
+                Assert.Contains(lines, l => l.StartsWith("Info\tLUA: produced ", StringComparison.Ordinal));
+                return (lines, File.ReadAllLines(Path.Combine(game, "build", "server.log")));
+            }
+            // the files a run downloaded: every request but the descriptor, the list and the board
+            static string[] Downloads(string[] requests) =>
+                [.. requests.Select(r => r.Split(' ')[1].Split('?')[0])
+                    .Where(path => !path.EndsWith("/update.json", StringComparison.Ordinal) && !path.EndsWith("/version.txt", StringComparison.Ordinal)
+                                   && path != "/leaderboard").Order(StringComparer.Ordinal)];
+
+            // version 1 is the installed one: nothing to download; the board is found through the
+            // descriptor, and each building posts the score
+            (string[] first, string[] served) = await Play("first");
+            Assert.Contains("GET /version1.0/Linux/update.json", string.Join("\n", served), StringComparison.Ordinal);
+            Assert.Empty(Downloads(served));
+            Assert.Contains("Info\tLUA: resources version 1", first);
+            Assert.Contains(first, l => l.Contains("autoplay built 渔场 at 0,0 for 20 gold", StringComparison.Ordinal));
+            Assert.Contains(served, r => r.StartsWith("POST /leaderboard 200", StringComparison.Ordinal));
+            Assert.Contains(first, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Info\tLUA: leaderboard: \? \d+$"));
+            Assert.DoesNotContain(first, l => l.Contains("cannot be reached", StringComparison.Ordinal));
+            Assert.Matches(@"^\? \d+\n$", File.ReadAllText(Path.Combine(game, "build", "leaderboard.txt")));
+
+            // version 2 changes a script and the buildings table: exactly their two bundles come down,
+            // and the game shows both changes
+            (string[] second, served) = await Play("second", "--server-version", "2");
+            Assert.Equal(["/version1.0/Linux/ab_data", "/version1.0/Linux/ab_lua"], Downloads(served));
+            Assert.Contains("Info\tLUA: resources version 2: 渔场降价：15 金币", second);
+            Assert.Contains(second, l => l.Contains("LUA: autoplay built 渔场 at ", StringComparison.Ordinal) && l.EndsWith(" for 15 gold", StringComparison.Ordinal));
         }
         finally
         {

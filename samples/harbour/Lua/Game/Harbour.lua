@@ -61,7 +61,10 @@ function Harbour.Tap(screen)
     if b then
         print(string.format("built %s at %d,%d", kind.name, x, y))
         Sound.Play("build")
-        if kind.sprite == "warehouse" then Optional.Shake() end
+        if kind.sprite == "warehouse" then
+            Optional.Shake()
+            Optional.Wave()
+        end
         Save.Write()
     elseif why == "gold" then
         Harbour.status = Lang.Get("金币不够")

@@ -1,11 +1,16 @@
--- The leaderboard over HTTP: P posts the harbour's score and fetches the board. When the server
--- cannot be reached a dialog offers to retry (R, or a click on it).
--- The address is the stored preference "harbour_board_url".
+-- The leaderboard over HTTP: the board is fetched when the harbour opens, P posts the harbour's
+-- score and fetches it again. When a post cannot reach the server a dialog offers to retry (R, or a
+-- click on it). The address is the stored preference "harbour_board_url" when set, else the one the
+-- resource server names in its update descriptor ("leaderboard"), else the game's default.
 
 Leaderboard = { board = nil, failed = false, pending = false }
 
 function Leaderboard.Url()
-    return StoredPrefs.GetString("harbour_board_url", "http://127.0.0.1:8090/harbour/leaderboard")
+    local url = StoredPrefs.GetString("harbour_board_url", "")
+    if url ~= "" then return url end
+    url = string.match(GameUtil.GetAppUpdateInfo() or "", '"leaderboard"%s*:%s*"([^"]+)"')
+    -- what orin-tools serve answers on the port of the game's resource server setting
+    return url or "http://127.0.0.1:8090/leaderboard"
 end
 
 function Leaderboard.Score()
@@ -21,11 +26,17 @@ local function Failed(text)
     if Leaderboard.OnChange then Leaderboard.OnChange() end
 end
 
-function Leaderboard.Fetch()
+-- quietly: the board at the harbour's opening is shown when there, and its absence says nothing
+function Leaderboard.Fetch(quietly)
     GameUtil.HttpGet(Leaderboard.Url(), function(ok, text)
+        if not ok and quietly then
+            print("leaderboard: no board (" .. tostring(text) .. ")")
+            return
+        end
         if not ok then return Failed(text) end
         Leaderboard.pending = false
         Leaderboard.failed = false
+        text = string.gsub(text, "\n$", "")
         Leaderboard.board = text
         print("leaderboard: " .. string.gsub(text, "\n", " | "))
         if Leaderboard.OnChange then Leaderboard.OnChange() end

@@ -13,15 +13,37 @@ local function ShopLine(i)
         .. "  → " .. kind.amount .. " " .. Lang.Get(kind.goods) .. " / " .. kind.period .. "s"
 end
 
+-- The HUD's labels, found once; a label is given its text only when the text changed, since each
+-- new text is laid out again.
+local labels, shown, dialog = nil, {}, nil
+
+local function FindLabels()
+    labels = {
+        goods = Util.Text(hud, "Bar/Goods"), status = Util.Text(hud, "Bar/Status"), chat = Util.Text(hud, "Chat/Lines"),
+        Util.Text(hud, "Shop/Pages/Viewport/Content/Item1"), Util.Text(hud, "Shop/Pages/Viewport/Content/Item2"),
+        Util.Text(hud, "Shop/Pages/Viewport/Content/Item3"),
+    }
+    shown = {}
+    dialog = hud:FindChild("Dialog")
+end
+
+local function Show(key, text)
+    if shown[key] == text then return end
+    shown[key] = text
+    labels[key].text = text
+end
+
 local function RefreshHud()
     if hud == nil or hud.isnil then return end
-    Util.Text(hud, "Bar/Goods").text = Economy.Text()
+    Show("goods", Economy.Text())
     local status = Harbour.status or ""
-    if Leaderboard.board then status = Lang.Get("排行榜：{0}", string.gsub(Leaderboard.board, "\n", "  ")) end
-    Util.Text(hud, "Bar/Status").text = status
-    for i = 1, 3 do Util.Text(hud, "Shop/Pages/Viewport/Content/Item" .. i).text = ShopLine(i) end
-    Util.Text(hud, "Chat/Lines").text = Chat.Text()
-    local dialog = hud:FindChild("Dialog")
+    -- an empty board leaves the hints in place
+    if Leaderboard.board and Leaderboard.board ~= "" then
+        status = Lang.Get("排行榜：{0}", (string.gsub(Leaderboard.board, "\n", "  ")))
+    end
+    Show("status", status)
+    for i = 1, 3 do Show(i, ShopLine(i)) end
+    Show("chat", Chat.Text())
     if dialog.activeSelf ~= Leaderboard.failed then dialog:SetActive(Leaderboard.failed) end
 end
 
@@ -39,6 +61,7 @@ local function OpenHarbour()
     end
     hud = Object.Instantiate(Resources.Load("Prefabs/hud"))
     hud.name = "Hud"
+    FindLabels()
     Optional.Stats()
     Optional.Shop()
     Harbour.status = Lang.Get("点击格子建造 · 1-3 选择 · T 聊天 · P 上传分数")
@@ -58,15 +81,18 @@ local function OpenHarbour()
     Economy.OnProduce = function(b)
         Harbour.Bob(b)
         Sound.Play("produce")
+        if b.kind and b.kind.sprite == "warehouse" then Optional.Wave() end
     end
     Sound.Music("harbour_music")
     Chat.Connect()
+    Leaderboard.Fetch(true)
     print("harbour open")
 end
 
 function StartGame()
     Game.started = true
     print("StartGame: " .. _VERSION)
+    print("resources version " .. Release.version .. (Release.note and (": " .. Release.note) or ""))
     Sound.Load()
     if not Economy.Load() then return end
     Title.Open(OpenHarbour)

@@ -46,7 +46,22 @@ Optional.features = {
             m.repeatCount = -1
         end
     end },
-    { "harbour master", "SkeletonPlayer" },
+    { "harbour master", "SkeletonPlayer", function()
+        -- the skeleton (Resources/Skeletons/master) stands on the quay breathing; he waves at a ship
+        local o = SceneObject.Find("Master")
+        local master = o and o:GetComponent("SkeletonPlayer")
+        if master == nil or not master.valid then error("no skeleton on Master") end
+        master.loop = true
+        master.AnimationName = "idle"
+        Optional.master = master
+    end },
+    { "master waves", "SkeletonPlayer", function()
+        local master = Optional.master
+        if master == nil or master.isnil then error("no harbour master") end
+        master:SetAnimation(0, "wave", false)
+        master:AddAnimation(0, "idle", true, 0)
+        print("the harbour master waves")
+    end },
     { "harbour stats", "RadarChart", function()
         -- five corners: gold, fish, timber, buildings and production runs, each x / (x + half) so the
         -- chart grows without end yet never leaves its circle
@@ -138,6 +153,11 @@ end
 -- The camera shakes when the dock (the warehouse) is built.
 function Optional.Shake()
     return Optional.Use("dock shake")
+end
+
+-- A ship docks: at the dock's building and whenever a warehouse trades; the harbour master waves.
+function Optional.Wave()
+    return Optional.Use("master waves")
 end
 
 return Optional

@@ -33,7 +33,10 @@ function Title.Open(onStart)
     local root = Object.Instantiate(Resources.Load("Prefabs/title"))
     root.name = "Title"
     Title.root = root
-    Lang.Bind(Util.Text(root, "Panel/Header"), function() return Lang.Get("港口") end)
+    Lang.Bind(Util.Text(root, "Panel/Header"), function()
+        if Release.version == 1 then return Lang.Get("港口") end
+        return Lang.Get("港口") .. "  " .. Lang.Get("第{0}版", Release.version)
+    end)
     Lang.Bind(Util.Text(root, "Panel/Captain/Prefix"), function() return Lang.Get("船长：{0}", "") end)
     Lang.Bind(Util.Text(root, "Panel/Start/Label"), function() return Lang.Get("开始") end)
     Lang.Bind(Util.Text(root, "Panel/Sound/Label"), function() return Lang.Get(Sound.on and "声音：开" or "声音：关") end)

@@ -1,0 +1,6 @@
+-- Which published version of the game's resources this is. A later version on the resource server
+-- replaces this file (and the buildings table); the title shows the version it came with.
+
+Release = { version = 2, note = "渔场降价：15 金币" }
+
+return Release
