@@ -87,14 +87,20 @@ internal static class UpdateBench
         var clock = Stopwatch.StartNew();
         downloader.StartRoutine(downloader.UpdateResources(ok => result = ok));
         double next = 0;
-        while (result == null)
+        double seconds;
+        while (true)
         {
             Engine.Engine.Step((float)FrameSeconds);
+            // The run ends in the frame that reports it, not after that frame's idle time.
+            if (result != null)
+            {
+                seconds = clock.Elapsed.TotalSeconds;
+                break;
+            }
             next += FrameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-        double seconds = clock.Elapsed.TotalSeconds;
         if (result != true) throw new InvalidOperationException("the download failed");
         return seconds;
     }
