@@ -203,14 +203,24 @@ public sealed class WebRequest : IDisposable
         {
             Fail(WebRequestResult.ConnectionError, e.Message);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or CryptographicException)
         {
             Fail(WebRequestResult.DataProcessingError, e.Message);
         }
         finally
         {
             // On a failure pieces may still be going into the digest; they are few and end quickly.
-            if (pipe != null) await pipe.CompleteAsync().ConfigureAwait(false);
+            // Whatever the hash did, the request must still end.
+            if (pipe != null)
+            {
+                try
+                {
+                    await pipe.CompleteAsync().ConfigureAwait(false);
+                }
+                catch (CryptographicException)
+                {
+                }
+            }
             if (temp != null) TryDelete(temp);
             idle.Dispose();
             digest?.Dispose();
