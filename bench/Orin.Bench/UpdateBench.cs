@@ -40,9 +40,10 @@ internal static class UpdateBench
             {
                 var player = new List<double>();
                 var curl = new List<double>();
+                var frames = new List<double>();
                 for (int i = 0; i < rounds; i++)
                 {
-                    player.Add(PlayerRun(version));
+                    player.Add(PlayerRun(version, frames));
                     curl.Add(CurlRun(root, nginx.BaseUrl, serverRoot, version));
                 }
                 double p = Median(player), c = Median(curl);
@@ -51,6 +52,8 @@ internal static class UpdateBench
                 // seen at the next frame, so even large files end at least five frames after curl's.
                 double bound = Math.Max((count + 1) * FrameSeconds, c + Math.Min(count, ResourceDownloader.maxRequestCount) * FrameSeconds);
                 Console.WriteLine($"{$"{count} × {size / 1024} KB",-22}{player.Min(),12:F3}{p,10:F3}{curl.Min(),12:F3}{c,10:F3}{bound,10:F3}{p / bound,9:F2}{p / c,9:F2}");
+                frames.Sort();
+                Console.WriteLine($"{"",-22}main thread per frame: median {Median(frames) * 1000:F2} ms, 99th {frames[(int)(frames.Count * 0.99)] * 1000:F2} ms, longest {frames[^1] * 1000:F2} ms");
             }
             Console.WriteLine();
             Console.WriteLine("seconds; bound = max((files + 1) frames, curl + min(files, 5) frames) at 60 fps; target: player within 1.2× of the bound");
@@ -77,7 +80,8 @@ internal static class UpdateBench
         ResourcePublisher.Publish(new PublishOptions { SourceDir = built, OutDir = serverRoot, Version = version, Platform = "Linux" });
     }
 
-    private static double PlayerRun(string version)
+    /// <param name="frames">Gets the main thread's time of each frame of the run, in seconds.</param>
+    private static double PlayerRun(string version, List<double> frames)
     {
         OrinGlobal.Version = version;
         string download = OrinGlobal.AssetBundlesDownloadPath();
@@ -90,7 +94,9 @@ internal static class UpdateBench
         double seconds;
         while (true)
         {
+            double before = clock.Elapsed.TotalSeconds;
             Engine.Engine.Step((float)FrameSeconds);
+            frames.Add(clock.Elapsed.TotalSeconds - before);
             // The run ends in the frame that reports it, not after that frame's idle time.
             if (result != null)
             {

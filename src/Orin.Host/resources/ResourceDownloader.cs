@@ -23,6 +23,7 @@ public sealed class ResourceDownloader : ScriptComponent
     private readonly List<KeyValuePair<string, string>> m_webFaileds = [];
     private bool m_downloadError = true;
     private int m_lastStartFrame = -1;
+    private readonly LocalListWriter m_listWriter = new();
 
     public VeskLanguage? localResourceConfigs;
 
@@ -104,8 +105,15 @@ public sealed class ResourceDownloader : ScriptComponent
         bool result;
         while (true)
         {
+            CheckListWriter();
             if (m_downloadError)
             {
+                // The files finished before the failure are in the list when the caller hears of it.
+                if (!m_listWriter.idle)
+                {
+                    yield return null;
+                    continue;
+                }
                 AnalyticsInterface.OnEvent("安装激活-资源下载失败", 1, null);
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "有部分资源下载失败   {0}  {1}  {2}  {3}",
                     m_webFileNames.Count, m_webRequests.Count, m_webFinisheds.Count, m_webFaileds.Count));
@@ -113,7 +121,7 @@ public sealed class ResourceDownloader : ScriptComponent
                 result = false;
                 break;
             }
-            if (m_webFileNames.Count > 0 || m_webRequests.Count > 0)
+            if (m_webFileNames.Count > 0 || m_webRequests.Count > 0 || !m_listWriter.idle)
             {
                 yield return null;
                 continue;
@@ -143,6 +151,8 @@ public sealed class ResourceDownloader : ScriptComponent
     protected override void Update()
     {
         if (m_downloadError || (m_webFileNames.Count == 0 && m_webRequests.Count == 0)) return;
+        CheckListWriter();
+        if (m_downloadError) return;
         string downloadDir = OrinGlobal.AssetBundlesDownloadPath();
         bool finished = Collect();
         // After collecting, so a slot freed this frame is filled this frame (and nothing starts after a
@@ -192,20 +202,38 @@ public sealed class ResourceDownloader : ScriptComponent
     }
 
     // Every file finished so far is whole under its real name (renamed once complete), so listing
-    // them never names a half file; files finished in one frame are recorded in one write.
+    // them never names a half file; files finished in one frame are recorded in one write. The writes
+    // go to the thread pool, except the last of a run, so the run can report in this frame.
     private void SaveLocalList(string downloadDir)
     {
         if (localResourceConfigs == null) return;
         foreach (var (key, token) in m_webFinisheds) localResourceConfigs.mDictionary[key] = token;
+        string path = Path.Combine(downloadDir, OrinGlobal.VersionFileName);
+        string text = localResourceConfigs.GetFormatString();
+        if (m_webFileNames.Count > 0 || m_webRequests.Count > 0)
+        {
+            m_listWriter.Write(path, text);
+            return;
+        }
         try
         {
-            WriteToFile(Path.Combine(downloadDir, OrinGlobal.VersionFileName), localResourceConfigs.GetFormatString());
+            m_listWriter.WriteNow(path, text);
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException)
         {
-            Log.Error("the local version list cannot be written: " + x.Message);
-            m_downloadError = true;
+            ListNotWritten(x.Message);
         }
+    }
+
+    private void CheckListWriter()
+    {
+        if (m_listWriter.TakeError() is string e) ListNotWritten(e);
+    }
+
+    private void ListNotWritten(string why)
+    {
+        Log.Error("the local version list cannot be written: " + why);
+        m_downloadError = true;
     }
 
     protected override void OnDestroy()
