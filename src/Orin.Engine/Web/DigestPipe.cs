@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Threading.Channels;
 
@@ -7,6 +8,7 @@ namespace Orin.Engine;
 /// Hashes the pieces of a body on a pool thread, in the order they were read, so the digest (the
 /// slowest step of a large download) runs beside the transfer instead of holding up each read. The
 /// reader takes its buffers from here; a fixed set of them bounds how far it runs ahead of the hash.
+/// The buffers come from the shared pool and go back with <see cref="ReturnBuffers"/>.
 /// </summary>
 internal sealed class DigestPipe
 {
@@ -14,12 +16,18 @@ internal sealed class DigestPipe
     private readonly Channel<byte[]> free;
     private readonly Channel<(byte[] Buffer, int Count)> pieces = Channel.CreateUnbounded<(byte[], int)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly Task hashing;
+    private readonly byte[][] owned;
 
     public DigestPipe(IncrementalHash hash, int bufferSize, int buffers)
     {
         this.hash = hash;
         free = Channel.CreateBounded<byte[]>(buffers);
-        for (int i = 0; i < buffers; i++) free.Writer.TryWrite(new byte[bufferSize]);
+        owned = new byte[buffers][];
+        for (int i = 0; i < buffers; i++)
+        {
+            owned[i] = ArrayPool<byte>.Shared.Rent(bufferSize);
+            free.Writer.TryWrite(owned[i]);
+        }
         hashing = Task.Run(HashAllAsync);
     }
 
@@ -37,6 +45,13 @@ internal sealed class DigestPipe
     {
         pieces.Writer.TryComplete();
         return hashing;
+    }
+
+    /// <summary>Gives the buffers back to the pool. Only once the hash has ended and the reader has
+    /// stopped: nothing may touch them after this.</summary>
+    public void ReturnBuffers()
+    {
+        foreach (byte[] buffer in owned) ArrayPool<byte>.Shared.Return(buffer);
     }
 
     private async Task HashAllAsync()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -220,6 +221,8 @@ public sealed class WebRequest : IDisposable
                 catch (CryptographicException)
                 {
                 }
+                // The body is read and hashed by now, whichever way the request ended.
+                pipe.ReturnBuffers();
             }
             if (temp != null) TryDelete(temp);
             idle.Dispose();
@@ -248,7 +251,23 @@ public sealed class WebRequest : IDisposable
             pipe = new DigestPipe(digest, size, length is long all ? (int)Math.Min(HashedBuffers, all / size + 2) : HashedBuffers);
         }
         await using Stream from = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-        byte[]? plain = pipe == null ? new byte[size] : null;
+        byte[]? plain = pipe == null ? ArrayPool<byte>.Shared.Rent(size) : null;
+        try
+        {
+            await CopyPiecesAsync(from, to, plain, idle, limit).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The reads have ended (a cancelled one too), so no one writes into it any more.
+            if (plain != null) ArrayPool<byte>.Shared.Return(plain);
+        }
+        long announced = Interlocked.Read(ref expected);
+        if (announced >= 0 && Interlocked.Read(ref received) != announced && response.Content.Headers.ContentEncoding.Count == 0)
+            throw new HttpIOException(HttpRequestError.ResponseEnded, $"the answer ended after {Interlocked.Read(ref received)} of {announced} bytes");
+    }
+
+    private async Task CopyPiecesAsync(Stream from, Stream to, byte[]? plain, CancellationTokenSource idle, long limit)
+    {
         while (true)
         {
             idle.CancelAfter(timeout);
@@ -273,9 +292,6 @@ public sealed class WebRequest : IDisposable
             await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
             pipe?.Post(buffer, n);
         }
-        long announced = Interlocked.Read(ref expected);
-        if (announced >= 0 && Interlocked.Read(ref received) != announced && response.Content.Headers.ContentEncoding.Count == 0)
-            throw new HttpIOException(HttpRequestError.ResponseEnded, $"the answer ended after {Interlocked.Read(ref received)} of {announced} bytes");
     }
 
     private string? CheckDigest(IncrementalHash? hash)
