@@ -36,13 +36,16 @@ internal static class UpdateBench
             Console.WriteLine($"update: nginx on {nginx.BaseUrl}, {rounds} rounds; frames paced at 60 fps");
             Console.WriteLine();
             Console.WriteLine($"{"set",-22}{"player min",12}{"median",10}{"curl min",12}{"median",10}{"bound",10}{"/bound",9}{"/curl",9}");
-            foreach (var (version, count, size) in sets)
+            // The large set once more with frames stepped back to back: one start per frame then costs
+            // nothing, so that row compares the transfer itself (streaming, digest, flush, rename) with curl.
+            foreach (var (version, count, size, paced) in sets.Select(x => (x.Version, x.Count, x.Size, true)).Append(("large", 5, 10 * 1024 * 1024, false)))
             {
                 var player = new List<double>();
                 var curl = new List<double>();
+                var frames = new List<double>();
                 for (int i = 0; i < rounds; i++)
                 {
-                    player.Add(PlayerRun(version));
+                    player.Add(PlayerRun(version, frames, paced));
                     curl.Add(CurlRun(root, nginx.BaseUrl, serverRoot, version));
                 }
                 double p = Median(player), c = Median(curl);
@@ -50,10 +53,16 @@ internal static class UpdateBench
                 // list; and with five in flight the fifth starts four frames after the first and its end is
                 // seen at the next frame, so even large files end at least five frames after curl's.
                 double bound = Math.Max((count + 1) * FrameSeconds, c + Math.Min(count, ResourceDownloader.maxRequestCount) * FrameSeconds);
-                Console.WriteLine($"{$"{count} × {size / 1024} KB",-22}{player.Min(),12:F3}{p,10:F3}{curl.Min(),12:F3}{c,10:F3}{bound,10:F3}{p / bound,9:F2}{p / c,9:F2}");
+                string set = $"{count} × {size / 1024} KB" + (paced ? "" : " unpaced");
+                string vsBound = paced ? $"{bound,10:F3}{p / bound,9:F2}" : $"{"-",10}{"-",9}";
+                Console.WriteLine($"{set,-22}{player.Min(),12:F3}{p,10:F3}{curl.Min(),12:F3}{c,10:F3}{vsBound}{p / c,9:F2}");
+                if (!paced) continue;
+                frames.Sort();
+                Console.WriteLine($"{"",-22}main thread per frame: median {Median(frames) * 1000:F2} ms, 99th {frames[(int)(frames.Count * 0.99)] * 1000:F2} ms, longest {frames[^1] * 1000:F2} ms");
             }
             Console.WriteLine();
             Console.WriteLine("seconds; bound = max((files + 1) frames, curl + min(files, 5) frames) at 60 fps; target: player within 1.2× of the bound");
+            Console.WriteLine("unpaced: frames stepped back to back, so the one-start-per-frame rule costs nothing");
             return 0;
         }
         finally
@@ -77,7 +86,9 @@ internal static class UpdateBench
         ResourcePublisher.Publish(new PublishOptions { SourceDir = built, OutDir = serverRoot, Version = version, Platform = "Linux" });
     }
 
-    private static double PlayerRun(string version)
+    /// <param name="frames">Gets the main thread's time of each frame of the run, in seconds.</param>
+    /// <param name="paced">Frames 1/60 s apart; otherwise one after the other.</param>
+    private static double PlayerRun(string version, List<double> frames, bool paced)
     {
         OrinGlobal.Version = version;
         string download = OrinGlobal.AssetBundlesDownloadPath();
@@ -87,14 +98,22 @@ internal static class UpdateBench
         var clock = Stopwatch.StartNew();
         downloader.StartRoutine(downloader.UpdateResources(ok => result = ok));
         double next = 0;
-        while (result == null)
+        double seconds;
+        while (true)
         {
+            double before = clock.Elapsed.TotalSeconds;
             Engine.Engine.Step((float)FrameSeconds);
+            frames.Add(clock.Elapsed.TotalSeconds - before);
+            // The run ends in the frame that reports it, not after that frame's idle time.
+            if (result != null)
+            {
+                seconds = clock.Elapsed.TotalSeconds;
+                break;
+            }
             next += FrameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (paced && wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-        double seconds = clock.Elapsed.TotalSeconds;
         if (result != true) throw new InvalidOperationException("the download failed");
         return seconds;
     }

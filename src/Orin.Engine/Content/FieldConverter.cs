@@ -51,6 +51,8 @@ internal static class FieldConverter
             return BundleAsset(bundleName, v, type);
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out JsonElement assetPath))
             return Asset(assetPath, type);
+        if (v.ValueKind == JsonValueKind.Object && (type == typeof(Sprite) || type == typeof(SpriteAtlas)) && v.TryGetProperty("atlas", out JsonElement tag))
+            return AtlasSprite(tag, v, type);
 
         if (ParticleDocumentValues.Handles(type))
             return ParticleDocumentValues.Read(v, type);
@@ -204,6 +206,23 @@ internal static class FieldConverter
         string asset = a.GetString()!;
         AssetBundle loaded = AssetBundle.GetLoaded(bundle) ?? throw new FormatException($"asset '{asset}' of bundle '{bundle}': the bundle is not loaded");
         return loaded.LoadAsset(asset, type) ?? throw new FormatException($"bundle '{bundle}' has no asset '{asset}' for a field of type {type.Name}");
+    }
+
+    /// <summary>An atlas named by tag, <c>{ "atlas": T }</c>, or one of its sprites, <c>{ "atlas": T, "sprite": S }</c>;
+    /// an atlas not registered is asked for (<see cref="SpriteAtlasManager.atlasRequested"/>).</summary>
+    private static object AtlasSprite(JsonElement tagValue, JsonElement v, Type type)
+    {
+        bool wantsSprite = type == typeof(Sprite);
+        JsonElement spriteValue = default;
+        if (tagValue.ValueKind != JsonValueKind.String || (wantsSprite && (!v.TryGetProperty("sprite", out spriteValue) || spriteValue.ValueKind != JsonValueKind.String)))
+            throw new FormatException(wantsSprite ? "an atlas sprite is { \"atlas\": tag, \"sprite\": name }" : "an atlas is { \"atlas\": tag }");
+        string tag = tagValue.GetString()!;
+        SpriteAtlas atlas = SpriteAtlasManager.Request(tag)
+            ?? throw new FormatException($"atlas '{tag}' is not loaded and no handler of the atlas requests supplied it");
+        if (!wantsSprite)
+            return atlas;
+        string sprite = spriteValue.GetString()!;
+        return atlas.GetSprite(sprite) ?? throw new FormatException($"atlas '{tag}' has no sprite '{sprite}'");
     }
 
     private static object EnumValue(JsonElement v, Type type)

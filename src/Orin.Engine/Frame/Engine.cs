@@ -129,6 +129,7 @@ public static class Engine
         LayoutRebuilder.Reset();
         SystemClipboard.Reset();
         Font.ResetAll();
+        SpriteAtlasManager.Reset();
         Graphics.Reset();
         AudioSystem.Reset();
         RenderTexture.active = null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -19,6 +20,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Ending of the temporary name a download is written under before it is renamed.</summary>
     public const string TempSuffix = ".orin-part";
 
+    // Pieces of a body; with a digest to check, up to HashedBuffers of them may wait for the hash, so
+    // the transfer (and the flush to disk) can end while the hash is still catching up.
+    private const int CopyBufferSize = 1 << 18;
+    private const int HashedBuffers = 16;
+
     private static readonly Lazy<HttpClient> s_client = new(CreateClient);
 
     private readonly HttpMethod method;
@@ -31,6 +37,7 @@ public sealed class WebRequest : IDisposable
     private long expected = -1;
     private byte[] body = [];
     private IncrementalHash? digest;
+    private DigestPipe? pipe;
 
     private WebRequest(string url, HttpMethod method, HttpContent? content)
     {
@@ -162,6 +169,7 @@ public sealed class WebRequest : IDisposable
                     await file.FlushAsync(idle.Token).ConfigureAwait(false);
                     file.Flush(flushToDisk: true);
                 }
+                if (pipe != null) await pipe.CompleteAsync().ConfigureAwait(false);
                 if (CheckDigest(digest) is string mismatch) throw new InvalidDataException(mismatch);
                 File.Move(temp, downloadPath, overwrite: true);
                 temp = null;
@@ -171,6 +179,7 @@ public sealed class WebRequest : IDisposable
                 using var memory = new MemoryStream(length is > 0 and < MaxMemoryBody ? (int)length.Value : 0);
                 await CopyBodyAsync(response, memory, idle, MaxMemoryBody).ConfigureAwait(false);
                 body = memory.ToArray();
+                if (pipe != null) await pipe.CompleteAsync().ConfigureAwait(false);
                 if (wanted && CheckDigest(digest) is string mismatch) throw new InvalidDataException(mismatch);
             }
             if (wanted)
@@ -195,12 +204,26 @@ public sealed class WebRequest : IDisposable
         {
             Fail(WebRequestResult.ConnectionError, e.Message);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or CryptographicException)
         {
             Fail(WebRequestResult.DataProcessingError, e.Message);
         }
         finally
         {
+            // On a failure pieces may still be going into the digest; they are few and end quickly.
+            // Whatever the hash did, the request must still end.
+            if (pipe != null)
+            {
+                try
+                {
+                    await pipe.CompleteAsync().ConfigureAwait(false);
+                }
+                catch (CryptographicException)
+                {
+                }
+                // The body is read and hashed by now, whichever way the request ended.
+                pipe.ReturnBuffers();
+            }
             if (temp != null) TryDelete(temp);
             idle.Dispose();
             digest?.Dispose();
@@ -219,12 +242,36 @@ public sealed class WebRequest : IDisposable
 
     private async Task CopyBodyAsync(HttpResponseMessage response, Stream to, CancellationTokenSource idle, long limit)
     {
-        digest = expectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        // A small body gets buffers of its own size, so many small files do not each take large buffers.
+        long? length = response.Content.Headers.ContentLength;
+        int size = length is long l && l < CopyBufferSize ? (int)Math.Max(l, 1024) : CopyBufferSize;
+        if (expectedMd5 != null)
+        {
+            digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            pipe = new DigestPipe(digest, size, length is long all ? (int)Math.Min(HashedBuffers, all / size + 2) : HashedBuffers);
+        }
         await using Stream from = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-        byte[] buffer = new byte[1 << 16];
+        byte[]? plain = pipe == null ? ArrayPool<byte>.Shared.Rent(size) : null;
+        try
+        {
+            await CopyPiecesAsync(from, to, plain, idle, limit).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The reads have ended (a cancelled one too), so no one writes into it any more.
+            if (plain != null) ArrayPool<byte>.Shared.Return(plain);
+        }
+        long announced = Interlocked.Read(ref expected);
+        if (announced >= 0 && Interlocked.Read(ref received) != announced && response.Content.Headers.ContentEncoding.Count == 0)
+            throw new HttpIOException(HttpRequestError.ResponseEnded, $"the answer ended after {Interlocked.Read(ref received)} of {announced} bytes");
+    }
+
+    private async Task CopyPiecesAsync(Stream from, Stream to, byte[]? plain, CancellationTokenSource idle, long limit)
+    {
         while (true)
         {
             idle.CancelAfter(timeout);
+            byte[] buffer = plain ?? await pipe!.RentAsync(idle.Token).ConfigureAwait(false);
             int n;
             try
             {
@@ -235,15 +282,16 @@ public sealed class WebRequest : IDisposable
                 // A failure reading the network is a broken connection, not bad data.
                 throw new HttpIOException(HttpRequestError.ResponseEnded, e.Message, e);
             }
-            if (n == 0) break;
+            if (n == 0)
+            {
+                pipe?.Return(buffer);
+                break;
+            }
             long total = Interlocked.Add(ref received, n);
             if (total > limit) throw new InvalidDataException($"the answer is larger than {limit} bytes");
-            digest?.AppendData(buffer, 0, n);
             await to.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
+            pipe?.Post(buffer, n);
         }
-        long announced = Interlocked.Read(ref expected);
-        if (announced >= 0 && Interlocked.Read(ref received) != announced && response.Content.Headers.ContentEncoding.Count == 0)
-            throw new HttpIOException(HttpRequestError.ResponseEnded, $"the answer ended after {Interlocked.Read(ref received)} of {announced} bytes");
     }
 
     private string? CheckDigest(IncrementalHash? hash)

@@ -22,6 +22,8 @@ public sealed class ResourceDownloader : ScriptComponent
     private readonly List<KeyValuePair<string, string>> m_webFinisheds = [];
     private readonly List<KeyValuePair<string, string>> m_webFaileds = [];
     private bool m_downloadError = true;
+    private int m_lastStartFrame = -1;
+    private readonly LocalListWriter m_listWriter = new();
 
     public VeskLanguage? localResourceConfigs;
 
@@ -96,12 +98,22 @@ public sealed class ResourceDownloader : ScriptComponent
 
         AnalyticsInterface.OnEvent("安装激活-开始下载资源", 1, null);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "开始下载资源  {0}", m_webFileNames.Count));
+        // This frame's step ran before the list was here, so the first file can start now and the
+        // run does not idle for a frame.
+        StartNext(downloadDir);
 
         bool result;
         while (true)
         {
+            CheckListWriter();
             if (m_downloadError)
             {
+                // The files finished before the failure are in the list when the caller hears of it.
+                if (!m_listWriter.idle)
+                {
+                    yield return null;
+                    continue;
+                }
                 AnalyticsInterface.OnEvent("安装激活-资源下载失败", 1, null);
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "有部分资源下载失败   {0}  {1}  {2}  {3}",
                     m_webFileNames.Count, m_webRequests.Count, m_webFinisheds.Count, m_webFaileds.Count));
@@ -109,7 +121,7 @@ public sealed class ResourceDownloader : ScriptComponent
                 result = false;
                 break;
             }
-            if (m_webFileNames.Count > 0 || m_webRequests.Count > 0)
+            if (m_webFileNames.Count > 0 || m_webRequests.Count > 0 || !m_listWriter.idle)
             {
                 yield return null;
                 continue;
@@ -139,15 +151,33 @@ public sealed class ResourceDownloader : ScriptComponent
     protected override void Update()
     {
         if (m_downloadError || (m_webFileNames.Count == 0 && m_webRequests.Count == 0)) return;
+        CheckListWriter();
+        if (m_downloadError) return;
         string downloadDir = OrinGlobal.AssetBundlesDownloadPath();
-        if (m_webRequests.Count < maxRequestCount && m_webFileNames.Count > 0)
-        {
-            KeyValuePair<string, string> entry = m_webFileNames[0];
-            m_webFileNames.RemoveAt(0);
-            m_webRequests[Start(downloadDir, entry)] = entry;
-        }
+        bool finished = Collect();
+        // After collecting, so a slot freed this frame is filled this frame (and nothing starts after a
+        // failure); before the version list is written, so the next transfer does not wait for the disk.
+        StartNext(downloadDir);
+        if (finished) SaveLocalList(downloadDir);
+    }
 
+    /// <summary>Starts the first pending entry when fewer than five are in flight, no request has
+    /// failed and none was started yet in this frame.</summary>
+    private void StartNext(string downloadDir)
+    {
+        if (m_downloadError || m_webRequests.Count >= maxRequestCount || m_webFileNames.Count == 0) return;
+        if (m_lastStartFrame == Time.frameCount) return;
+        m_lastStartFrame = Time.frameCount;
+        KeyValuePair<string, string> entry = m_webFileNames[0];
+        m_webFileNames.RemoveAt(0);
+        m_webRequests[Start(downloadDir, entry)] = entry;
+    }
+
+    /// <summary>Takes the completed requests out of flight; true when one of them finished a file.</summary>
+    private bool Collect()
+    {
         List<WebRequest>? completed = null;
+        bool finished = false;
         foreach (var (request, entry) in m_webRequests)
         {
             if (!request.isDone) continue;
@@ -160,26 +190,50 @@ public sealed class ResourceDownloader : ScriptComponent
                 continue;
             }
             m_webFinisheds.Add(entry);
-            if (localResourceConfigs != null)
-            {
-                foreach (var (key, token) in m_webFinisheds) localResourceConfigs.mDictionary[key] = token;
-                try
-                {
-                    WriteToFile(Path.Combine(downloadDir, OrinGlobal.VersionFileName), localResourceConfigs.GetFormatString());
-                }
-                catch (Exception x) when (x is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("the local version list cannot be written: " + x.Message);
-                    m_downloadError = true;
-                }
-            }
+            finished = true;
         }
-        if (completed == null) return;
+        if (completed == null) return false;
         foreach (WebRequest request in completed)
         {
             m_webRequests.Remove(request);
             request.Dispose();
         }
+        return finished;
+    }
+
+    // Every file finished so far is whole under its real name (renamed once complete), so listing
+    // them never names a half file; files finished in one frame are recorded in one write. The writes
+    // go to the thread pool, except the last of a run, so the run can report in this frame.
+    private void SaveLocalList(string downloadDir)
+    {
+        if (localResourceConfigs == null) return;
+        foreach (var (key, token) in m_webFinisheds) localResourceConfigs.mDictionary[key] = token;
+        string path = Path.Combine(downloadDir, OrinGlobal.VersionFileName);
+        string text = localResourceConfigs.GetFormatString();
+        if (m_webFileNames.Count > 0 || m_webRequests.Count > 0)
+        {
+            m_listWriter.Write(path, text);
+            return;
+        }
+        try
+        {
+            m_listWriter.WriteNow(path, text);
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            ListNotWritten(x.Message);
+        }
+    }
+
+    private void CheckListWriter()
+    {
+        if (m_listWriter.TakeError() is string e) ListNotWritten(e);
+    }
+
+    private void ListNotWritten(string why)
+    {
+        Log.Error("the local version list cannot be written: " + why);
+        m_downloadError = true;
     }
 
     protected override void OnDestroy()

@@ -29,6 +29,7 @@ public sealed class ResourcesManager : ScriptComponent
     private UIResourcesUpdate? m_uiupdate;
     private string m_updateJsonString = "";
     private SceneObject? m_uiroot;
+    private readonly HashSet<string> m_atlasLoads = new(StringComparer.Ordinal);
 
     /// <summary>The mode, as the player's command line or a test chooses it; the boot scene keeps a chosen mode.</summary>
     public static ResourceMode ResourceMode
@@ -179,9 +180,66 @@ public sealed class ResourcesManager : ScriptComponent
         if (m_uiupdate) m_uiupdate!.SetProgress(ResourceDownloader.GetInstance().GetRequestProgress());
     }
 
+    protected override void OnEnable() => SpriteAtlasManager.atlasRequested += OnAtlasRequested;
+
+    protected override void OnDisable() => SpriteAtlasManager.atlasRequested -= OnAtlasRequested;
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(m_Instance, this)) m_Instance = null;
+    }
+
+    /// <summary>An atlas that content names and nobody has registered: answered at once from a loaded
+    /// bundle that holds it, else from the bundle of the manifest named after it (with its
+    /// dependencies) once that has loaded, which serves the references that come after.</summary>
+    private void OnAtlasRequested(string tag, Action<SpriteAtlas> action)
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "OnAtlasRequested tag={0}  action={1}", tag, action));
+        if (AtlasIn(AssetBundle.GetAllLoadedAssetBundles(), tag) is SpriteAtlas loaded)
+        {
+            action(loaded);
+            return;
+        }
+        string? bundle = AssetBundleLoader.LoadsAssets ? AssetBundleLoader.Manifest?.GetAllAssetBundles()
+            .FirstOrDefault(b => b == tag || b.EndsWith("/" + tag, StringComparison.Ordinal)) : null;
+        if (bundle == null)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "atlas '{0}' was requested: no loaded bundle holds it and no bundle is named after it", tag));
+            return;
+        }
+        // One load per tag, however many references ask for it meanwhile.
+        if (m_atlasLoads.Add(tag)) StartRoutine(AnswerOnceLoaded(bundle, tag, action));
+    }
+
+    private IEnumerator AnswerOnceLoaded(string bundle, string tag, Action<SpriteAtlas> action)
+    {
+        try
+        {
+            yield return AssetBundleLoader.AsyncLoadAssetBundle(bundle);
+            if (AssetBundleLoader.GetLoadedAssetBundle(bundle) is AssetBundle loaded && AtlasIn([loaded], tag) is SpriteAtlas atlas)
+                action(atlas);
+            else
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "atlas '{0}' was requested: bundle {1} {2}", tag, bundle,
+                    AssetBundleLoader.HasFailed(bundle) ? "could not be loaded" : "holds no atlas of that name"));
+        }
+        finally
+        {
+            m_atlasLoads.Remove(tag);
+        }
+    }
+
+    private static SpriteAtlas? AtlasIn(IEnumerable<AssetBundle> bundles, string tag)
+    {
+        foreach (AssetBundle bundle in bundles)
+        {
+            foreach (string asset in bundle.GetAllAssetNames())
+            {
+                if (bundle.GetKind(asset) == AssetKind.SpriteAtlas && AssetBundle.ShortName(asset) == tag
+                    && bundle.LoadAsset(asset, typeof(SpriteAtlas)) is SpriteAtlas atlas)
+                    return atlas;
+            }
+        }
+        return null;
     }
 
     private static string Localised(string key) => OrinLocalization.Text(key);

@@ -30,6 +30,12 @@ public sealed class NginxUpdateTests
             Assert.Equal(File.ReadAllBytes(Path.Combine(f.ServerDir, key)), File.ReadAllBytes(Path.Combine(f.DownloadDir, key)));
     }
 
+    private static string[] Listed(UpdateFixture f)
+    {
+        string path = Path.Combine(f.DownloadDir, "version.txt");
+        return File.Exists(path) ? [.. new VeskLanguage(File.ReadAllText(path)).mDictionary.Keys] : [];
+    }
+
     [Fact]
     public void First_run_update_of_two_files_server_down_and_a_corrupt_file()
     {
@@ -103,9 +109,15 @@ public sealed class NginxUpdateTests
         using var nginx = new NginxServer(f.ServerRoot);
         using var proxy = new TcpProxy(nginx.Port);
         UpdateFixture.UseServer(proxy.BaseUrl);
-        proxy.CutNext(100, 1_000_000);
+        // b06 is held at the cut until another file is recorded, so the run always has finished files
+        // to keep (under load the small files could otherwise still be in flight when b06 fails).
+        var cutMayHappen = new TaskCompletionSource();
+        proxy.CutNext(100, 1_000_000, cutMayHappen.Task);
 
         f.Boot();
+        f.StepUntil(() => Listed(f).Any(k => k.StartsWith("blobs/", StringComparison.Ordinal)), "a small file recorded while b06 waits at the cut");
+        Assert.Equal(0, proxy.Cuts);
+        cutMayHappen.SetResult();
         f.StepUntil(() => f.Dialog != null, "the download failure dialog");
         Assert.True(proxy.Cuts >= 1);
         var local = new VeskLanguage(File.ReadAllText(Path.Combine(f.DownloadDir, "version.txt")));
@@ -114,6 +126,7 @@ public sealed class NginxUpdateTests
         string[] finished = [.. local.mDictionary.Keys.Where(k => k.StartsWith("blobs/", StringComparison.Ordinal))];
         Assert.NotEmpty(finished);
 
+        // Disarms the connections of the first run too: the client keeps some of them for the retry.
         proxy.CutNext(0, 0);
         int seen = nginx.Requests().Length;
         f.Dialog!.OnClickYes();
@@ -122,6 +135,7 @@ public sealed class NginxUpdateTests
         Assert.Contains("/version1.0/Linux/blobs/b06", again);
         Assert.Empty(again.Intersect(finished.Select(k => "/version1.0/Linux/" + k)));
         Assert.Equal(12 - finished.Length, again.Length);
+        Assert.Equal(1, proxy.Cuts);
         AssertSameAsServer(f);
         Assert.Empty(Directory.GetFiles(f.DownloadDir, "*" + WebRequest.TempSuffix, SearchOption.AllDirectories));
     }

@@ -159,4 +159,45 @@ public sealed class ResourceDownloaderTests
         Assert.DoesNotContain(f.Log.Texts(LogLevel.Info), t => t.Contains("update.json", StringComparison.Ordinal));
         Assert.Equal(ResourceMode.Local, ResourcesManager.m_LoadResourcesMode);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_local_list_that_cannot_be_written_fails_the_run_with_a_log_line(int files)
+    {
+        // One file: the run's last write, made at once. Three, the second held back: the first write
+        // goes to the background, and its failure ends the run before the rest arrive.
+        using var f = new UpdateFixture();
+        using var server = new LoopbackHttpServer();
+        OrinGlobal.m_baseDownloadResourceURL = server.BaseUrl + "/";
+        server.Text(Dir + "version.txt", string.Concat(Enumerable.Range(0, files).Select(i => $"f{i} = token{i}\n")));
+        var held = new TaskCompletionSource();
+        for (int i = 0; i < files; i++)
+        {
+            int n = i;
+            server.Handle(Dir + "f" + n, async c =>
+            {
+                if (n > 0) await held.Task;
+                await c.Response.Body.WriteAsync(new byte[10]);
+            });
+        }
+        // A folder where the list should be: every rename over it fails.
+        Directory.CreateDirectory(Path.Combine(f.DownloadDir, "version.txt"));
+        ResourceDownloader downloader = ResourceDownloader.GetInstance();
+        bool? result = null;
+        try
+        {
+            downloader.StartRoutine(downloader.UpdateResources(ok => result = ok));
+            f.StepUntil(() => result != null, "the end of the run");
+        }
+        finally
+        {
+            held.TrySetResult();
+        }
+        Assert.False(result);
+        Assert.Single(f.Log.Texts(LogLevel.Error), t => t.StartsWith("the local version list cannot be written: ", StringComparison.Ordinal));
+        Assert.Contains(f.Log.Texts(LogLevel.Info), t => t.StartsWith("有部分资源下载失败", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(f.DownloadDir, "f0")));
+        Assert.Empty(Directory.GetFiles(f.DownloadDir, "*.tmp"));
+    }
 }
