@@ -67,10 +67,35 @@ public sealed class Text : MaskableGraphic
 
     internal override void EnabledFlagChanged() => LayoutRebuilder.ContentChanged(node);
 
-    /// <summary>The layout as drawn now, in the node's local units.</summary>
-    public TextLayout Layout(float pixelsPerUnit = 1f) =>
-        TextLayout.Build(text, font ?? Font.defaultFont, fontSize, color, rectNode.rect, alignment, horizontalOverflow, verticalOverflow,
-            supportRichText, lineSpacing, pixelsPerUnit);
+    private TextLayout? drawnLayout;
+    private LayoutKey drawnKey;
+
+    /// <summary>Everything a layout is built from; the face's raster count changes when new code
+    /// points moved the glyphs in its atlas.</summary>
+    private readonly record struct LayoutKey(string Text, Font Font, int FontSize, Color Color, Rect Rect, TextAnchor Alignment,
+        HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, bool RichText, float LineSpacing, float PixelsPerUnit,
+        FontFace Face, int RasterCount);
+
+    /// <summary>The layout as drawn now, in the node's local units. Kept while nothing it is built
+    /// from changes, since it is asked for every frame and most texts stand still.</summary>
+    public TextLayout Layout(float pixelsPerUnit = 1f)
+    {
+        Font f = font ?? Font.defaultFont;
+        if (string.IsNullOrEmpty(text) || fontSize <= 0)
+            return TextLayout.Build(text, f, fontSize, color, rectNode.rect, alignment, horizontalOverflow, verticalOverflow, supportRichText, lineSpacing, pixelsPerUnit);
+        float scale = pixelsPerUnit > 0f ? pixelsPerUnit : 1f;
+        FontFace face = f.GetFace((int)MathF.Round(fontSize * scale), text);
+        _ = face.atlas; // a raster waiting to be redone is redone now, so its count says which glyphs are placed
+        var key = new LayoutKey(text, f, fontSize, color, rectNode.rect, alignment, horizontalOverflow, verticalOverflow,
+            supportRichText, lineSpacing, pixelsPerUnit, face, face.rasterCount);
+        if (drawnLayout is null || !key.Equals(drawnKey))
+        {
+            drawnLayout = TextLayout.Build(text, f, fontSize, color, rectNode.rect, alignment, horizontalOverflow, verticalOverflow,
+                supportRichText, lineSpacing, pixelsPerUnit);
+            drawnKey = key;
+        }
+        return drawnLayout;
+    }
 
     public float preferredWidth =>
         TextLayout.Build(text, font ?? Font.defaultFont, fontSize, color, rectNode.rect, alignment, HorizontalWrapMode.Overflow,

@@ -188,6 +188,39 @@ public sealed class UILayoutTests : EngineTest
     }
 
     [Fact]
+    public void A_text_keeps_its_layout_until_what_it_is_built_from_changes_and_follows_its_face_when_glyphs_move()
+    {
+        Screen.SetSize(800, 600);
+        (_, SceneObject root) = MakeCanvas(new Vector2(800f, 600f), 0f);
+        SceneObject o = Child(root, "label");
+        ((RectNode)o.node).sizeDelta = new Vector2(200f, 50f);
+        Text text = o.AddComponent<Text>();
+        text.font = Font.builtIn;
+        text.fontSize = 17;
+        text.text = "abc";
+
+        TextLayout first = text.Layout();
+        Assert.Same(first, text.Layout());
+        text.color = Color.red;
+        TextLayout red = text.Layout();
+        Assert.NotSame(first, red);
+        Assert.Equal(Color.red, red.Glyphs[0].Color);
+
+        // another text brings code points the face lacks: the face is rasterised again
+        Font.builtIn.GetFace(17, "你好");
+        TextLayout after = text.Layout();
+        Assert.NotSame(red, after);
+        Assert.True(Font.builtIn.GetFace(17, "a").TryGetGlyph('a', out GlyphMetrics a));
+        Assert.Equal(a.AtlasRect, after.Glyphs[0].AtlasRect);
+
+        ((RectNode)o.node).sizeDelta = new Vector2(100f, 50f);
+        Assert.NotSame(after, text.Layout());
+        text.text = "abd";
+        Assert.Equal(3, text.Layout().Glyphs.Count);
+        Assert.Equal('d', text.Layout().Glyphs[2].Codepoint);
+    }
+
+    [Fact]
     public void New_code_points_rasterise_the_face_again_only_when_needed()
     {
         FontFace face = Font.builtIn.GetFace(18, "hello");
