@@ -91,7 +91,33 @@ static int guarded_newproxy(lua_State *L)
     lua_settop(L, 1);
     return 1;
 }
+
+/* A host finalizer: on LuaJIT called protected behind a C function of ours (upvalue 1), a
+ * failure logged, for the same reason as the scripts' ones. */
+static int guarded_host_gc(lua_State *L)
+{
+    lua_settop(L, 1);
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_insert(L, 1);
+    if (lua_pcall(L, 1, 0, 0) != 0) {
+        const char *msg = lua_tostring(L, -1);
+        char text[512];
+        snprintf(text, sizeof text, "a finalizer failed: %s", msg ? msg : "(error object is not a string)");
+        hal_log(0, text);
+    }
+    return 0;
+}
 #endif
+
+/* Pushes the host function fn as a finalizer (a metatable's "__gc"): on Lua 5.1 its failure is
+ * the error of the collection step, on LuaJIT it is logged. */
+HAL_EXPORT void hal_push_finalizer(lua_State *L, hal_hostfn fn)
+{
+    lua_pushstdcallcfunction(L, fn);
+#ifdef LUAJIT_VERSION
+    lua_pushcclosure(L, guarded_host_gc, 1);
+#endif
+}
 
 /* Called once the base library is open. */
 HAL_EXPORT void hal_guard_finalizers(lua_State *L)

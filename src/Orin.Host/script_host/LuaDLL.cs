@@ -136,6 +136,11 @@ public static unsafe partial class LuaDLL
     /// <summary>Pushes a host function; the only way host functions reach scripts.</summary>
     [LibraryImport(LUADLL)] public static partial void lua_pushstdcallcfunction(IntPtr L, delegate* unmanaged<IntPtr, int> fn);
 
+    /// <summary>Pushes a host function to serve as a metatable's "__gc": on Lua 5.1 its failure is the
+    /// error of the collection step; on LuaJIT (where a raise from a collection can end the process)
+    /// it runs protected and a failure is logged.</summary>
+    [LibraryImport(LUADLL)] public static partial void hal_push_finalizer(IntPtr L, delegate* unmanaged<IntPtr, int> fn);
+
     public static void lua_pushboolean(IntPtr L, bool b) => lua_pushboolean_int(L, b ? 1 : 0);
 
     public static void lua_pushstring(IntPtr L, string? s)
