@@ -124,6 +124,9 @@ static inline int hal_dispatch(lua_State *L, hal_hostfn fn)
     return n;
 }
 
+/* Pushes fn as a plain C function (trampolines.c). */
+HAL_EXPORT void lua_pushstdcallcfunction(lua_State *L, hal_hostfn fn);
+
 /* The host function behind a trampoline, or NULL for any other C function. */
 hal_hostfn host_of(lua_CFunction f);
 

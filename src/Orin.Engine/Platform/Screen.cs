@@ -15,6 +15,32 @@ public static class Screen
 
     public static Resolution currentResolution => new(width, height, refreshRate);
 
+    private static ScreenOrientation s_orientation = ScreenOrientation.LandscapeLeft;
+    private static bool s_toldCannotRotate;
+
+    /// <summary>How the display is turned. A desktop window does not rotate: it stays landscape, either
+    /// way round; asking for a portrait or turning orientation is refused with one log line.</summary>
+    public static ScreenOrientation orientation
+    {
+        get => s_orientation;
+        set
+        {
+            if (value is not (ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown or ScreenOrientation.LandscapeLeft
+                or ScreenOrientation.LandscapeRight or ScreenOrientation.AutoRotation))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), $"screen orientation must be one of Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation, got {(int)value}");
+            }
+            if (value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight)
+            {
+                s_orientation = value;
+                return;
+            }
+            if (s_toldCannotRotate) return;
+            s_toldCannotRotate = true;
+            Log.Info($"the screen does not rotate on this platform; orientation {value} is not applied, it stays {s_orientation}");
+        }
+    }
+
     /// <summary>Called by the backend when the window is created or resized.</summary>
     public static void SetSize(int newWidth, int newHeight)
     {
@@ -29,6 +55,8 @@ public static class Screen
 
     internal static void Reset()
     {
+        s_orientation = ScreenOrientation.LandscapeLeft;
+        s_toldCannotRotate = false;
         refreshRate = DefaultRefreshRate;
         width = DefaultWidth;
         height = DefaultHeight;

@@ -21,6 +21,9 @@ public static class SystemInfo
 
     public static string deviceName => Environment.MachineName;
 
+    /// <summary>This player runs on desktop machines only.</summary>
+    public static DeviceType deviceType => DeviceType.Desktop;
+
     public static string operatingSystem => RuntimeInformation.OSDescription;
 
     public static int processorCount => Environment.ProcessorCount;

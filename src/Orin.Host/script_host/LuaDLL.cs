@@ -54,6 +54,10 @@ public static unsafe partial class LuaDLL
     // off while host code runs (so neither a finalizer nor a memory error can raise into it).
     [LibraryImport(LUADLL, EntryPoint = "hal_newstate")] public static partial IntPtr luaL_newstate();
     [LibraryImport(LUADLL)] public static partial void luaL_openlibs(IntPtr L);
+
+    /// <summary>On LuaJIT, makes every finalizer a script gives a proxy run protected (a failure is
+    /// logged, never raised); nothing on Lua 5.1. Called once the base library is open.</summary>
+    [LibraryImport(LUADLL)] public static partial void hal_guard_finalizers(IntPtr L);
     [LibraryImport(LUADLL, EntryPoint = "hal_close")] public static partial void lua_close(IntPtr L);
     [LibraryImport(LUADLL)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
     /// <summary>A collection runs protected (a failing finalizer is logged and gives -1).</summary>
@@ -131,6 +135,11 @@ public static unsafe partial class LuaDLL
 
     /// <summary>Pushes a host function; the only way host functions reach scripts.</summary>
     [LibraryImport(LUADLL)] public static partial void lua_pushstdcallcfunction(IntPtr L, delegate* unmanaged<IntPtr, int> fn);
+
+    /// <summary>Pushes a host function to serve as a metatable's "__gc": on Lua 5.1 its failure is the
+    /// error of the collection step; on LuaJIT (where a raise from a collection can end the process)
+    /// it runs protected and a failure is logged.</summary>
+    [LibraryImport(LUADLL)] public static partial void hal_push_finalizer(IntPtr L, delegate* unmanaged<IntPtr, int> fn);
 
     public static void lua_pushboolean(IntPtr L, bool b) => lua_pushboolean_int(L, b ? 1 : 0);
 

@@ -37,6 +37,8 @@ public static class LuaEnum
         RegisterEnum<KeyCode>(L);
         RegisterEnum<TouchPhase>(L);
         RegisterEnum<RuntimePlatform>(L);
+        RegisterEnum<ScreenOrientation>(L);
+        RegisterEnum<DeviceType>(L);
         RegisterEnum<SystemLanguage>(L);
         RegisterEnum<Space>(L);
         RegisterEnum<LoadSceneMode>(L);

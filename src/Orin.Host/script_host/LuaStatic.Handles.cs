@@ -51,7 +51,7 @@ public static unsafe partial class LuaStatic
         if (!LuaDLL.lua_isnil(L, -1)) return;
         LuaDLL.lua_pop(L, 1);
         LuaDLL.lua_createtable(L, 0, 1);
-        LuaDLL.lua_pushstdcallcfunction(L, &removeObjectFrameCache);
+        LuaDLL.hal_push_finalizer(L, &removeObjectFrameCache);
         LuaDLL.lua_setfield(L, -2, "__gc");
         LuaDLL.lua_pushvalue(L, -1);
         LuaDLL.lua_setfield(L, LuaDLL.LUA_REGISTRYINDEX, BareHandleKey);

@@ -36,4 +36,25 @@ public sealed class DeviceModuleTests : IDisposable
             Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim(), id!, StringComparison.Ordinal);
         Assert.Contains("unknown member 'SetGraphicsDevice'", m_f.Error("SystemInfo.SetGraphicsDevice('x')"));
     }
+
+    [Fact]
+    public void The_desktop_reports_landscape_and_a_desktop_device()
+    {
+        Assert.Equal("3 3 1 2 4 5 0", m_f.Eval("table.concat({ ScreenOrientation.Landscape, ScreenOrientation.LandscapeLeft, ScreenOrientation.Portrait, " +
+            "ScreenOrientation.PortraitUpsideDown, ScreenOrientation.LandscapeRight, ScreenOrientation.AutoRotation, ScreenOrientation.Unknown }, ' ')"));
+        Assert.Equal("0 1 2 3", m_f.Eval("table.concat({ DeviceType.Unknown, DeviceType.Handheld, DeviceType.Console, DeviceType.Desktop }, ' ')"));
+        Assert.Equal("3", m_f.Eval("SystemInfo.deviceType"));
+
+        Assert.Equal("3", m_f.Eval("Screen.orientation"));
+        m_f.Run("Screen.orientation = ScreenOrientation.LandscapeRight");
+        Assert.Equal("4", m_f.Eval("Screen.orientation"));
+        // a window does not turn: portrait and turning are refused with one line, the orientation stays
+        m_f.Run("Screen.orientation = ScreenOrientation.Portrait Screen.orientation = ScreenOrientation.AutoRotation");
+        Assert.Equal("4", m_f.Eval("Screen.orientation"));
+        Assert.Single(m_f.Script.Log.Texts(LogLevel.Info), t => t.Contains("does not rotate", StringComparison.Ordinal));
+        foreach (string bad in new[] { "0", "9", "'x'" })
+            Assert.NotNull(m_f.Error("Screen.orientation = " + bad));
+        Assert.Contains("screen orientation must be one of", m_f.Error("Screen.orientation = 9"));
+        Assert.Equal("4", m_f.Eval("Screen.orientation"));
+    }
 }

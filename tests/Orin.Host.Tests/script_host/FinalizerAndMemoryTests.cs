@@ -45,9 +45,19 @@ public sealed class FinalizerAndMemoryTests
             stop.Cancel();
             collector.Join();
         }
-        // Lua 5.1 leaves the collector paused after a failing finalizer; LuaJIT puts its threshold
-        // back, so on LuaJIT the failing finalizers still pending raise in the next script calls
-        // (as errors of those calls) until they have all run. Run them out first.
+        if (f.Eval("type(jit)") == "table")
+        {
+            // LuaJIT can drive a collection from a compiled trace's exit, where a raise ends the
+            // process: there a script's finalizer runs protected and a failure is logged.
+            Assert.Equal("true", f.Eval("tostring(done)"));
+            Assert.Equal("0", f.Eval("caught"));
+            Assert.Contains(f.Log.Texts(LogLevel.Error), t => t.StartsWith("a finalizer failed: ", StringComparison.Ordinal) && t.Contains("finalizer fails"));
+            Assert.Equal(0, LuaDLL.lua_gc(f.Script.L, LuaDLL.LUA_GCCOLLECT, 0));
+            Assert.Equal("2", f.Eval("1 + 1"));
+            return;
+        }
+        // Lua 5.1 leaves the collector paused after a failing finalizer (until the heap doubles);
+        // run the pending ones out first.
         const string RunOut = "while not pcall(collectgarbage) do end";
         f.Run(RunOut);
         Assert.Equal("true", f.Eval("tostring(done)"));
@@ -67,6 +77,27 @@ public sealed class FinalizerAndMemoryTests
         Assert.Equal(-1, LuaDLL.lua_gc(f.Script.L, LuaDLL.LUA_GCCOLLECT, 0));
         Assert.Contains(f.Log.Texts(LogLevel.Error), t => t.StartsWith("a finalizer failed: ", StringComparison.Ordinal));
         Assert.Equal("2", f.Eval("1 + 1"));
+    }
+
+    [Fact]
+    public void A_proxy_metatable_takes_metamethods_and_its_finalizer_runs_once_collected()
+    {
+        using var f = new GameUtilFixture();
+        f.Run(@"
+            ran = 0
+            local p = newproxy(true)
+            local mt = getmetatable(p)
+            mt.__index = { x = 5 }
+            mt.__gc = function() ran = -1 end
+            mt.__gc = function(u) ran = ran + 1 end
+            sameGc = mt.__gc ~= nil and type(mt.__gc) == 'function'
+            kept = newproxy(p)
+            shared = getmetatable(kept) == mt
+            x = p.x
+            p = nil");
+        f.Run("collectgarbage('collect') collectgarbage('collect')");
+        Assert.Equal("5 true true", f.Eval("x .. ' ' .. tostring(sameGc) .. ' ' .. tostring(shared)"));
+        Assert.Equal("1", f.Eval("ran"));
     }
 
     [Fact]

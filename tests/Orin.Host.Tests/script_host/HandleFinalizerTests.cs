@@ -30,11 +30,21 @@ public sealed class HandleFinalizerTests : IDisposable
             LuaDLL.lua_pushstring(L, message);
             LuaDLL.lua_error(L);
         };
-        // Asked by a script: the error is that of collectgarbage.
+        // Asked by a script: on Lua 5.1 the error is that of collectgarbage; LuaJIT, where a raise
+        // from a collection can end the process, logs it.
+        bool luajit = m_f.Eval("type(jit)") == "table";
         m_f.Run(DropHandles);
         m_f.Run("ok, err = pcall(collectgarbage, 'collect')");
-        Assert.Equal("false", m_f.Eval("tostring(ok)"));
-        Assert.Contains(message, m_f.Eval("err"));
+        if (luajit)
+        {
+            Assert.Equal("true", m_f.Eval("tostring(ok)"));
+            Assert.Contains(m_f.Script.Log.Texts(LogLevel.Error), t => t.StartsWith("a finalizer failed: ", StringComparison.Ordinal) && t.Contains(message));
+        }
+        else
+        {
+            Assert.Equal("false", m_f.Eval("tostring(ok)"));
+            Assert.Contains(message, m_f.Eval("err"));
+        }
 
         // Asked by host code: logged, and the state goes on.
         m_f.Run(DropHandles);

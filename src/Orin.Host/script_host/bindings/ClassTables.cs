@@ -19,7 +19,7 @@ public static unsafe class ClassTables
         int classTable = methods + 1;
         LuaDLL.lua_pushstring(L, className);
         LuaDLL.lua_setfield(L, classTable, "name");
-        LuaDLL.lua_pushstdcallcfunction(L, &LuaStatic.removeObjectFrameCache);
+        LuaDLL.hal_push_finalizer(L, &LuaStatic.removeObjectFrameCache);
         LuaDLL.lua_setfield(L, classTable, "__gc");
         pushOperators(L);
         LuaDLL.lua_newtable(L);
