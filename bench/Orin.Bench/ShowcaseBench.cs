@@ -26,10 +26,17 @@ internal static partial class ShowcaseBench
         double minutes = numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 10;
         string root = RepoRoot();
         string player = Path.Combine(root, "src", "Orin.Desktop", "bin", "Release", "net10.0", "orin.dll");
-        if (!File.Exists(player))
+        // built here: a Release build left from older sources lacks newer components and times another game
+        using (Process build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "src", "Orin.Desktop"), "-c", "Release", "-v", "q", "-nologo"])
+               { UseShellExecute = false, RedirectStandardOutput = true })!)
         {
-            Console.Error.WriteLine($"the player is not built at {player}; build it with: dotnet build src/Orin.Desktop -c Release");
-            return 1;
+            string output = build.StandardOutput.ReadToEnd();
+            build.WaitForExit();
+            if (build.ExitCode != 0 || !File.Exists(player))
+            {
+                Console.Error.WriteLine($"building the player failed:\n{output}");
+                return 1;
+            }
         }
         int status = windowOnly ? 0 : Headless(player, root, minutes);
         if (!headlessOnly) status |= Window(player, root);
@@ -189,7 +196,10 @@ internal static partial class ShowcaseBench
         }
         if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
         string[] lines = ReadShared(log).Split('\n');
-        int errors = lines.Count(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        string[] errorLines = [.. lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal))];
+        int errors = errorLines.Length;
+        foreach (string e in errorLines.Distinct().Take(3))
+            Console.WriteLine($"  {(autoplay ? "harbour" : "empty scene")}: {e}");
         if (seenFrom is null || seenTo is null)
             throw new InvalidOperationException($"{game}: the frame reports did not come:\n" + string.Join("\n", lines.TakeLast(15)) + "\n" + (stderr.Wait(5000) ? stderr.Result : ""));
         return ((seenTo.Value - seenFrom.Value).TotalMilliseconds / (ToFrame - FromFrame), errors);
@@ -257,7 +267,10 @@ internal static partial class ShowcaseBench
             for (int i = 0; i < lua.Count && rss.Count > 0; i++)
                 rssPerMinute.Add(rss[Math.Min(rss.Count - 1, (int)((i + 1) * (long)rss.Count / Math.Max(1, lua.Count)) - 1)]);
             int built = lines.Count(l => l.Contains("LUA: autoplay built ", StringComparison.Ordinal));
-            int errors = lines.Count(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+            string[] errorLines = [.. lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal))];
+        int errors = errorLines.Length;
+        foreach (string e in errorLines.Distinct().Take(3))
+            Console.WriteLine($"  {(autoplay ? "harbour" : "empty scene")}: {e}");
             return new Sampled(ms, rssPerMinute, lua, built, errors);
         }
         finally
