@@ -80,39 +80,55 @@ internal static class WindowBench
             }
             foreach (bool moving in new[] { false, true })
             {
-                var engine = new double[rounds];
-                var raw = new double[rounds];
-                var peerFps = new double[rounds];
+                var engine = new List<double>();
+                var raw = new List<double>();
+                var peerFps = new List<double>();
                 for (int r = 0; r < rounds; r++)
                 {
+                    // A side that failed (0: its window did not open, or the peer printed nothing) says so
+                    // and leaves the round out of its own figures.
                     var sides = new List<Action>
                     {
-                        () => engine[r] = EngineRun(places, frames, moving),
-                        () => raw[r] = RawRun(places, frames, moving),
+                        () => Keep(engine, EngineRun(places, frames, moving), "engine"),
+                        () => Keep(raw, RawRun(places, frames, moving), "raw"),
                     };
                     if (placesFile is not null)
-                        sides.Add(() => peerFps[r] = LoveRun(love!, peer, placesFile, frames, moving));
+                        sides.Add(() => Keep(peerFps, LoveRun(love!, peer, placesFile, frames, moving), "love"));
                     if (r % 2 == 1)
                         sides.Reverse();
                     foreach (Action side in sides)
                         side();
                 }
-                Array.Sort(engine);
-                Array.Sort(raw);
-                Array.Sort(peerFps);
+                engine.Sort();
+                raw.Sort();
+                peerFps.Sort();
                 string mode = moving ? "moving (script)" : "static";
+                if (engine.Count == 0 || raw.Count == 0)
+                {
+                    Console.WriteLine($"{n,6} sprites {mode,-15}  no figures: the engine or the raw loop failed in every round");
+                    continue;
+                }
+                double eMin = engine[0], eMed = engine[engine.Count / 2], rMin = raw[0], rMed = raw[raw.Count / 2];
                 string loveColumns = placesFile is null ? ""
-                    : peerFps[0] <= 0 ? "   love failed (see above)"
-                    : $"   love min {peerFps[0],6:F1} median {peerFps[rounds / 2],6:F1}"
-                        + $"   engine/love min {engine[0] / peerFps[0]:F2} median {engine[rounds / 2] / peerFps[rounds / 2]:F2}";
-                Console.WriteLine($"{n,6} sprites {mode,-15}  engine min {engine[0],6:F1} median {engine[rounds / 2],6:F1}"
-                    + $"   raw min {raw[0],6:F1} median {raw[rounds / 2],6:F1}"
-                    + $"   engine/raw min {engine[0] / raw[0]:F2} median {engine[rounds / 2] / raw[rounds / 2]:F2}" + loveColumns);
+                    : peerFps.Count == 0 ? "   love failed in every round"
+                    : $"   love min {peerFps[0],6:F1} median {peerFps[peerFps.Count / 2],6:F1}"
+                        + $"   engine/love min {eMin / peerFps[0]:F2} median {eMed / peerFps[peerFps.Count / 2]:F2}";
+                Console.WriteLine($"{n,6} sprites {mode,-15}  engine min {eMin,6:F1} median {eMed,6:F1}"
+                    + $"   raw min {rMin,6:F1} median {rMed,6:F1}"
+                    + $"   engine/raw min {eMin / rMin:F2} median {eMed / rMed:F2}" + loveColumns);
             }
             if (placesFile is not null)
                 File.Delete(placesFile);
         }
         return 0;
+    }
+
+    private static void Keep(List<double> into, double fps, string side)
+    {
+        if (fps > 0)
+            into.Add(fps);
+        else
+            Console.WriteLine($"{side}: this round failed and is left out");
     }
 
     /// <summary>The peer game's frames per second, or 0 (with one line saying why) when it fails.</summary>
@@ -160,7 +176,13 @@ internal static class WindowBench
         var window = new DesktopBackend(new WindowSettings { Title = "bench engine", Width = Width, Height = Height, VSync = false, Resizable = false });
         Orin.Engine.Engine.Start(new EngineOptions { Backend = window, DataPath = root, UserDataPath = Path.Combine(root, "user") });
         if (!window.Open())
+        {
+            Console.WriteLine("engine: the window did not open");
+            Orin.Engine.Engine.Shutdown();
+            Orin.Engine.Engine.Reset();
+            Directory.Delete(root, recursive: true);
             return 0;
+        }
         // One world unit per pixel, origin at the bottom left, as the raw run draws.
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.orthographic = true;
