@@ -15,11 +15,15 @@ namespace Orin.Bench;
 /// (<c>node.localPosition = Vector3.New(x, y, 0)</c>); the plain loop moves its own. Each round runs
 /// every side, the order alternating; prints min and median. With the distribution's love on the
 /// PATH, the peer game in bench/peers/sprites draws the same sprites (static and moved in the same
-/// pattern by one Lua function) in every round as a third side. Needs a display (xvfb-run -a works).
+/// pattern by one Lua function) in every round as a third side. Moving rows also print the time the
+/// engine's script function takes per frame. Needs a display (xvfb-run -a works).
 /// Args: [sizes...] [--frames F] [--rounds R].
 /// </summary>
 internal static class WindowBench
 {
+    // The script's share of the last engine run: milliseconds per frame in the move function.
+    private static double s_scriptMs;
+
     private const int Width = 800;
     private const int Height = 600;
 
@@ -81,6 +85,7 @@ internal static class WindowBench
             foreach (bool moving in new[] { false, true })
             {
                 var engine = new List<double>();
+                var script = new List<double>();
                 var raw = new List<double>();
                 var peerFps = new List<double>();
                 for (int r = 0; r < rounds; r++)
@@ -89,7 +94,13 @@ internal static class WindowBench
                     // and leaves the round out of its own figures.
                     var sides = new List<Action>
                     {
-                        () => Keep(engine, EngineRun(places, frames, moving), "engine"),
+                        () =>
+                        {
+                            double fps = EngineRun(places, frames, moving);
+                            Keep(engine, fps, "engine");
+                            if (fps > 0)
+                                script.Add(s_scriptMs);
+                        },
                         () => Keep(raw, RawRun(places, frames, moving), "raw"),
                     };
                     if (placesFile is not null)
@@ -102,6 +113,7 @@ internal static class WindowBench
                 engine.Sort();
                 raw.Sort();
                 peerFps.Sort();
+                script.Sort();
                 string mode = moving ? "moving (script)" : "static";
                 if (engine.Count == 0 || raw.Count == 0)
                 {
@@ -115,7 +127,8 @@ internal static class WindowBench
                         + $"   engine/love min {eMin / peerFps[0]:F2} median {eMed / peerFps[peerFps.Count / 2]:F2}";
                 Console.WriteLine($"{n,6} sprites {mode,-15}  engine min {eMin,6:F1} median {eMed,6:F1}"
                     + $"   raw min {rMin,6:F1} median {rMed,6:F1}"
-                    + $"   engine/raw min {eMin / rMin:F2} median {eMed / rMed:F2}" + loveColumns);
+                    + $"   engine/raw min {eMin / rMin:F2} median {eMed / rMed:F2}" + loveColumns
+                    + (moving ? $"   script {script[script.Count / 2]:F2} ms a frame (median)" : ""));
             }
             if (placesFile is not null)
                 File.Delete(placesFile);
@@ -198,24 +211,28 @@ internal static class WindowBench
             r.node.localPosition = new Vector3(x, y, 0f);
         }
         LuaState? state = moving ? Script(field) : null;
-        double t = 0;
+        double t = 0, scriptMs = 0;
         void Frame()
         {
+            long before = Stopwatch.GetTimestamp();
             if (state is not null)
             {
                 LuaDLL.lua_getglobal(state.L, "move");
                 LuaDLL.lua_pushnumber(state.L, t += 1.0 / 60.0);
                 if (state.RawPCall(1, 0) != 0)
                     throw new InvalidOperationException("move failed: " + LuaDLL.lua_tostring(state.L, -1));
+                scriptMs += Stopwatch.GetElapsedTime(before).TotalMilliseconds;
             }
             Orin.Engine.Engine.Step(1f / 60f);
         }
         for (int i = 0; i < 10; i++)
             Frame();
+        scriptMs = 0;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
             Frame();
         double fps = frames / clock.Elapsed.TotalSeconds;
+        s_scriptMs = scriptMs / frames;
         state?.Close();
         wLua.L = null;
         Orin.Engine.Engine.Shutdown();
