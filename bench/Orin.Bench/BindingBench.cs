@@ -42,6 +42,8 @@ internal static class BindingBench
             ("Class.number static property     ", $"local S, x = Screen, 0 for i = 1, {Calls} do x = S.width end", ""),
             ("static getter called directly    ", $"local f, x = Screen.get_width, 0 for i = 1, {Calls} do x = f() end", ""),
             ("handle.vector3 property          ", $"local n, x = node, 0 for i = 1, {Calls} do x = n.localPosition end", ""),
+            ("handle.localRotation (a handle)  ", $"local n, x = node, 0 for i = 1, {Calls} do x = n.localRotation end", ""),
+            ("handle.vector3 = kept table        ", $"local n, t = node, {{ x = 1, y = 2, z = 0 }} for i = 1, {Calls} do n.localPosition = t end", ""),
             ("script table {x, y, z} alone       ", $"local t for i = 1, {Calls} do t = {{ x = i, y = 2, z = 0 }} end", ""),
             ("handle.vector3 = {x, y, z}         ", $"local n = node for i = 1, {Calls} do n.localPosition = {{ x = i, y = 2, z = 0 }} end", ""),
         ];

@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Orin.Bench;
 
 /// <summary>
-/// Process start to the sample's "StartGame" line, and the peak resident memory a moment after it,
+/// Process start to the sample's "StartGame" line, and the peak resident memory two seconds after it
+/// (the first seconds of play, not only the boot),
 /// headless and (with a display) in a window. The player is published twice into a scratch folder:
 /// as a plain build (everything compiled by the JIT at run time, the baseline) and ReadyToRun (what
 /// ./run runs). The peer, when the distribution's love is on the PATH, boots the small game in
@@ -72,7 +73,7 @@ internal static class BootBench
                 memory[s.Name].Add(mib);
             }
         }
-        Console.WriteLine($"{mode} ({Rounds} rounds): process start to \"{Marker}\", peak RSS half a second later");
+        Console.WriteLine($"{mode} ({Rounds} rounds): process start to \"{Marker}\", peak RSS two seconds later");
         List<double> baseline = Sorted(times[subjects[0].Name]);
         List<double> baseMemory = Sorted(memory[subjects[0].Name]);
         foreach (Subject s in subjects)
@@ -96,7 +97,7 @@ internal static class BootBench
         return copy;
     }
 
-    /// <summary>Milliseconds to the marker line and the peak RSS in MiB half a second later.</summary>
+    /// <summary>Milliseconds to the marker line and the peak RSS in MiB two seconds later.</summary>
     private static (double Ms, double PeakMiB) Boot(Subject s)
     {
         var start = new ProcessStartInfo(s.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -120,7 +121,7 @@ internal static class BootBench
         {
             if (!seen.Task.Wait(TimeSpan.FromSeconds(30)))
                 throw new TimeoutException($"{s.Name}: no \"{Marker}\" line within 30 s");
-            Thread.Sleep(500);
+            Thread.Sleep(2000);
             double peak = PeakMiB(p.Id);
             return (seen.Task.Result, peak);
         }

@@ -13,19 +13,23 @@ namespace Orin.Bench;
 /// library, static and moving, for 1,000, 10,000 and 50,000 sprites. The engine's moving sprites are
 /// driven by a script function each frame the way a game does it
 /// (<c>node.localPosition = Vector3.New(x, y, 0)</c>); the plain loop moves its own. Each round runs
-/// both sides, the order alternating; prints min and median. Needs a display (xvfb-run -a works).
+/// every side, the order alternating; prints min and median. With the distribution's love on the
+/// PATH, the peer game in bench/peers/sprites draws the same sprites (static and moved in the same
+/// pattern by one Lua function) in every round as a third side. Moving rows also print the time the
+/// engine's script function takes per frame. Needs a display (xvfb-run -a works).
 /// Args: [sizes...] [--frames F] [--rounds R].
 /// </summary>
 internal static class WindowBench
 {
+    // The script's share of the last engine run: milliseconds per frame in the move function.
+    private static double s_scriptMs;
+
     private const int Width = 800;
     private const int Height = 600;
 
-    // The moving pattern, the same on both sides: each sprite circles its place.
+    // The moving pattern, the same on every side: each sprite circles its place. The vectors are
+    // the sample game's (samples/tessel/Lua/Types/Vector.lua), loaded first.
     private const string MoveScript = """
-        local mt = {}
-        Vector3 = { New = function(x, y, z) return setmetatable({ x = x, y = y, z = z }, mt) end }
-        function _Vector3Ctor_(x, y, z) return Vector3.New(x, y, z) end
         function setup(field)
             nodes, xs, ys = {}, {}, {}
             for i = 1, field.childCount do
@@ -62,40 +66,115 @@ internal static class WindowBench
             Console.WriteLine("window: no display (DISPLAY is not set); run the bench under xvfb-run -a for these rows");
             return 0;
         }
-        Console.WriteLine(Which("love") is null
-            ? "love: not on the PATH; no peer rows for it"
-            : "love: found, but this bench has no peer game for it yet; no peer rows for it");
+        string? love = Which("love");
+        string peer = Path.Combine(FindRepo(), "bench", "peers", "sprites");
+        Console.WriteLine(love is null
+            ? "love: not on the PATH (the distribution's love package); no peer rows for it"
+            : $"love: {love} runs the peer game in {peer} in every round");
         Console.WriteLine($"{frames} frames a run, {rounds} rounds, {Width}x{Height}, vsync off; frames per second, min and median");
         foreach (int n in sizes)
         {
             var rng = new Random(7);
             var places = Enumerable.Range(0, n).Select(_ => (X: rng.NextSingle() * Width, Y: rng.NextSingle() * Height)).ToArray();
+            string? placesFile = null;
+            if (love is not null)
+            {
+                placesFile = Path.Combine(Path.GetTempPath(), "orin-bench-places-" + Guid.NewGuid().ToString("N") + ".txt");
+                File.WriteAllLines(placesFile, places.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X} {p.Y}")));
+            }
             foreach (bool moving in new[] { false, true })
             {
-                var engine = new double[rounds];
-                var raw = new double[rounds];
+                var engine = new List<double>();
+                var script = new List<double>();
+                var raw = new List<double>();
+                var peerFps = new List<double>();
                 for (int r = 0; r < rounds; r++)
                 {
-                    if (r % 2 == 0)
+                    // A side that failed (0: its window did not open, or the peer printed nothing) says so
+                    // and leaves the round out of its own figures.
+                    var sides = new List<Action>
                     {
-                        engine[r] = EngineRun(places, frames, moving);
-                        raw[r] = RawRun(places, frames, moving);
-                    }
-                    else
-                    {
-                        raw[r] = RawRun(places, frames, moving);
-                        engine[r] = EngineRun(places, frames, moving);
-                    }
+                        () =>
+                        {
+                            double fps = EngineRun(places, frames, moving);
+                            Keep(engine, fps, "engine");
+                            if (fps > 0)
+                                script.Add(s_scriptMs);
+                        },
+                        () => Keep(raw, RawRun(places, frames, moving), "raw"),
+                    };
+                    if (placesFile is not null)
+                        sides.Add(() => Keep(peerFps, LoveRun(love!, peer, placesFile, frames, moving), "love"));
+                    if (r % 2 == 1)
+                        sides.Reverse();
+                    foreach (Action side in sides)
+                        side();
                 }
-                Array.Sort(engine);
-                Array.Sort(raw);
+                engine.Sort();
+                raw.Sort();
+                peerFps.Sort();
+                script.Sort();
                 string mode = moving ? "moving (script)" : "static";
-                Console.WriteLine($"{n,6} sprites {mode,-15}  engine min {engine[0],6:F1} median {engine[rounds / 2],6:F1}"
-                    + $"   raw min {raw[0],6:F1} median {raw[rounds / 2],6:F1}"
-                    + $"   ratio min {engine[0] / raw[0]:F2} median {engine[rounds / 2] / raw[rounds / 2]:F2}");
+                if (engine.Count == 0 || raw.Count == 0)
+                {
+                    Console.WriteLine($"{n,6} sprites {mode,-15}  no figures: the engine or the raw loop failed in every round");
+                    continue;
+                }
+                double eMin = engine[0], eMed = engine[engine.Count / 2], rMin = raw[0], rMed = raw[raw.Count / 2];
+                string loveColumns = placesFile is null ? ""
+                    : peerFps.Count == 0 ? "   love failed in every round"
+                    : $"   love min {peerFps[0],6:F1} median {peerFps[peerFps.Count / 2],6:F1}"
+                        + $"   engine/love min {eMin / peerFps[0]:F2} median {eMed / peerFps[peerFps.Count / 2]:F2}";
+                Console.WriteLine($"{n,6} sprites {mode,-15}  engine min {eMin,6:F1} median {eMed,6:F1}"
+                    + $"   raw min {rMin,6:F1} median {rMed,6:F1}"
+                    + $"   engine/raw min {eMin / rMin:F2} median {eMed / rMed:F2}" + loveColumns
+                    + (moving ? $"   script {script[script.Count / 2]:F2} ms a frame (median)" : ""));
             }
+            if (placesFile is not null)
+                File.Delete(placesFile);
         }
         return 0;
+    }
+
+    private static void Keep(List<double> into, double fps, string side)
+    {
+        if (fps > 0)
+            into.Add(fps);
+        else
+            Console.WriteLine($"{side}: this round failed and is left out");
+    }
+
+    /// <summary>The peer game's frames per second, or 0 (with one line saying why) when it fails.</summary>
+    private static double LoveRun(string love, string peer, string placesFile, int frames, bool moving)
+    {
+        var start = new ProcessStartInfo(love) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(peer);
+        start.Environment["SPRITES_FILE"] = placesFile;
+        start.Environment["SPRITES_MOVING"] = moving ? "1" : "0";
+        start.Environment["SPRITES_FRAMES"] = frames.ToString(CultureInfo.InvariantCulture);
+        using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + love);
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+            p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        foreach (string line in output.Split('\n'))
+        {
+            if (line.StartsWith("fps ", StringComparison.Ordinal))
+                return double.Parse(line[4..], CultureInfo.InvariantCulture);
+        }
+        Console.WriteLine($"love: the peer printed no fps (exit {p.ExitCode}): {errors.Result.Trim()}");
+        return 0;
+    }
+
+    private static string FindRepo()
+    {
+        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "Orin.slnx")))
+                return d;
+        }
+        throw new InvalidOperationException("the repository (Orin.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
     private static string? Which(string program) =>
@@ -110,7 +189,13 @@ internal static class WindowBench
         var window = new DesktopBackend(new WindowSettings { Title = "bench engine", Width = Width, Height = Height, VSync = false, Resizable = false });
         Orin.Engine.Engine.Start(new EngineOptions { Backend = window, DataPath = root, UserDataPath = Path.Combine(root, "user") });
         if (!window.Open())
+        {
+            Console.WriteLine("engine: the window did not open");
+            Orin.Engine.Engine.Shutdown();
+            Orin.Engine.Engine.Reset();
+            Directory.Delete(root, recursive: true);
             return 0;
+        }
         // One world unit per pixel, origin at the bottom left, as the raw run draws.
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.orthographic = true;
@@ -126,24 +211,28 @@ internal static class WindowBench
             r.node.localPosition = new Vector3(x, y, 0f);
         }
         LuaState? state = moving ? Script(field) : null;
-        double t = 0;
+        double t = 0, scriptMs = 0;
         void Frame()
         {
+            long before = Stopwatch.GetTimestamp();
             if (state is not null)
             {
                 LuaDLL.lua_getglobal(state.L, "move");
                 LuaDLL.lua_pushnumber(state.L, t += 1.0 / 60.0);
                 if (state.RawPCall(1, 0) != 0)
                     throw new InvalidOperationException("move failed: " + LuaDLL.lua_tostring(state.L, -1));
+                scriptMs += Stopwatch.GetElapsedTime(before).TotalMilliseconds;
             }
             Orin.Engine.Engine.Step(1f / 60f);
         }
         for (int i = 0; i < 10; i++)
             Frame();
+        scriptMs = 0;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
             Frame();
         double fps = frames / clock.Elapsed.TotalSeconds;
+        s_scriptMs = scriptMs / frames;
         state?.Close();
         wLua.L = null;
         Orin.Engine.Engine.Shutdown();
@@ -160,7 +249,8 @@ internal static class WindowBench
         ANativeRuntime.exp_clear_luastate();
         ANativeRuntime.exp_setup_luastate(state.L);
         state.RegisterCSFuncs();
-        if (!state.DoString(MoveScript, "move") || !state.DoString("setup(SceneObject.Find('field').node)", "setup"))
+        string vectors = File.ReadAllText(Path.Combine(FindRepo(), "samples", "tessel", "Lua", "Types", "Vector.lua"));
+        if (!state.DoString(vectors, "Types.Vector") || !state.DoString(MoveScript, "move") || !state.DoString("setup(SceneObject.Find('field').node)", "setup"))
             throw new InvalidOperationException("bench script failed");
         return state;
     }

@@ -63,6 +63,31 @@ public sealed class MathTests
         Assert.Equal(Matrix4x4.zero, Matrix4x4.Scale(Vector3.zero).inverse);
     }
 
+    [Fact]
+    public void Matrix_product_is_the_row_by_column_sum_bit_for_bit()
+    {
+        // Cached world matrices must equal products derived again, so the sum order is fixed: k = 0..3.
+        var rng = new Random(3);
+        Matrix4x4 a = default, b = default;
+        for (int i = 0; i < 16; i++)
+        {
+            a[i / 4, i % 4] = rng.NextSingle() * 200f - 100f;
+            b[i / 4, i % 4] = rng.NextSingle() * 2f - 1f;
+        }
+        Matrix4x4 product = a * b;
+        for (int i = 0; i < 4; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                float sum = a[i, 0] * b[0, j];
+                sum += a[i, 1] * b[1, j];
+                sum += a[i, 2] * b[2, j];
+                sum += a[i, 3] * b[3, j];
+                Assert.Equal(sum, product[i, j]);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(10f, 350f, -20f)]
     [InlineData(350f, 10f, 20f)]

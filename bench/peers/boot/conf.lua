@@ -5,6 +5,7 @@ function love.conf(t)
     t.window = not headless and { title = "peer", width = 1280, height = 720 } or false
     t.modules.window = not headless
     t.modules.graphics = not headless
-    t.modules.audio = false
-    t.modules.sound = false
+    -- The player opens the sound device with its window (and none headless): so does the peer.
+    t.modules.audio = not headless
+    t.modules.sound = not headless
 end

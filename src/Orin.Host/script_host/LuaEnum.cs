@@ -34,47 +34,47 @@ public static class LuaEnum
 
     public static void Register(IntPtr L)
     {
-        RegisterEnum<KeyCode>(L);
-        RegisterEnum<TouchPhase>(L);
-        RegisterEnum<RuntimePlatform>(L);
-        RegisterEnum<ScreenOrientation>(L);
-        RegisterEnum<DeviceType>(L);
-        RegisterEnum<SystemLanguage>(L);
-        RegisterEnum<Space>(L);
-        RegisterEnum<LoadSceneMode>(L);
-        RegisterEnum<LogLevel>(L, "LogType");
-        RegisterEnum<CameraClearFlags>(L);
-        RegisterEnum<TextureFormat>(L);
-        RegisterEnum<FilterMode>(L);
-        RegisterEnum<TextureWrapMode>(L);
-        RegisterEnum<TextAnchor>(L);
-        RegisterEnum<HorizontalWrapMode>(L);
-        RegisterEnum<VerticalWrapMode>(L);
-        RegisterEnum<AudioClipLoadType>(L);
-        RegisterEnum<BlendMode>(L);
-        RegisterEnum<CullMode>(L);
-        RegisterEnum<RenderQueue>(L);
-        RegisterEnum<ShaderPropertyType>(L);
-        RegisterEnum<LightType>(L);
-        RegisterEnum<LightShadows>(L);
-        RegisterEnum<FogMode>(L);
-        RegisterEnum<TextAlignment>(L);
-        RegisterEnum<ParticleSystemShapeType>(L);
-        RegisterEnum<ParticleSystemSimulationSpace>(L);
-        RegisterEnum<ParticleSystemStopBehavior>(L);
-        RegisterEnum<ParticleSystemCurveMode>(L);
-        RegisterEnum<ParticleSystemGradientMode>(L);
-        RegisterEnum<SkinQuality>(L);
-        RegisterEnum<SkinWeights>(L);
-        RegisterEnum<WrapMode>(L);
-        RegisterEnum<AnimatorConditionMode>(L);
-        RegisterEnum<AnimatorControllerParameterType>(L);
-        RegisterEnum<AudioFormat>(L);
-        RegisterEnum<LoopType>(L);
-        RegisterEnum<QueryTriggerInteraction>(L);
-        RegisterEnum<System.IO.SeekOrigin>(L);
-        RegisterEnum<SkeletonUpdateMode>(L);
-        RegisterEnum<MotionLoopType>(L);
+        RegisterEnum(L, typeof(KeyCode));
+        RegisterEnum(L, typeof(TouchPhase));
+        RegisterEnum(L, typeof(RuntimePlatform));
+        RegisterEnum(L, typeof(ScreenOrientation));
+        RegisterEnum(L, typeof(DeviceType));
+        RegisterEnum(L, typeof(SystemLanguage));
+        RegisterEnum(L, typeof(Space));
+        RegisterEnum(L, typeof(LoadSceneMode));
+        RegisterEnum(L, typeof(LogLevel), "LogType");
+        RegisterEnum(L, typeof(CameraClearFlags));
+        RegisterEnum(L, typeof(TextureFormat));
+        RegisterEnum(L, typeof(FilterMode));
+        RegisterEnum(L, typeof(TextureWrapMode));
+        RegisterEnum(L, typeof(TextAnchor));
+        RegisterEnum(L, typeof(HorizontalWrapMode));
+        RegisterEnum(L, typeof(VerticalWrapMode));
+        RegisterEnum(L, typeof(AudioClipLoadType));
+        RegisterEnum(L, typeof(BlendMode));
+        RegisterEnum(L, typeof(CullMode));
+        RegisterEnum(L, typeof(RenderQueue));
+        RegisterEnum(L, typeof(ShaderPropertyType));
+        RegisterEnum(L, typeof(LightType));
+        RegisterEnum(L, typeof(LightShadows));
+        RegisterEnum(L, typeof(FogMode));
+        RegisterEnum(L, typeof(TextAlignment));
+        RegisterEnum(L, typeof(ParticleSystemShapeType));
+        RegisterEnum(L, typeof(ParticleSystemSimulationSpace));
+        RegisterEnum(L, typeof(ParticleSystemStopBehavior));
+        RegisterEnum(L, typeof(ParticleSystemCurveMode));
+        RegisterEnum(L, typeof(ParticleSystemGradientMode));
+        RegisterEnum(L, typeof(SkinQuality));
+        RegisterEnum(L, typeof(SkinWeights));
+        RegisterEnum(L, typeof(WrapMode));
+        RegisterEnum(L, typeof(AnimatorConditionMode));
+        RegisterEnum(L, typeof(AnimatorControllerParameterType));
+        RegisterEnum(L, typeof(AudioFormat));
+        RegisterEnum(L, typeof(LoopType));
+        RegisterEnum(L, typeof(QueryTriggerInteraction));
+        RegisterEnum(L, typeof(System.IO.SeekOrigin));
+        RegisterEnum(L, typeof(SkeletonUpdateMode));
+        RegisterEnum(L, typeof(MotionLoopType));
         UIEnums.Register(L);
 
         LuaDLL.lua_createtable(L, 0, s_ease.Length);
@@ -88,22 +88,27 @@ public static class LuaEnum
 
         // Scripts read the current channel as a number; the table names only the first three channels.
         RegisterTable(L, "ChannelType", [("Develop", 0), ("Testing", 1), ("Corvane", 2)]);
-        RegisterEnum<NetworkEventType>(L);
+        RegisterEnum(L, typeof(NetworkEventType));
     }
 
     /// <summary>Every member of an engine enumeration under its name, the table named after the type.</summary>
-    public static void RegisterEnum<T>(IntPtr L, string? tableName = null) where T : struct, Enum
+    public static void RegisterEnum<T>(IntPtr L, string? tableName = null) where T : struct, Enum =>
+        RegisterEnum(L, typeof(T), tableName);
+
+    /// <summary>As <see cref="RegisterEnum{T}"/>. Not generic: an instantiation per enumeration type of
+    /// another assembly is compiled at run time even in a precompiled player (about sixty at boot).</summary>
+    public static void RegisterEnum(IntPtr L, Type type, string? tableName = null)
     {
-        string[] names = Enum.GetNames<T>();
-        T[] values = Enum.GetValues<T>();
+        string[] names = Enum.GetNames(type);
+        Array values = Enum.GetValuesAsUnderlyingType(type);
         LuaDLL.lua_createtable(L, 0, names.Length);
         for (int i = 0; i < names.Length; i++)
         {
-            LuaDLL.lua_pushnumber(L, Convert.ToDouble(values[i], System.Globalization.CultureInfo.InvariantCulture));
+            LuaDLL.lua_pushnumber(L, Convert.ToDouble(values.GetValue(i), System.Globalization.CultureInfo.InvariantCulture));
             LuaDLL.lua_setfield(L, -2, names[i]);
         }
-        LuaDLL.lua_setglobal(L, tableName ?? typeof(T).Name);
-        Published(tableName ?? typeof(T).Name);
+        LuaDLL.lua_setglobal(L, tableName ?? type.Name);
+        Published(tableName ?? type.Name);
     }
 
     public static void RegisterTable(IntPtr L, string name, ReadOnlySpan<(string Name, int Value)> members)

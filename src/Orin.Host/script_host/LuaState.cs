@@ -279,6 +279,11 @@ public sealed unsafe class LuaState
         }
     }
 
+    // For native entries that make their own protected call into scripts.
+    internal void EnterScriptCall() => m_callDepth++;
+
+    internal void LeaveScriptCall() => m_callDepth--;
+
     /// <summary>A protected call without the traceback handler, counted as a script call.</summary>
     public int RawPCall(int nArgs, int nResults) => ProtectedCall(nArgs, nResults, 0);
 

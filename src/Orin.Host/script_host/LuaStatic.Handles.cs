@@ -19,16 +19,38 @@ public static unsafe partial class LuaStatic
             LuaDLL.lua_pushnil(L);
             return 1;
         }
-        key = (long)LuaDLL.lua_newuserdata(L, 1);
+        byte[] name = ClassNameBytes(className);
+        int found;
+        void* block;
+        fixed (byte* p = name) found = hal_newhandle(L, p, (nuint)name.Length, &block);
+        key = (long)block;
         objs[key] = obj;
+        if (found == 1) return 1;
+        // Not a table at the raw read: the globals' metatable may still give it; else the bare one.
+        LuaDLL.lua_pop(L, 1);
         PushGlobal(L, className);
-        if (LuaDLL.lua_isnil(L, -1))
+        if (!LuaDLL.lua_istable(L, -1))
         {
             LuaDLL.lua_pop(L, 1);
             PushBareHandleMetatable(L);
         }
         LuaDLL.lua_setmetatable(L, -2);
         return 1;
+    }
+
+    [LibraryImport(LuaDLL.LUADLL)] private static partial int hal_newhandle(IntPtr L, byte* name, nuint length, void** block);
+
+    // Class names arrive as the same few strings (the generated code's literals, ClassNameOf's
+    // cache), so their UTF-8 form is kept by reference; a flood of built names only refills it.
+    private static readonly Dictionary<string, byte[]> s_classNameBytes = new(ReferenceEqualityComparer.Instance);
+
+    private static byte[] ClassNameBytes(string className)
+    {
+        if (s_classNameBytes.TryGetValue(className, out byte[]? bytes)) return bytes;
+        if (s_classNameBytes.Count >= 4096) s_classNameBytes.Clear();
+        bytes = System.Text.Encoding.UTF8.GetBytes(className);
+        s_classNameBytes[className] = bytes;
+        return bytes;
     }
 
     // A raw read of the global first: every push looks its class table up.

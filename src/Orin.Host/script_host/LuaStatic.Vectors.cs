@@ -13,34 +13,44 @@ public static unsafe partial class LuaStatic
 
     [LibraryImport(LuaDLL.LUADLL)] private static partial int hal_rawnumbers(IntPtr L, int idx, byte* names, int n, double* values);
 
+    // The kinds of the native vector entries.
+    private const int Vector2Kind = 0, Vector3Kind = 1, Vector4Kind = 2, RectKind = 3;
+
+    // Reads only (raw gets of kept strings): nothing allocated, raised or called back.
+    [LibraryImport(LuaDLL.LUADLL), SuppressGCTransition] private static partial int hal_readvector(IntPtr L, int idx, int kind, double* values);
+
+    [LibraryImport(LuaDLL.LUADLL)] private static partial int hal_pushvector(IntPtr L, int kind, double* values);
+
+    [LibraryImport(LuaDLL.LUADLL)] private static partial int hal_marshal_prepare(IntPtr L);
+
     [LibraryImport(LuaDLL.LUADLL)] private static partial void hal_pushglobalnumbers(IntPtr L, byte* name, int n, double* values);
 
-    public static void WriteVector2ToLua(IntPtr L, Vector2 v) => WriteValue(L, "_Vector2Ctor_\0"u8, v.x, v.y);
+    public static void WriteVector2ToLua(IntPtr L, Vector2 v) => WriteValue(L, Vector2Kind, "_Vector2Ctor_\0"u8, v.x, v.y);
 
-    public static void WriteVector3ToLua(IntPtr L, Vector3 v) => WriteValue(L, "_Vector3Ctor_\0"u8, v.x, v.y, v.z);
+    public static void WriteVector3ToLua(IntPtr L, Vector3 v) => WriteValue(L, Vector3Kind, "_Vector3Ctor_\0"u8, v.x, v.y, v.z);
 
-    public static void WriteVector4ToLua(IntPtr L, Vector4 v) => WriteValue(L, "_Vector4Ctor_\0"u8, v.x, v.y, v.z, v.w);
+    public static void WriteVector4ToLua(IntPtr L, Vector4 v) => WriteValue(L, Vector4Kind, "_Vector4Ctor_\0"u8, v.x, v.y, v.z, v.w);
 
-    public static void WriteRectToLua(IntPtr L, Rect r) => WriteValue(L, "_RectCtor_\0"u8, r.x, r.y, r.width, r.height);
+    public static void WriteRectToLua(IntPtr L, Rect r) => WriteValue(L, RectKind, "_RectCtor_\0"u8, r.x, r.y, r.width, r.height);
 
     public static Vector2 ReadVector2FromLua(IntPtr L, int pos)
     {
         Span<float> c = stackalloc float[2];
-        ReadFields(L, pos, XY, c);
+        ReadFields(L, pos, Vector2Kind, XY, c);
         return new(c[0], c[1]);
     }
 
     public static Vector3 ReadVector3FromLua(IntPtr L, int pos)
     {
         Span<float> c = stackalloc float[3];
-        ReadFields(L, pos, XYZ, c);
+        ReadFields(L, pos, Vector3Kind, XYZ, c);
         return new(c[0], c[1], c[2]);
     }
 
     public static Vector3Int ReadVector3IntFromLua(IntPtr L, int pos)
     {
         Span<float> c = stackalloc float[3];
-        ReadFields(L, pos, XYZ, c);
+        ReadFields(L, pos, Vector3Kind, XYZ, c);
         return new((int)c[0], (int)c[1], (int)c[2]);
     }
 
@@ -66,26 +76,33 @@ public static unsafe partial class LuaStatic
     public static Vector4 ReadVector4FromLua(IntPtr L, int pos)
     {
         Span<float> c = stackalloc float[4];
-        ReadFields(L, pos, XYZW, c);
+        ReadFields(L, pos, Vector4Kind, XYZW, c);
         return new(c[0], c[1], c[2], c[3]);
     }
 
     public static Rect ReadRectFromLua(IntPtr L, int pos)
     {
         Span<float> c = stackalloc float[4];
-        ReadFields(L, pos, XYWH, c);
+        ReadFields(L, pos, RectKind, XYWH, c);
         return new(c[0], c[1], c[2], c[3]);
     }
 
     /// <summary>The number fields named in <paramref name="names"/> of the value at <paramref name="pos"/>:
     /// a table's present fields in one native call of raw reads, the rest as <see cref="ReadField"/> reads them.</summary>
-    private static void ReadFields(IntPtr L, int pos, ReadOnlySpan<byte> names, Span<float> into)
+    private static void ReadFields(IntPtr L, int pos, int kind, ReadOnlySpan<byte> names, Span<float> into)
     {
-        if (LuaDLL.lua_type(L, pos) == LuaDLL.LUA_TTABLE)
+        double* values = stackalloc double[4];
+        int again = hal_readvector(L, pos, kind, values);
+        if (again < 0 && LuaDLL.lua_type(L, pos) == LuaDLL.LUA_TTABLE)
         {
-            double* values = stackalloc double[4];
-            int again;
-            fixed (byte* p = names) again = hal_rawnumbers(L, pos, p, into.Length, values);
+            // The state's kept names are made on its first vector.
+            if (hal_marshal_prepare(L) == 0)
+                again = hal_readvector(L, pos, kind, values);
+            else
+                fixed (byte* p = names) again = hal_rawnumbers(L, pos, p, into.Length, values);
+        }
+        if (again >= 0)
+        {
             for (int i = 0; i < into.Length; i++)
                 into[i] = (again & (1 << i)) == 0 ? (float)values[i] : ReadField(L, pos, FieldName(names, i));
             return;
@@ -117,13 +134,26 @@ public static unsafe partial class LuaStatic
     }
 
     // A missing or failing constructor leaves its error value in the vector's place; nothing is logged.
-    private static void WriteValue(IntPtr L, ReadOnlySpan<byte> ctor, params ReadOnlySpan<float> components)
+    private static void WriteValue(IntPtr L, int kind, ReadOnlySpan<byte> ctor, params ReadOnlySpan<float> components)
     {
         int top = LuaStackCheck.Begin(L);
         double* values = stackalloc double[4];
         for (int i = 0; i < components.Length; i++) values[i] = components[i];
-        fixed (byte* name = ctor) hal_pushglobalnumbers(L, name, components.Length, values);
-        RawPCall(L, components.Length, 1);
+        // The constructor is script code: counted as a script call, as RawPCall counts it.
+        LuaState? state = wLua.L is LuaState s && s.L == L ? s : null;
+        state?.EnterScriptCall();
+        try
+        {
+            if (hal_pushvector(L, kind, values) < 0 && (hal_marshal_prepare(L) != 0 || hal_pushvector(L, kind, values) < 0))
+            {
+                fixed (byte* name = ctor) hal_pushglobalnumbers(L, name, components.Length, values);
+                LuaDLL.lua_pcall(L, components.Length, 1, 0);
+            }
+        }
+        finally
+        {
+            state?.LeaveScriptCall();
+        }
         LuaStackCheck.End(L, top, 1, "a vector constructor");
     }
 

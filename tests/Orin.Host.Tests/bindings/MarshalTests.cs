@@ -97,6 +97,36 @@ public sealed class MarshalTests : IDisposable
     }
 
     [Fact]
+    public void The_vector_constructor_is_looked_up_at_every_push()
+    {
+        m_f.Run("node = SceneObject('n').node node.position = { x = 1, y = 2, z = 3 } first = node.position");
+        m_f.Run("function _Vector3Ctor_(x, y, z) return { x = -x, y = -y, z = -z, mine = true } end second = node.position");
+        Assert.Equal("true -3", m_f.Eval("tostring(second.mine) .. ' ' .. second.z"));
+        Assert.Equal("nil 3", m_f.Eval("tostring(first.mine) .. ' ' .. first.z"));
+        // Only behind the globals' metatable: still found, through the read with metamethods.
+        m_f.Run("local ctor = _Vector3Ctor_ _Vector3Ctor_ = nil setmetatable(_G, { __index = { _Vector3Ctor_ = ctor } }) third = node.position");
+        Assert.Equal("true 1", m_f.Eval("tostring(third.mine) .. ' ' .. -third.x"));
+        m_f.Run("setmetatable(_G, nil) function _Vector3Ctor_() error('no vectors today') end");
+        Assert.Contains("no vectors today", m_f.Eval("node.position"));
+        Assert.Empty(m_f.Script.Log.Texts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("Quaternion = 5")]                  // a class global that is not a table
+    [InlineData("Quaternion = nil")]                // or is gone
+    [InlineData("Quaternion = function() end")]
+    public void A_handle_of_a_class_without_its_table_still_drops_its_entry(string chunk)
+    {
+        m_f.Run("node = SceneObject('n').node");
+        m_f.Collect();
+        int before = LuaStatic.objs.Count;
+        m_f.Run(chunk + " local q = node.localRotation kind = type(q) class = type(getmetatable(q).__gc)");
+        Assert.Equal("userdata function", m_f.Eval("kind .. ' ' .. class"));
+        m_f.Collect();
+        Assert.Equal(before, LuaStatic.objs.Count);
+    }
+
+    [Fact]
     public void A_kept_script_function_is_called_later_through_its_reference()
     {
         IntPtr L = m_f.Script.L;

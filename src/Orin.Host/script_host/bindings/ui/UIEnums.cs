@@ -8,21 +8,21 @@ internal static class UIEnums
 {
     public static void Register(IntPtr L)
     {
-        LuaEnum.RegisterEnum<EventTriggerType>(L);
-        LuaEnum.RegisterEnum<PointerEventData.InputButton>(L);
-        LuaEnum.RegisterEnum<Selectable.Transition>(L);
-        LuaEnum.RegisterEnum<Selectable.SelectionState>(L);
-        LuaEnum.RegisterEnum<Navigation.Mode>(L, "NavigationMode");
-        LuaEnum.RegisterEnum<Slider.Direction>(L, "SliderDirection");
-        LuaEnum.RegisterEnum<Scrollbar.Direction>(L, "ScrollbarDirection");
-        LuaEnum.RegisterEnum<ScrollRect.MovementType>(L);
-        LuaEnum.RegisterEnum<InputField.ContentType>(L);
-        LuaEnum.RegisterEnum<InputField.LineType>(L);
-        LuaEnum.RegisterEnum<ContentSizeFitter.FitMode>(L);
-        LuaEnum.RegisterEnum<GridLayoutGroup.Constraint>(L);
-        LuaEnum.RegisterEnum<CanvasScaler.ScaleMode>(L);
-        LuaEnum.RegisterEnum<Image.Type>(L, "ImageType");
-        LuaEnum.RegisterEnum<CustomScrollRect.Direction>(L);
-        LuaEnum.RegisterEnum<SoundPlayUI.TriggerType>(L);
+        LuaEnum.RegisterEnum(L, typeof(EventTriggerType));
+        LuaEnum.RegisterEnum(L, typeof(PointerEventData.InputButton));
+        LuaEnum.RegisterEnum(L, typeof(Selectable.Transition));
+        LuaEnum.RegisterEnum(L, typeof(Selectable.SelectionState));
+        LuaEnum.RegisterEnum(L, typeof(Navigation.Mode), "NavigationMode");
+        LuaEnum.RegisterEnum(L, typeof(Slider.Direction), "SliderDirection");
+        LuaEnum.RegisterEnum(L, typeof(Scrollbar.Direction), "ScrollbarDirection");
+        LuaEnum.RegisterEnum(L, typeof(ScrollRect.MovementType));
+        LuaEnum.RegisterEnum(L, typeof(InputField.ContentType));
+        LuaEnum.RegisterEnum(L, typeof(InputField.LineType));
+        LuaEnum.RegisterEnum(L, typeof(ContentSizeFitter.FitMode));
+        LuaEnum.RegisterEnum(L, typeof(GridLayoutGroup.Constraint));
+        LuaEnum.RegisterEnum(L, typeof(CanvasScaler.ScaleMode));
+        LuaEnum.RegisterEnum(L, typeof(Image.Type), "ImageType");
+        LuaEnum.RegisterEnum(L, typeof(CustomScrollRect.Direction));
+        LuaEnum.RegisterEnum(L, typeof(SoundPlayUI.TriggerType));
     }
 }

@@ -1,0 +1,133 @@
+/* Values crossing the boundary in one call each: vectors and rectangles read from and built by
+ * script values, and object handles. The field and constructor names are kept as Lua strings in
+ * one registry table, so a crossing pushes them without hashing or interning them again. */
+
+#include "halcyon_internal.h"
+
+/* heap.c: the bounded, counted protected call that host code enters scripts through. */
+int hal_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+
+/* The registry key of the names table (the address is the key). */
+static char g_names_key;
+
+static const char *const g_names[] = {
+    "x", "y", "z", "w", "width", "height", "_Vector2Ctor_", "_Vector3Ctor_", "_Vector4Ctor_", "_RectCtor_",
+};
+#define NAME_COUNT ((int)(sizeof g_names / sizeof g_names[0]))
+#define CTOR_BASE  7
+
+/* By kind (0 vector2, 1 vector3, 2 vector4, 3 rectangle): how many fields, and their names. */
+static const int g_field_count[4] = {2, 3, 4, 4};
+static const int g_fields[4][4] = {{1, 2}, {1, 2, 3}, {1, 2, 3, 4}, {1, 2, 5, 6}};
+
+static int p_make_names(lua_State *L)
+{
+    lua_pushlightuserdata(L, &g_names_key);
+    lua_createtable(L, NAME_COUNT, 0);
+    for (int i = 0; i < NAME_COUNT; i++) {
+        lua_pushstring(L, g_names[i]);
+        lua_rawseti(L, -2, i + 1);
+    }
+    lua_rawset(L, LUA_REGISTRYINDEX);
+    return 0;
+}
+
+/* Pushes the names table; returns 0 (nothing pushed) when it has not been made in this state. */
+static int push_names(lua_State *L)
+{
+    lua_pushlightuserdata(L, &g_names_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (lua_type(L, -1) == LUA_TTABLE) return 1;
+    lua_pop(L, 1);
+    return 0;
+}
+
+/* Makes the names table of this state (protected: it allocates). Returns 0 on success. */
+HAL_EXPORT int hal_marshal_prepare(lua_State *L)
+{
+    if (push_names(L)) {
+        lua_pop(L, 1);
+        return 0;
+    }
+    int status = lua_cpcall(L, p_make_names, NULL);
+    if (status != 0) lua_pop(L, 1); /* the error value */
+    return status;
+}
+
+/* Raw reads of the number fields of the vector kind from the table at idx into out; anything but
+ * a number reads 0. Returns -1 when the value is not a table or the names are not made yet (the
+ * caller reads it the long way), else a mask: bit i is set when field i is absent and the table has
+ * a metatable, so the caller reads that one again with metamethods. Allocates nothing, raises
+ * nothing and calls nothing. */
+HAL_EXPORT int hal_readvector(lua_State *L, int idx, int kind, double *out)
+{
+    int t = absindex(L, idx);
+    if (kind < 0 || kind > 3 || lua_type(L, t) != LUA_TTABLE || !push_names(L)) return -1;
+    int names = lua_gettop(L), again = 0, meta = -1;
+    for (int i = 0; i < g_field_count[kind]; i++) {
+        lua_rawgeti(L, names, g_fields[kind][i]);
+        lua_rawget(L, t);
+        int type = lua_type(L, -1);
+        out[i] = type == LUA_TNUMBER ? lua_tonumber(L, -1) : 0.0;
+        lua_pop(L, 1);
+        if (type == LUA_TNIL) {
+            if (meta < 0) {
+                meta = lua_getmetatable(L, t);
+                if (meta) lua_pop(L, 1);
+            }
+            if (meta) again |= 1 << i;
+        }
+    }
+    lua_pop(L, 1);
+    return again;
+}
+
+/* Called protected when the constructor is not a raw global: the name at 1, then the components.
+ * Reads the global with metamethods and calls it. */
+static int p_construct(lua_State *L)
+{
+    int n = lua_gettop(L) - 1;
+    lua_getfield(L, LUA_GLOBALSINDEX, lua_tostring(L, 1));
+    lua_replace(L, 1);
+    lua_call(L, n, 1);
+    return 1;
+}
+
+/* Builds the script value of a vector kind through its constructor global, looked up on every call:
+ * pushes the constructor and the components and makes the protected call with one result. Returns
+ * its status; on failure the error value is left in the vector's place. Returns -1 with nothing
+ * pushed when the names are not made yet. */
+HAL_EXPORT int hal_pushvector(lua_State *L, int kind, const double *values)
+{
+    if (kind < 0 || kind > 3 || !push_names(L)) return -1;
+    int n = g_field_count[kind];
+    lua_rawgeti(L, -1, CTOR_BASE + kind);
+    lua_remove(L, -2);
+    lua_pushvalue(L, -1);
+    lua_rawget(L, LUA_GLOBALSINDEX);
+    if (lua_type(L, -1) == LUA_TNIL && lua_getmetatable(L, LUA_GLOBALSINDEX)) {
+        /* name, nil, metatable: call p_construct(name, components...) instead */
+        lua_pop(L, 2);
+        lua_pushcfunction(L, p_construct);
+        lua_insert(L, -2);
+        for (int i = 0; i < n; i++) lua_pushnumber(L, values[i]);
+        return hal_pcall(L, n + 1, 1, 0);
+    }
+    lua_remove(L, -2);
+    for (int i = 0; i < n; i++) lua_pushnumber(L, values[i]);
+    return hal_pcall(L, n, 1, 0);
+}
+
+/* A new object handle (a one-byte block; its address is returned) with the global class table
+ * named as its metatable. Returns 1 when the table was found raw and set; otherwise returns 0
+ * with the handle and the raw value of that global (nil or another value) on top, for the caller
+ * to finish. */
+HAL_EXPORT int hal_newhandle(lua_State *L, const char *name, size_t len, void **block)
+{
+    *block = lua_newuserdata(L, 1);
+    lua_pushlstring(L, name, len);
+    lua_rawget(L, LUA_GLOBALSINDEX);
+    if (lua_type(L, -1) != LUA_TTABLE) return 0;
+    lua_setmetatable(L, -2);
+    return 1;
+}
