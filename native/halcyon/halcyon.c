@@ -62,16 +62,7 @@ HAL_EXPORT int hal_rawnumbers(lua_State *L, int idx, const char *names, int n, d
         size_t len = strlen(names);
         lua_pushlstring(L, names, len);
         lua_rawget(L, t);
-        int type = lua_type(L, -1);
-        out[i] = type == LUA_TNUMBER ? lua_tonumber(L, -1) : 0.0;
-        lua_pop(L, 1);
-        if (type == LUA_TNIL) {
-            if (meta < 0) {
-                meta = lua_getmetatable(L, t);
-                if (meta) lua_pop(L, 1);
-            }
-            if (meta) again |= 1 << i;
-        }
+        if (take_number_field(L, t, &out[i], &meta)) again |= 1 << i;
         names += len + 1;
     }
     return again;

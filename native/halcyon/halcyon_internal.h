@@ -135,4 +135,20 @@ static inline int absindex(lua_State *L, int idx)
     return (idx > 0 || idx <= LUA_REGISTRYINDEX) ? idx : lua_gettop(L) + idx + 1;
 }
 
+/* One raw number field read by the vector readers: the value on top is popped into *out (0 for
+ * anything but a number). Returns 1 when it was absent and the table at t has a metatable, so the
+ * caller reads it again with metamethods; *meta caches whether there is one (-1: not looked yet). */
+static inline int take_number_field(lua_State *L, int t, double *out, int *meta)
+{
+    int type = lua_type(L, -1);
+    *out = type == LUA_TNUMBER ? lua_tonumber(L, -1) : 0.0;
+    lua_pop(L, 1);
+    if (type != LUA_TNIL) return 0;
+    if (*meta < 0) {
+        *meta = lua_getmetatable(L, t);
+        if (*meta) lua_pop(L, 1);
+    }
+    return *meta;
+}
+
 #endif

@@ -67,16 +67,7 @@ HAL_EXPORT int hal_readvector(lua_State *L, int idx, int kind, double *out)
     for (int i = 0; i < g_field_count[kind]; i++) {
         lua_rawgeti(L, names, g_fields[kind][i]);
         lua_rawget(L, t);
-        int type = lua_type(L, -1);
-        out[i] = type == LUA_TNUMBER ? lua_tonumber(L, -1) : 0.0;
-        lua_pop(L, 1);
-        if (type == LUA_TNIL) {
-            if (meta < 0) {
-                meta = lua_getmetatable(L, t);
-                if (meta) lua_pop(L, 1);
-            }
-            if (meta) again |= 1 << i;
-        }
+        if (take_number_field(L, t, &out[i], &meta)) again |= 1 << i;
     }
     lua_pop(L, 1);
     return again;

@@ -98,6 +98,23 @@ static int call_setter(lua_State *L, int is_class)
     return 0;
 }
 
+/* Raises "unknown member 'X' <what> on class 'C'" for the key at 2 of self at 1. */
+static int unknown_member(lua_State *L, int is_class, const char *what)
+{
+    lua_pushstring(L, "unknown member '");
+    lua_pushvalue(L, 2);
+    if (lua_type(L, -1) != LUA_TSTRING && lua_type(L, -1) != LUA_TNUMBER) {
+        lua_pop(L, 1);
+        lua_pushstring(L, luaL_typename(L, 2));
+    }
+    lua_pushfstring(L, "' %s on class '%s'", what, class_name_of(L, 1, is_class));
+    lua_concat(L, 3);
+    luaL_where(L, 1);
+    lua_insert(L, -2);
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
 static int member_read(lua_State *L, int is_class)
 {
     /* self, key */
@@ -138,18 +155,7 @@ static int member_read(lua_State *L, int is_class)
         }
         lua_pop(L, 1);
     }
-    lua_pushstring(L, "unknown member '");
-    lua_pushvalue(L, 2);
-    if (lua_type(L, -1) != LUA_TSTRING && lua_type(L, -1) != LUA_TNUMBER) {
-        lua_pop(L, 1);
-        lua_pushstring(L, luaL_typename(L, 2));
-    }
-    lua_pushfstring(L, "' read on class '%s'", class_name_of(L, 1, is_class));
-    lua_concat(L, 3);
-    luaL_where(L, 1);
-    lua_insert(L, -2);
-    lua_concat(L, 2);
-    return lua_error(L);
+    return unknown_member(L, is_class, "read");
 }
 
 static int member_write(lua_State *L, int is_class)
@@ -167,18 +173,7 @@ static int member_write(lua_State *L, int is_class)
         }
         lua_pop(L, 1);
     }
-    lua_pushstring(L, "unknown member '");
-    lua_pushvalue(L, 2);
-    if (lua_type(L, -1) != LUA_TSTRING && lua_type(L, -1) != LUA_TNUMBER) {
-        lua_pop(L, 1);
-        lua_pushstring(L, luaL_typename(L, 2));
-    }
-    lua_pushfstring(L, "' written on class '%s'", class_name_of(L, 1, is_class));
-    lua_concat(L, 3);
-    luaL_where(L, 1);
-    lua_insert(L, -2);
-    lua_concat(L, 2);
-    return lua_error(L);
+    return unknown_member(L, is_class, "written");
 }
 
 static int handle_index(lua_State *L) { return member_read(L, 0); }
