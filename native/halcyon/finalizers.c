@@ -18,6 +18,17 @@
 #ifdef LUAJIT_VERSION
 static char k_script_gc; /* key of the script's finalizer in the real metatable */
 
+/* Calls the finalizer set up below it with its one argument, protected; a failure is logged. */
+static void call_logging_failure(lua_State *L)
+{
+    if (lua_pcall(L, 1, 0, 0) != 0) {
+        const char *msg = lua_tostring(L, -1);
+        char text[512];
+        snprintf(text, sizeof text, "a finalizer failed: %s", msg ? msg : "(error object is not a string)");
+        hal_log(0, text);
+    }
+}
+
 static int guarded_gc(lua_State *L)
 {
     if (!lua_getmetatable(L, 1)) return 0; /* the real one: the C API ignores __metatable */
@@ -25,12 +36,7 @@ static int guarded_gc(lua_State *L)
     lua_rawget(L, -2);
     if (lua_isnil(L, -1)) return 0;
     lua_pushvalue(L, 1);
-    if (lua_pcall(L, 1, 0, 0) != 0) {
-        const char *msg = lua_tostring(L, -1);
-        char text[512];
-        snprintf(text, sizeof text, "a finalizer failed: %s", msg ? msg : "(error object is not a string)");
-        hal_log(0, text);
-    }
+    call_logging_failure(L);
     return 0;
 }
 
@@ -99,12 +105,7 @@ static int guarded_host_gc(lua_State *L)
     lua_settop(L, 1);
     lua_pushvalue(L, lua_upvalueindex(1));
     lua_insert(L, 1);
-    if (lua_pcall(L, 1, 0, 0) != 0) {
-        const char *msg = lua_tostring(L, -1);
-        char text[512];
-        snprintf(text, sizeof text, "a finalizer failed: %s", msg ? msg : "(error object is not a string)");
-        hal_log(0, text);
-    }
+    call_logging_failure(L);
     return 0;
 }
 #endif
