@@ -214,6 +214,7 @@ public sealed class DesktopBackend : IPlatformBackend
         AudioSystem.SetDevice(new SilentAudioDevice());
         renderer.Textures.Clear();
         renderer.Shaders.Clear();
+        renderer.ReleaseBuffers();
         Graphics.SetDevice(new HeadlessRenderDevice());
         Font.rasterizer = new BoxFontRasterizer();
         Raylib.CloseWindow();
