@@ -26,6 +26,9 @@ public sealed class DesktopBackend : IPlatformBackend
 
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The drawing side, for the window tests.</summary>
+    internal RaylibRenderer Renderer => renderer;
+
     /// <summary>Where the last screenshot went.</summary>
     public string? LastScreenshot { get; private set; }
 
