@@ -37,7 +37,7 @@ internal sealed class RaylibRenderer : IRenderDevice
         ReleaseIdleBuffers();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        foreach (Camera camera in Camera.allCameras)
+        foreach (Camera camera in Camera.CamerasByDepth())
             RenderCamera(camera);
         UIDrawList.Build(list);
         uniforms.BeginCamera(Vector3.zero);
