@@ -46,6 +46,7 @@ public sealed class DesktopBackend : IPlatformBackend
             return false;
         }
         NativeLogRouting.Install();
+        HeapTrim.KeepFreedHeap();
         ConfigFlags flags = 0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
