@@ -149,6 +149,19 @@ public class SceneNode : Component, IIndexedItem
         worldVersion++;
     }
 
+    /// <summary><see cref="position"/> read from the kept world matrix where there is one: the same
+    /// products, so the same value, without the parent's matrix.</summary>
+    internal Vector3 KeptPosition
+    {
+        get
+        {
+            if (layoutDriven || parentNode is null)
+                return position;
+            UpdateWorld();
+            return new Vector3(worldMatrix.m03, worldMatrix.m13, worldMatrix.m23);
+        }
+    }
+
     /// <summary>A number that changes whenever the world matrix is derived again, so what a renderer
     /// computed from it can be kept while it stays; none (false) where the world values follow a layout.</summary>
     internal bool TryGetWorldVersion(out int version)
