@@ -259,6 +259,9 @@ internal static class WindowBench
     {
         Raylib.SetConfigFlags(0);
         Raylib.InitWindow(Width, Height, "bench raw");
+        // without a window every call below only logs that the library is not initialised, for ever
+        if (!Raylib.IsWindowReady())
+            return 0;
         byte[] pixels = Checker().GetRawTextureData();
         Raylib_cs.Texture2D tex;
         fixed (byte* p = pixels)

@@ -26,6 +26,9 @@ public sealed class DesktopBackend : IPlatformBackend
 
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The drawing side, for the window tests.</summary>
+    internal RaylibRenderer Renderer => renderer;
+
     /// <summary>Where the last screenshot went.</summary>
     public string? LastScreenshot { get; private set; }
 
@@ -43,6 +46,7 @@ public sealed class DesktopBackend : IPlatformBackend
             return false;
         }
         NativeLogRouting.Install();
+        HeapTrim.KeepFreedHeap();
         ConfigFlags flags = 0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -215,6 +219,7 @@ public sealed class DesktopBackend : IPlatformBackend
         AudioSystem.SetDevice(new SilentAudioDevice());
         renderer.Textures.Clear();
         renderer.Shaders.Clear();
+        renderer.ReleaseBuffers();
         Graphics.SetDevice(new HeadlessRenderDevice());
         Font.rasterizer = new BoxFontRasterizer();
         input.Detach();

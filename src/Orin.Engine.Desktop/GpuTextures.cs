@@ -44,14 +44,30 @@ internal sealed class GpuTextures
     /// <summary>Frees what belongs to destroyed textures.</summary>
     public void Collect()
     {
-        foreach (Texture2D t in textures.Keys.Where(t => t == null).ToArray())
+        // a scan each frame, a list only when something is to go
+        foreach (Texture2D t in textures.Keys)
+        {
+            if (!t)
+                goneTextures.Add(t);
+        }
+        foreach (RenderTexture rt in targets.Keys)
+        {
+            if (!rt)
+                goneTargets.Add(rt);
+        }
+        foreach (Texture2D t in goneTextures)
         {
             Raylib.UnloadTexture(textures[t].Gpu);
             textures.Remove(t);
         }
-        foreach (RenderTexture rt in targets.Keys.Where(t => t == null).ToArray())
+        foreach (RenderTexture rt in goneTargets)
             Release(rt);
+        goneTextures.Clear();
+        goneTargets.Clear();
     }
+
+    private readonly List<Texture2D> goneTextures = [];
+    private readonly List<RenderTexture> goneTargets = [];
 
     public void Clear()
     {

@@ -9,8 +9,22 @@ namespace Orin.Engine.Desktop;
 internal sealed class RaylibRenderer : IRenderDevice
 {
     private const int ChunkVertices = 1200;
+
+    // A camera's buffer that has not drawn for this many frames is let go.
+    private const int IdleFrames = 600;
+
     private readonly DrawList list = new();
     private readonly UniformWriter uniforms = new();
+    private readonly Dictionary<Camera, (GpuVertexBuffer Buffer, int Frame)> cameraBuffers = [];
+    private readonly List<Camera> idle = [];
+    private GpuVertexBuffer? canvasBuffer;
+    private uint quadIndices;
+    private bool? buffered;
+    private int frame;
+
+    /// <summary>Sends every vertex through the immediate-mode layer instead of vertex buffers: the way
+    /// without vertex arrays, and the reference the window tests compare the buffers with.</summary>
+    internal bool PerVertex { get; set; }
 
     public GpuTextures Textures { get; } = new();
 
@@ -18,16 +32,18 @@ internal sealed class RaylibRenderer : IRenderDevice
 
     public void DrawFrame()
     {
+        frame++;
         Textures.Collect();
+        ReleaseIdleBuffers();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        foreach (Camera camera in Camera.allCameras)
+        foreach (Camera camera in Camera.CamerasByDepth())
             RenderCamera(camera);
         UIDrawList.Build(list);
         uniforms.BeginCamera(Vector3.zero);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Rlgl.Viewport(0, 0, w, h);
-        Submit(Ortho(w, h), NMatrix.Identity, Rlgl.GetMatrixModelview());
+        Submit(Ortho(w, h), NMatrix.Identity, Rlgl.GetMatrixModelview(), Buffered() ? canvasBuffer ??= new GpuVertexBuffer(quadIndices) : null);
     }
 
     public void RenderCamera(Camera camera)
@@ -54,7 +70,7 @@ internal sealed class RaylibRenderer : IRenderDevice
             }
             SceneDrawList.Build(camera, list);
             uniforms.BeginCamera(camera.node.position);
-            Submit(ToNumerics(camera.projectionMatrix), ToNumerics(camera.worldToCameraMatrix), Rlgl.GetMatrixModelview());
+            Submit(ToNumerics(camera.projectionMatrix), ToNumerics(camera.worldToCameraMatrix), Rlgl.GetMatrixModelview(), BufferOf(camera));
         }
         if (target is not null)
         {
@@ -100,14 +116,81 @@ internal sealed class RaylibRenderer : IRenderDevice
 
     public void Release(RenderTexture target) => Textures.Release(target);
 
-    /// <summary>Sends the list with those matrices, then puts the previous ones back.</summary>
-    private void Submit(NMatrix projection, NMatrix view, NMatrix previousView)
+    /// <summary>Frees the vertex buffers; the next frame makes them again.</summary>
+    public void ReleaseBuffers()
+    {
+        foreach (var (b, _) in cameraBuffers.Values)
+            b.Dispose();
+        cameraBuffers.Clear();
+        canvasBuffer?.Dispose();
+        canvasBuffer = null;
+        if (quadIndices != 0)
+            Rlgl.UnloadVertexBuffer(quadIndices);
+        quadIndices = 0;
+        buffered = null;
+    }
+
+    /// <summary>Vertices the buffers sent to the GPU in the last frame (the canvases' and each camera's).</summary>
+    internal int VerticesSent => (canvasBuffer?.LastSent ?? 0) + cameraBuffers.Values.Sum(e => e.Frame == frame ? e.Buffer.LastSent : 0);
+
+    private bool Buffered()
+    {
+        if (PerVertex)
+            return false;
+        if (buffered is null)
+        {
+            // Vertex arrays come with OpenGL 3.3 and later (and as an extension before); without them, immediate mode.
+            uint probe = Rlgl.LoadVertexArray();
+            buffered = probe != 0;
+            if (probe != 0)
+            {
+                Rlgl.UnloadVertexArray(probe);
+                quadIndices = GpuVertexBuffer.LoadQuadIndices();
+            }
+            else
+            {
+                Log.Info("no vertex arrays on this driver; drawing through immediate mode");
+            }
+        }
+        return buffered.Value;
+    }
+
+    private GpuVertexBuffer? BufferOf(Camera camera)
+    {
+        if (!Buffered())
+            return null;
+        if (!cameraBuffers.TryGetValue(camera, out var entry))
+            entry.Buffer = new GpuVertexBuffer(quadIndices);
+        cameraBuffers[camera] = (entry.Buffer, frame);
+        return entry.Buffer;
+    }
+
+    private void ReleaseIdleBuffers()
+    {
+        foreach (var (camera, (_, last)) in cameraBuffers)
+        {
+            if (!camera || frame - last > IdleFrames)
+                idle.Add(camera);
+        }
+        foreach (Camera camera in idle)
+        {
+            cameraBuffers[camera].Buffer.Dispose();
+            cameraBuffers.Remove(camera);
+        }
+        idle.Clear();
+    }
+
+    /// <summary>Sends the list with those matrices, then puts the previous ones back. With a buffer the
+    /// vertices go up in one block (only what changed since that buffer's last frame) and each batch is one
+    /// draw call; without one they go through the library's immediate mode, vertex by vertex.</summary>
+    private void Submit(NMatrix projection, NMatrix view, NMatrix previousView, GpuVertexBuffer? buffer)
     {
         NMatrix previousProjection = Rlgl.GetMatrixProjection();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
-        ReadOnlySpan<DrawVertex> vertices = list.Vertices;
+        if (buffer is not null)
+            buffer.Sync(list.Vertices);
         bool first = true;
         DrawBatch previous = default;
         foreach (DrawBatch batch in list.Batches)
@@ -115,55 +198,42 @@ internal sealed class RaylibRenderer : IRenderDevice
             if (first || !ReferenceEquals(batch.Material, previous.Material) || !ReferenceEquals(batch.Properties, previous.Properties)
                 || (!ReferenceEquals(batch.Source, previous.Source) && Lights.IsLit(batch.Material)))
             {
-                Rlgl.DrawRenderBatchActive();
-                Begin(batch);
+                if (buffer is null)
+                    Rlgl.DrawRenderBatchActive();
+                GpuShaders.Program program = Begin(batch);
+                if (buffer is not null)
+                    MatrixUniforms(program, projection, view);
             }
             first = false;
             previous = batch;
             if (batch.Clip is { } clip)
             {
-                Rlgl.DrawRenderBatchActive();
+                if (buffer is null)
+                    Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor((int)clip.x, (int)clip.y, (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
             }
             uint textureId = Textures.Id(batch.Texture);
-            int end = batch.FirstVertex + batch.VertexCount;
-            for (int start = batch.FirstVertex; start < end; start += ChunkVertices)
+            if (buffer is not null)
             {
-                int stop = Math.Min(end, start + ChunkVertices);
-                Rlgl.CheckRenderBatchLimit(stop - start);
-                // The texture goes after Begin: a change of primitive resets the draw's texture.
-                Rlgl.Begin(batch.Quads ? DrawMode.Quads : DrawMode.Triangles);
-                Rlgl.SetTexture(textureId);
-                Color32 color = vertices[start].color;
-                Vector3 normal = vertices[start].normal;
-                Rlgl.Color4ub(color.r, color.g, color.b, color.a);
-                Rlgl.Normal3f(normal.x, normal.y, normal.z);
-                for (int i = start; i < stop; i++)
-                {
-                    ref readonly DrawVertex v = ref vertices[i];
-                    // Colour and normal are state of the immediate-mode layer: sent only when they change.
-                    if (v.color != color)
-                    {
-                        color = v.color;
-                        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
-                    }
-                    if (v.normal.x != normal.x || v.normal.y != normal.y || v.normal.z != normal.z)
-                    {
-                        normal = v.normal;
-                        Rlgl.Normal3f(normal.x, normal.y, normal.z);
-                    }
-                    Rlgl.TexCoord2f(v.uv.x, v.uv.y);
-                    Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
-                }
-                Rlgl.End();
+                Rlgl.EnableTexture(textureId);
+                buffer.Draw(batch.FirstVertex, batch.VertexCount, batch.Quads);
             }
-            Rlgl.SetTexture(0);
+            else
+            {
+                SendPerVertex(batch, textureId);
+            }
             if (batch.Clip is not null)
             {
-                Rlgl.DrawRenderBatchActive();
+                if (buffer is null)
+                    Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableScissorTest();
             }
+        }
+        if (buffer is not null)
+        {
+            GpuVertexBuffer.Unbind();
+            Rlgl.DisableTexture();
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
@@ -176,8 +246,85 @@ internal sealed class RaylibRenderer : IRenderDevice
         Rlgl.SetMatrixModelView(previousView);
     }
 
+    private void SendPerVertex(in DrawBatch batch, uint textureId)
+    {
+        ReadOnlySpan<DrawVertex> vertices = list.Vertices;
+        int end = batch.FirstVertex + batch.VertexCount;
+        for (int start = batch.FirstVertex; start < end; start += ChunkVertices)
+        {
+            int stop = Math.Min(end, start + ChunkVertices);
+            Rlgl.CheckRenderBatchLimit(stop - start);
+            // The texture goes after Begin: a change of primitive resets the draw's texture.
+            Rlgl.Begin(batch.Quads ? DrawMode.Quads : DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
+            Color32 color = vertices[start].color;
+            Vector3 normal = vertices[start].normal;
+            Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+            Rlgl.Normal3f(normal.x, normal.y, normal.z);
+            for (int i = start; i < stop; i++)
+            {
+                ref readonly DrawVertex v = ref vertices[i];
+                // Colour and normal are state of the immediate-mode layer: sent only when they change.
+                if (v.color != color)
+                {
+                    color = v.color;
+                    Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+                }
+                if (v.normal.x != normal.x || v.normal.y != normal.y || v.normal.z != normal.z)
+                {
+                    normal = v.normal;
+                    Rlgl.Normal3f(normal.x, normal.y, normal.z);
+                }
+                Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+                Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>What the library's batch sets before it draws, for draws of our own: the product of the
+    /// matrices in its own order (so the same floats reach the shader), the matrices a shader may ask for
+    /// by the library's names, a white diffuse colour and the main texture on unit 0.</summary>
+    private static unsafe void MatrixUniforms(GpuShaders.Program program, NMatrix projection, NMatrix view)
+    {
+        int* locs = program.Gpu.Locs;
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], LibraryProduct(view, projection));
+        if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+        if (locs[(int)ShaderLocationIndex.MatrixView] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
+        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], NMatrix.Identity);
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], NMatrix.Identity);
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] != -1)
+            Raylib.SetShaderValue(program.Gpu, locs[(int)ShaderLocationIndex.ColorDiffuse], System.Numerics.Vector4.One, ShaderUniformDataType.Vec4);
+        if (locs[(int)ShaderLocationIndex.MapAlbedo] != -1)
+            Raylib.SetShaderValue(program.Gpu, locs[(int)ShaderLocationIndex.MapAlbedo], 0, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>left × right as the library multiplies (its field i of 0..15 lies in memory at
+    /// (i % 4) × 4 + i / 4, and each sum runs left to right).</summary>
+    internal static unsafe NMatrix LibraryProduct(NMatrix left, NMatrix right)
+    {
+        NMatrix result;
+        float* l = (float*)&left, r = (float*)&right, o = (float*)&result;
+        for (int i = 0; i < 4; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                o[Field(4 * i + j)] = l[Field(4 * i)] * r[Field(j)] + l[Field(4 * i + 1)] * r[Field(4 + j)]
+                    + l[Field(4 * i + 2)] * r[Field(8 + j)] + l[Field(4 * i + 3)] * r[Field(12 + j)];
+            }
+        }
+        return result;
+    }
+
+    private static int Field(int i) => (i % 4 * 4) + (i / 4);
+
     /// <summary>The program, render state and uniforms of a batch's material (none: the canvas material).</summary>
-    private void Begin(in DrawBatch batch)
+    private GpuShaders.Program Begin(in DrawBatch batch)
     {
         Material? m = batch.Material;
         GpuShaders.Program program = Shaders.For(m);
@@ -223,7 +370,9 @@ internal sealed class RaylibRenderer : IRenderDevice
                 Rlgl.DisableBackfaceCulling();
                 break;
         }
+        Rlgl.EnableShader(program.Gpu.Id);
         uniforms.Write(program, Textures, m, batch.Properties, batch.Source);
+        return program;
     }
 
     /// <summary>Screen pixels with the origin at the bottom left.</summary>

@@ -13,13 +13,20 @@ internal sealed class UniformWriter
     private readonly NVector4[] lightDirection = new NVector4[Lights.MaxPerObject];
     private readonly NVector4[] lightColor = new NVector4[Lights.MaxPerObject];
     private readonly NVector4[] lightSpot = new NVector4[Lights.MaxPerObject];
+    private readonly uint[] samplerTextures = new uint[ExtraTextureUnits];
+    private int samplerCount;
     private Vector3 camera;
+
+    /// <summary>Texture units beside the main texture's unit 0 that a draw's own samplers may take; later
+    /// ones are not bound, as in the window library's batch.</summary>
+    public const int ExtraTextureUnits = 4;
 
     public void BeginCamera(Vector3 position) => camera = position;
 
     public void Write(GpuShaders.Program p, GpuTextures textures, Material? material, MaterialPropertyBlock? block, Renderer? source)
     {
         Raylib_cs.Shader s = p.Gpu;
+        samplerCount = 0;
         Set(p, "_WorldSpaceCameraPos", new NVector4(camera.x, camera.y, camera.z, 0f), ShaderUniformDataType.Vec3);
         float t = Time.time;
         Set(p, "_Time", new NVector4(t / 20f, t, t * 2f, t * 3f), ShaderUniformDataType.Vec4);
@@ -57,9 +64,15 @@ internal sealed class UniformWriter
                 Array(p, "_LightSpot", lightSpot, n);
             }
         }
+        for (int i = 0; i < samplerCount; i++)
+        {
+            Rlgl.ActiveTextureSlot(1 + i);
+            Rlgl.EnableTexture(samplerTextures[i]);
+        }
+        Rlgl.ActiveTextureSlot(0);
     }
 
-    private static void Values(GpuShaders.Program p, GpuTextures textures, ShaderValues values)
+    private void Values(GpuShaders.Program p, GpuTextures textures, ShaderValues values)
     {
         foreach (var (name, v) in values)
         {
@@ -83,11 +96,25 @@ internal sealed class UniformWriter
                     Raylib.SetShaderValueMatrix(p.Gpu, loc, RaylibRenderer.ToNumerics(v.Matrix));
                     break;
                 case ShaderPropertyType.Texture:
-                    Rlgl.EnableShader(p.Gpu.Id);
-                    Rlgl.SetUniformSampler(loc, textures.Id(v.Texture));
+                    Sampler(p, loc, textures.Id(v.Texture));
                     break;
             }
         }
+    }
+
+    // A texture seen before in this draw keeps its unit; units are bound once all values are written,
+    // since an upload binds on the active unit.
+    private void Sampler(GpuShaders.Program p, int loc, uint texture)
+    {
+        int unit = System.Array.IndexOf(samplerTextures, texture, 0, samplerCount);
+        if (unit < 0)
+        {
+            if (samplerCount == ExtraTextureUnits)
+                return;
+            unit = samplerCount++;
+            samplerTextures[unit] = texture;
+        }
+        Raylib.SetShaderValue(p.Gpu, loc, 1 + unit, ShaderUniformDataType.Int);
     }
 
     private static void Set(GpuShaders.Program p, string name, NVector4 value, ShaderUniformDataType type)

@@ -65,6 +65,23 @@ public sealed class Camera : Behaviour
     /// <summary>The active, enabled cameras by ascending depth, in order of enabling for equal depths.</summary>
     public static Camera[] allCameras => [.. enabledCameras.OrderBy(c => c.depth)];
 
+    /// <summary>The enabled cameras by depth (in order of enabling where equal), as <see cref="allCameras"/>
+    /// gives them, in a list kept for the frame's drawing.</summary>
+    internal static List<Camera> CamerasByDepth()
+    {
+        byDepth.Clear();
+        foreach (Camera c in enabledCameras)
+        {
+            int i = byDepth.Count;
+            while (i > 0 && byDepth[i - 1].depth.CompareTo(c.depth) > 0)
+                i--;
+            byDepth.Insert(i, c);
+        }
+        return byDepth;
+    }
+
+    private static readonly List<Camera> byDepth = [];
+
     public static int allCamerasCount => enabledCameras.Count;
 
     /// <summary>The drawn part of the target in pixels.</summary>
@@ -179,7 +196,17 @@ public sealed class Camera : Behaviour
     private Matrix4x4 cullMatrix;
 
     /// <summary>Takes this frame's world-to-clip matrix for <see cref="OutsideView"/>.</summary>
-    internal void BeginCulling() => cullMatrix = projectionMatrix * worldToCameraMatrix;
+    internal void BeginCulling()
+    {
+        Matrix4x4 m = projectionMatrix * worldToCameraMatrix;
+        if (!System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in m))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in cullMatrix))))
+            cullVersion++;
+        cullMatrix = m;
+    }
+
+    /// <summary>Changes whenever <see cref="OutsideView"/> may answer differently for the same corners.</summary>
+    internal int cullVersion { get; private set; }
 
     /// <summary>Whether a quad with these world corners lies wholly beyond the left, right, top or bottom
     /// of the view. Each side is a plane in world space, so this holds behind the camera too; depth is

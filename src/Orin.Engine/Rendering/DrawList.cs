@@ -52,12 +52,23 @@ public sealed class DrawList
         if (count + n > vertices.Length)
             Array.Resize(ref vertices, Math.Max(vertices.Length * 2, count + n));
         // A block or a lit material makes a batch of its own: its uniforms and lights are its renderer's.
-        if (batches.Count > 0 && ReferenceEquals(batches[^1].Texture, texture) && batches[^1].Clip == clip && batches[^1].Quads == quads
-            && ReferenceEquals(batches[^1].Material, material) && properties is null && batches[^1].Properties is null
-            && (ReferenceEquals(batches[^1].Source, source) || !Lights.IsLit(material)))
-            batches[^1] = batches[^1] with { VertexCount = batches[^1].VertexCount + n };
-        else
-            batches.Add(new DrawBatch(texture, count, n, clip, quads, material, properties, source));
+        if (batches.Count > 0)
+        {
+            ref DrawBatch last = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batches)[^1];
+            if (ReferenceEquals(last.Texture, texture) && last.Clip == clip && last.Quads == quads
+                && ReferenceEquals(last.Material, material) && properties is null && last.Properties is null
+                && (ReferenceEquals(last.Source, source) || !Lights.IsLit(material)))
+            {
+                last = last with { VertexCount = last.VertexCount + n };
+                return Take(n);
+            }
+        }
+        batches.Add(new DrawBatch(texture, count, n, clip, quads, material, properties, source));
+        return Take(n);
+    }
+
+    private Span<DrawVertex> Take(int n)
+    {
         Span<DrawVertex> span = vertices.AsSpan(count, n);
         count += n;
         return span;

@@ -84,6 +84,34 @@ public abstract class Renderer : Behaviour, IIndexedItem
     internal Texture? EffectiveTexture(Texture? fallback) =>
         block is not null && block.TryGetTexture(Material.MainTextureProperty, out Texture? t) ? t : (sharedMaterial?.mainTexture ?? fallback);
 
+    // The tint and texture of the last draw, and what they were read from.
+    private Color keptColor;
+    private Material? keptShared, keptDrawn;
+    private MaterialPropertyBlock? keptBlock;
+    private int keptMaterialVersion, keptBlockVersion;
+    private Texture? keptFallback, keptTexture;
+    private Color32 keptTint;
+    private bool kept;
+
+    /// <summary><paramref name="color"/> × <see cref="effectiveColor"/> and <see cref="EffectiveTexture"/>, read
+    /// again only when the colour, the material, its values, the block or its values changed.</summary>
+    internal Color32 TintAndTexture(in Color color, Texture? fallback, out Texture? texture)
+    {
+        Material drawn = sharedMaterial ?? Material.defaultMaterial;
+        int materialVersion = drawn.properties.Version, blockVersion = block?.properties.Version ?? 0;
+        if (!kept || !color.Equals(keptColor) || !ReferenceEquals(sharedMaterial, keptShared) || !ReferenceEquals(drawn, keptDrawn)
+            || materialVersion != keptMaterialVersion || !ReferenceEquals(block, keptBlock) || blockVersion != keptBlockVersion
+            || !ReferenceEquals(fallback, keptFallback))
+        {
+            keptTint = color * effectiveColor;
+            keptTexture = EffectiveTexture(fallback);
+            (keptColor, keptShared, keptDrawn, keptMaterialVersion, keptBlock, keptBlockVersion, keptFallback, kept) =
+                (color, sharedMaterial, drawn, materialVersion, block, blockVersion, fallback, true);
+        }
+        texture = keptTexture;
+        return keptTint;
+    }
+
     /// <summary>Adds this renderer's triangles in world space.</summary>
     internal abstract void Emit(DrawList list, Camera camera);
 

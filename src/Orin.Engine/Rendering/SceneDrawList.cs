@@ -24,44 +24,53 @@ public static class SceneDrawList
             r.drawStamp = stamp;
             r.drawIndex = i;
             r.drawQueue = r.DrawMaterial.renderQueue;
-            r.drawDistance = Vector3.Dot(r.node.position - eye, forward);
+            r.drawDistance = Vector3.Dot(r.node.KeptPosition - eye, forward);
             visible.Add(r);
         }
         // The order is kept from the camera's last frame while the same renderers are seen and their
         // keys still hold it; the keys make a total order, so keeping and sorting give the same list.
         List<Renderer> order = camera.drawOrder;
-        if (!StillOrdered(order, stamp))
+        camera.BeginCulling();
+        // The kept order is drawn while it is checked; the first place it no longer holds starts the
+        // list again from a sorted order, so a still scene walks its renderers once here.
+        if (!EmitInKeptOrder(order, stamp, list, camera))
         {
+            list.Clear();
             order.Clear();
             order.AddRange(visible);
             order.Sort(comparer);
-        }
-        camera.BeginCulling();
-        foreach (Renderer r in order)
-        {
-            list.SetMaterial(r.DrawMaterial, r.Block, r);
-            r.Emit(list, camera);
+            foreach (Renderer r in order)
+            {
+                list.SetMaterial(r.DrawMaterial, r.Block, r);
+                r.Emit(list, camera);
+            }
         }
         list.SetMaterial(null, null, null);
     }
 
-    private static bool StillOrdered(List<Renderer> order, int stamp)
+    private static bool EmitInKeptOrder(List<Renderer> order, int stamp, DrawList list, Camera camera)
     {
         if (order.Count != visible.Count)
             return false;
-        for (int k = 0; k < order.Count; k++)
+        Renderer? previous = null;
+        foreach (Renderer r in order)
         {
-            if (order[k].drawStamp != stamp || (k > 0 && comparer.Compare(order[k - 1], order[k]) > 0))
+            if (r.drawStamp != stamp || (previous is not null && OrderComparer.Order(previous, r) > 0))
                 return false;
+            list.SetMaterial(r.DrawMaterial, r.Block, r);
+            r.Emit(list, camera);
+            previous = r;
         }
         return true;
     }
 
     private sealed class OrderComparer : IComparer<Renderer>
     {
-        public int Compare(Renderer? a, Renderer? b)
+        public int Compare(Renderer? a, Renderer? b) => Order(a!, b!);
+
+        public static int Order(Renderer a, Renderer b)
         {
-            int c = a!.drawQueue.CompareTo(b!.drawQueue);
+            int c = a.drawQueue.CompareTo(b.drawQueue);
             if (c == 0)
                 c = a.sortingLayerID.CompareTo(b.sortingLayerID);
             if (c == 0)

@@ -40,7 +40,23 @@ public sealed class Sprite : EngineObject
     }
 
     /// <summary>Texture coordinates of <see cref="rect"/>: (uMin, vMin, uMax, vMax).</summary>
-    public Vector4 uv => new(rect.xMin / texture.width, rect.yMin / texture.height, rect.xMax / texture.width, rect.yMax / texture.height);
+    public Vector4 uv
+    {
+        get
+        {
+            // kept for the texture's size: a texture can be given a new size
+            int w = texture.width, h = texture.height;
+            if (w != uvWidth || h != uvHeight)
+            {
+                uvValue = new Vector4(rect.xMin / w, rect.yMin / h, rect.xMax / w, rect.yMax / h);
+                (uvWidth, uvHeight) = (w, h);
+            }
+            return uvValue;
+        }
+    }
+
+    private Vector4 uvValue;
+    private int uvWidth = -1, uvHeight = -1;
 
     /// <param name="pivot">Normalised within the rectangle: (0.5, 0.5) is its centre.</param>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, uint extrude = 0, int meshType = 0, Vector4 border = default)

@@ -44,24 +44,46 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // Kept between draws: the world corners while the node's world matrix, the sprite and the flips stay
+    // (a number for each set of corners), and whether they lie outside a camera's view while its view stays.
+    private Vector3 p0, p1, p2, p3;
+    private Sprite? cornersSprite;
+    private bool cornersKept, cornersFlipX, cornersFlipY;
+    private int cornersWorld, cornersStamp, culledStamp, culledView;
+    private Camera? culledBy;
+    private bool culled;
+
     internal override void Emit(DrawList list, Camera camera)
     {
         if (sprite is null)
             return;
-        Bounds b = sprite.bounds;
-        float x0 = b.min.x, x1 = b.max.x, y0 = b.min.y, y1 = b.max.y;
-        if (flipX)
-            (x0, x1) = (-x0, -x1);
-        if (flipY)
-            (y0, y1) = (-y0, -y1);
-        Vector4 uv = sprite.uv;
-        Matrix4x4 m = node.localToWorldMatrix;
-        Vector3 p0 = m.MultiplyPoint3x4(new Vector3(x0, y0, 0f)), p1 = m.MultiplyPoint3x4(new Vector3(x1, y0, 0f));
-        Vector3 p2 = m.MultiplyPoint3x4(new Vector3(x1, y1, 0f)), p3 = m.MultiplyPoint3x4(new Vector3(x0, y1, 0f));
-        if (camera.OutsideView(p0, p1, p2, p3))
+        if (!node.TryGetWorldVersion(out int world) || !cornersKept || world != cornersWorld || !ReferenceEquals(sprite, cornersSprite)
+            || flipX != cornersFlipX || flipY != cornersFlipY)
+        {
+            Bounds b = sprite.bounds;
+            float x0 = b.min.x, x1 = b.max.x, y0 = b.min.y, y1 = b.max.y;
+            if (flipX)
+                (x0, x1) = (-x0, -x1);
+            if (flipY)
+                (y0, y1) = (-y0, -y1);
+            Matrix4x4 m = node.localToWorldMatrix;
+            p0 = m.MultiplyPoint3x4(new Vector3(x0, y0, 0f));
+            p1 = m.MultiplyPoint3x4(new Vector3(x1, y0, 0f));
+            p2 = m.MultiplyPoint3x4(new Vector3(x1, y1, 0f));
+            p3 = m.MultiplyPoint3x4(new Vector3(x0, y1, 0f));
+            (cornersKept, cornersWorld, cornersSprite, cornersFlipX, cornersFlipY) = (true, world, sprite, flipX, flipY);
+            cornersStamp++;
+        }
+        if (!ReferenceEquals(camera, culledBy) || camera.cullVersion != culledView || cornersStamp != culledStamp)
+        {
+            culled = camera.OutsideView(p0, p1, p2, p3);
+            (culledBy, culledView, culledStamp) = (camera, camera.cullVersion, cornersStamp);
+        }
+        if (culled)
             return;
-        Color32 c = color * effectiveColor;
-        list.AddQuad(EffectiveTexture(sprite.texture), null,
+        Vector4 uv = sprite.uv;
+        Color32 c = TintAndTexture(color, sprite.texture, out Texture? texture);
+        list.AddQuad(texture, null,
             new DrawVertex(p0, new Vector2(uv.x, uv.y), c),
             new DrawVertex(p1, new Vector2(uv.z, uv.y), c),
             new DrawVertex(p2, new Vector2(uv.z, uv.w), c),

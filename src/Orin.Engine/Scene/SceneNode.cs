@@ -23,6 +23,7 @@ public class SceneNode : Component, IIndexedItem
     private Quaternion worldRotation;
     private Vector3 worldScale;
     private bool worldDirty = true;
+    private int worldVersion;
 
     /// <summary>True at and under a rectangle node: world values are not cached there.</summary>
     internal bool layoutDriven;
@@ -145,6 +146,32 @@ public class SceneNode : Component, IIndexedItem
             worldScale = Vector3.Scale(parentNode.lossyScale, localScaleValue);
         }
         worldDirty = false;
+        worldVersion++;
+    }
+
+    /// <summary><see cref="position"/> read from the kept world matrix where there is one: the same
+    /// products, so the same value, without the parent's matrix.</summary>
+    internal Vector3 KeptPosition
+    {
+        get
+        {
+            if (layoutDriven || parentNode is null)
+                return position;
+            UpdateWorld();
+            return new Vector3(worldMatrix.m03, worldMatrix.m13, worldMatrix.m23);
+        }
+    }
+
+    /// <summary>A number that changes whenever the world matrix is derived again, so what a renderer
+    /// computed from it can be kept while it stays; none (false) where the world values follow a layout.</summary>
+    internal bool TryGetWorldVersion(out int version)
+    {
+        version = 0;
+        if (layoutDriven)
+            return false;
+        UpdateWorld();
+        version = worldVersion;
+        return true;
     }
 
     /// <summary>A local value or the parent changed: the subtree's world values are stale. A dirty

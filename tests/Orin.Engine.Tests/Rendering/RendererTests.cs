@@ -46,6 +46,76 @@ public sealed class RendererTests : EngineTest
     }
 
     [Fact]
+    public void A_sprite_drawn_again_follows_every_change_since_its_last_draw()
+    {
+        Camera cam = OrthoCamera();
+        Texture2D tex = Solid(8, 8, Color.white);
+        var parent = new SceneObject("parent");
+        var r = new SceneObject("s").AddComponent<SpriteRenderer>();
+        r.node.SetParent(parent.node, false);
+        r.sprite = Sprite.Create(tex, new Rect(0f, 0f, 4f, 8f), new Vector2(0.5f, 0.5f), 4f);
+        var list = new DrawList();
+        var other = new Texture2D(2, 2);
+
+        // what the quad must be, worked out from the renderer's state without anything kept
+        void Check(string after)
+        {
+            SceneDrawList.Build(cam, list);
+            (Vector3[] corners, Vector2[] uv) = r.GetLocalQuad();
+            if (cam.OutsideView(r.node.localToWorldMatrix.MultiplyPoint3x4(corners[0]), r.node.localToWorldMatrix.MultiplyPoint3x4(corners[1]),
+                r.node.localToWorldMatrix.MultiplyPoint3x4(corners[2]), r.node.localToWorldMatrix.MultiplyPoint3x4(corners[3])))
+            {
+                Assert.True(list.VertexCount == 0, after + ": a sprite out of view was drawn");
+                return;
+            }
+            Assert.True(list.VertexCount == 4, after + ": the sprite was not drawn");
+            Color32 tint = r.color * r.effectiveColor;
+            for (int i = 0; i < 4; i++)
+            {
+                DrawVertex v = list.Vertices[i];
+                Assert.True(v.position.Equals(r.node.localToWorldMatrix.MultiplyPoint3x4(corners[i])) && v.uv.Equals(uv[i]) && v.color == tint,
+                    $"{after}: corner {i} is {v.position} {v.uv} {v.color}");
+            }
+            Assert.Same(r.EffectiveTexture(r.sprite!.texture), list.Batches[0].Texture);
+        }
+
+        Check("the first draw");
+        Check("a draw without changes");
+        parent.node.position = new Vector3(1f, 2f, 0f);
+        Check("the parent moved");
+        r.node.localRotation = Quaternion.Euler(0f, 0f, 30f);
+        Check("the sprite turned");
+        r.flipY = true;
+        Check("a flip");
+        r.color = new Color(1f, 0f, 0f, 0.5f);
+        Check("a new colour");
+        r.material.SetColor(Material.ColorProperty, Color.green);
+        Check("the material's colour changed");
+        r.material.mainTexture = other;
+        Check("the material's texture changed");
+        var block = new MaterialPropertyBlock();
+        block.SetColor(Material.ColorProperty, Color.blue);
+        r.SetPropertyBlock(block);
+        Check("a block");
+        block.SetColor(Material.ColorProperty, Color.yellow);
+        r.SetPropertyBlock(block);
+        Check("the block's colour changed");
+        r.SetPropertyBlock(null);
+        Check("the block removed");
+        tex.Reinitialize(16, 16);
+        Check("the texture has a new size");
+        r.sprite = Sprite.Create(tex, 2f);
+        Check("another sprite");
+        cam.node.position = new Vector3(100f, 0f, -10f);
+        Check("the camera looked away");
+        cam.node.position = new Vector3(0f, 0f, -10f);
+        Check("the camera looked back");
+        cam.orthographicSize = 0.01f;
+        r.node.localPosition = new Vector3(3f, 0f, 0f);
+        Check("a narrow view");
+    }
+
+    [Fact]
     public void Draw_list_sorts_by_order_then_far_to_near_and_skips_hidden_and_culled()
     {
         Camera cam = OrthoCamera();

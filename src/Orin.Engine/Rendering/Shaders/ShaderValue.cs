@@ -46,6 +46,9 @@ internal sealed class ShaderValues
 
     public int Count => values.Count;
 
+    /// <summary>Changes with every change of the values, so a tint read from them can be kept.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Enumerated without allocation by the backend.</summary>
     public Dictionary<string, ShaderValue>.Enumerator GetEnumerator() => values.GetEnumerator();
 
@@ -55,6 +58,7 @@ internal sealed class ShaderValues
     {
         ArgumentNullException.ThrowIfNull(name);
         values[name] = value;
+        Version++;
     }
 
     public bool TryGet(string name, out ShaderValue value) => values.TryGetValue(name, out value);
@@ -86,13 +90,18 @@ internal sealed class ShaderValues
         return found;
     }
 
-    public void Clear() => values.Clear();
+    public void Clear()
+    {
+        values.Clear();
+        Version++;
+    }
 
     public void CopyFrom(ShaderValues other)
     {
         values.Clear();
         foreach (var kv in other.values)
             values[kv.Key] = kv.Value;
+        Version++;
     }
 
     public string[] Names(ShaderPropertyType type) => [.. values.Where(kv => kv.Value.Type == type).Select(kv => kv.Key)];

@@ -1,0 +1,147 @@
+using Orin.Engine.Desktop;
+
+namespace Orin.Desktop.Tests;
+
+/// <summary>The vertex-buffer path against the immediate-mode path it replaced, in the same window: every
+/// pixel of the same frame must match, on the first frame (all sent), a still frame (nothing sent) and a
+/// frame where some sprites moved, changed colour, order or went away (parts sent).</summary>
+public sealed class BufferedDrawingTests : WindowTest
+{
+    private const int Sprites = 18_000;
+
+    [WindowFact]
+    public void Buffered_drawing_matches_immediate_mode_pixel_for_pixel()
+    {
+        Open("buffered");
+        RaylibRenderer renderer = Window!.Renderer;
+        var rng = new Random(11);
+
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = Height / 2f;
+        cam.node.position = new Vector3(Width / 2f, Height / 2f, -10f);
+        cam.backgroundColor = new Color(0.1f, 0.2f, 0.3f);
+        // a second camera over the bottom-left corner sees the same world through its own buffer
+        var corner = new SceneObject("corner").AddComponent<Camera>();
+        corner.orthographic = true;
+        corner.orthographicSize = 40f;
+        corner.depth = 1f;
+        corner.rect = new Rect(0f, 0f, 0.3f, 0.3f);
+        corner.node.position = new Vector3(100f, 100f, -10f);
+        corner.backgroundColor = Color.black;
+
+        Sprite[] sprites = [Pattern(Color.white, Color.red), Pattern(Color.green, Color.blue), Pattern(Color.yellow, Color.magenta)];
+        var additive = new Material(Shader.Find("Particles/Additive")!);
+        // a triangle drawn first, so the quads after it do not start on a multiple of four vertices
+        var tri = new SceneObject("tri");
+        var triMesh = new Mesh { vertices = [new(0f, 0f, 0f), new(300f, 20f, 0f), new(40f, 220f, 0f)], triangles = [0, 1, 2] };
+        tri.AddComponent<MeshFilter>().sharedMesh = triMesh;
+        var triRenderer = tri.AddComponent<MeshRenderer>();
+        triRenderer.sortingOrder = -5;
+        var all = new List<SpriteRenderer>();
+        for (int i = 0; i < Sprites; i++)
+        {
+            var r = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            r.sprite = sprites[rng.Next(sprites.Length)];
+            r.color = new Color(0.5f + rng.NextSingle() / 2f, 0.5f + rng.NextSingle() / 2f, 0.5f + rng.NextSingle() / 2f, 0.4f + rng.NextSingle() * 0.6f);
+            r.sortingOrder = rng.Next(4);
+            r.flipX = rng.Next(5) == 0;
+            if (i % 997 == 0)
+                r.sharedMaterial = additive;
+            if (i % 1499 == 0)
+            {
+                var block = new MaterialPropertyBlock();
+                block.SetColor(Material.ColorProperty, Color.cyan);
+                r.SetPropertyBlock(block);
+            }
+            r.node.position = new Vector3(rng.NextSingle() * (Width + 20f) - 10f, rng.NextSingle() * (Height + 20f) - 10f, 0f);
+            r.node.localRotation = Quaternion.Euler(0f, 0f, rng.NextSingle() * 360f);
+            r.node.localScale = Vector3.one * (0.5f + rng.NextSingle());
+            all.Add(r);
+        }
+
+        // canvases: an image, a text and a clipped child
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var mask = UiChild(canvas, "mask", new Vector2(60f, 40f), new Vector2(-80f, 60f));
+        mask.AddComponent<RectMask2D>();
+        mask.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.5f);
+        UiChild(mask, "clipped", new Vector2(120f, 20f), new Vector2(30f, 0f)).AddComponent<Image>().color = Color.red;
+        Text text = UiChild(canvas, "text", new Vector2(200f, 40f), new Vector2(40f, -80f)).AddComponent<Text>();
+        text.text = "Orin 缓冲 123";
+        text.fontSize = 24;
+        text.color = Color.white;
+
+        RunFrames(2);
+        Color32[] reference = Draw(renderer, perVertex: true);
+        Assert.True(reference.Count(p => p != reference[0]) > Width * Height / 2, "the scene drew too little to compare");
+        Same(reference, Draw(renderer, perVertex: false), "first buffered frame");
+        Color32[] still = Draw(renderer, perVertex: false);
+        Assert.Equal(0, renderer.VerticesSent);
+        Same(reference, still, "still frame");
+
+        // a few changes: moves, a colour, an order, one gone early in the list (everything after it shifts)
+        for (int i = 0; i < 40; i++)
+            all[rng.Next(all.Count)].node.position += new Vector3(7f, -3f, 0f);
+        all[5].color = Color.red;
+        all[100].sortingOrder = 3;
+        all[3].enabled = false;
+        Color32[] changed = Draw(renderer, perVertex: false);
+        Assert.True(renderer.VerticesSent is > 0 and < Sprites * 4, $"{renderer.VerticesSent} vertices sent after a few changes");
+        Color32[] changedReference = Draw(renderer, perVertex: true);
+        Same(changedReference, changed, "frame after changes");
+        Assert.True(reference.Where((p, i) => p != changedReference[i]).Count() > 100, "the changes did not show");
+    }
+
+    private static Color32[] Draw(RaylibRenderer renderer, bool perVertex)
+    {
+        renderer.PerVertex = perVertex;
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        renderer.DrawFrame();
+        (Color32[] pixels, int w, int h) = renderer.ReadPixels(null);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.SwapScreenBuffer();
+        renderer.PerVertex = false;
+        Assert.Equal((Width, Height), (w, h));
+        return pixels;
+    }
+
+    private static void Same(Color32[] expected, Color32[] actual, string what)
+    {
+        int differing = 0, first = -1;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            if (expected[i] != actual[i])
+            {
+                differing++;
+                if (first < 0)
+                    first = i;
+            }
+        }
+        Assert.True(differing == 0,
+            $"{what}: {differing} pixels differ; first at ({first % Width}, {first / Width}): {(first < 0 ? "" : $"{expected[first]} against {actual[first]}")}");
+    }
+
+    private static SceneObject UiChild(SceneObject parent, string name, Vector2 size, Vector2 at)
+    {
+        var o = new SceneObject(name, rect: true);
+        o.node.SetParent(parent.node, false);
+        var rn = (RectNode)o.node;
+        rn.sizeDelta = size;
+        rn.anchoredPosition = at;
+        return o;
+    }
+
+    private static Sprite Pattern(Color a, Color b)
+    {
+        var t = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+                t.SetPixel(x, y, (x + y) % 3 == 0 ? a : b);
+        }
+        t.Apply();
+        return Sprite.Create(t, 1f);
+    }
+}
