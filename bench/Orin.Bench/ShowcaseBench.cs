@@ -28,7 +28,7 @@ internal static partial class ShowcaseBench
         string player = Path.Combine(root, "src", "Orin.Desktop", "bin", "Release", "net10.0", "orin.dll");
         // built here: a Release build left from older sources lacks newer components and times another game
         using (Process build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "src", "Orin.Desktop"), "-c", "Release", "-v", "q", "-nologo"])
-               { UseShellExecute = false, RedirectStandardOutput = true })!)
+        { UseShellExecute = false, RedirectStandardOutput = true })!)
         {
             string output = build.StandardOutput.ReadToEnd();
             build.WaitForExit();
@@ -268,9 +268,9 @@ internal static partial class ShowcaseBench
                 rssPerMinute.Add(rss[Math.Min(rss.Count - 1, (int)((i + 1) * (long)rss.Count / Math.Max(1, lua.Count)) - 1)]);
             int built = lines.Count(l => l.Contains("LUA: autoplay built ", StringComparison.Ordinal));
             string[] errorLines = [.. lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal))];
-        int errors = errorLines.Length;
-        foreach (string e in errorLines.Distinct().Take(3))
-            Console.WriteLine($"  {(autoplay ? "harbour" : "empty scene")}: {e}");
+            int errors = errorLines.Length;
+            foreach (string e in errorLines.Distinct().Take(3))
+                Console.WriteLine($"  {(autoplay ? "harbour" : "empty scene")}: {e}");
             return new Sampled(ms, rssPerMinute, lua, built, errors);
         }
         finally
