@@ -173,10 +173,15 @@ public sealed class VisualDrawingTests : WindowTest
 
     [WindowFact]
     public void The_sea_shows_its_colour_with_the_wave_crest_of_the_frame_and_the_wave_rolls_on() =>
-        SeaAt(20, 80);
+        SeaAt(1f, Vector3.zero, 20, 80);
 
-    private void SeaAt(params int[] frames)
+    [WindowFact]
+    public void A_scaled_and_moved_sea_keeps_its_waves_in_its_own_grid_units() =>
+        SeaAt(0.04f, new Vector3(30f, -20f, 0f), 20, 50, 80);
+
+    private void SeaAt(float scale, Vector3 at, params int[] frames)
     {
+        // Scale and place move camera and sea together, so every pixel shows the same grid point.
         // One 100-unit cell (120 pixels) in the middle of the view; no amplitude (the cell keeps its place) and no fade.
         Color32? previous = null;
         foreach (int frame in frames)
@@ -185,10 +190,12 @@ public sealed class VisualDrawingTests : WindowTest
             Open("sea", shot, frame);
             var cam = new SceneObject("cam").AddComponent<Camera>();
             cam.orthographic = true;
-            cam.orthographicSize = 100f;
+            cam.orthographicSize = 100f * scale;
             cam.backgroundColor = Color.black;
-            cam.node.position = new Vector3(0f, 0f, -10f);
+            cam.node.position = at + new Vector3(0f, 0f, -10f);
             var o = new SceneObject("sea");
+            o.node.position = at;
+            o.node.localScale = new Vector3(scale, scale, scale);
             o.AddComponent<MeshFilter>();
             o.AddComponent<MeshRenderer>();
             SeaRenderer sea = o.AddComponent<SeaRenderer>();
@@ -207,7 +214,7 @@ public sealed class VisualDrawingTests : WindowTest
             // 1.2 pixels a unit: the centre of pixel (208, 168) is at (40.42, 40.42), on the diagonal the cell's
             // two triangles share, so its crest lies between the corners' at (-50, -50) and (50, 50).
             float factor = 0.5f + 128f / 255f;
-            float at = (208.5f - Width / 2f) / 1.2f, s = (at + 50f) / 100f;
+            float u = (208.5f - Width / 2f) / 1.2f, s = (u + 50f) / 100f;
             float crest = (1f - s) * Crest(-50f, -50f, factor, time) + s * Crest(50f, 50f, factor, time);
             Color expected = Color.Lerp(sea.seaColor, Color.white, crest * 0.3f);
             Color32 got = t.GetPixel(208, 168);

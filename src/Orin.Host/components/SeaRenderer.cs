@@ -78,6 +78,26 @@ public sealed class SeaRenderer : ScriptComponent
         seaMesh.triangles = triangles;
         seaMesh.colors = colors;
         seaMeshRenderer?.material.SetColor("_SeaColor", seaColor);
+        placed = default;
+        PlaceWaves();
+    }
+
+    private Vector4 placed;
+
+    protected override void LateUpdate() => PlaceWaves();
+
+    /// <summary>Tells the shader where the grid is and how large its units are in the world, so the
+    /// waves keep their shape in grid units whatever the object's position and scale.</summary>
+    private void PlaceWaves()
+    {
+        if (seaMeshRenderer is null)
+            return;
+        Vector3 origin = node.position, scale = node.lossyScale;
+        var value = new Vector4(origin.x, origin.y, origin.z, MathF.Abs(scale.x));
+        if (value == placed)
+            return;
+        placed = value;
+        seaMeshRenderer.material.SetVector("_SeaOrigin", value);
     }
 
     public void ShowClickEffect(Vector3 pos, bool is_home)

@@ -97,13 +97,17 @@ internal static class BuiltinShaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform vec4 _Time;
+        uniform vec4 _SeaOrigin; // xyz: the grid's origin in the world, w: world units per grid unit
         out float crest;
         out float fade;
         void main()
         {
-            float amplitude = vertexColor.r * 16.0;
+            // Vertices come in world space; the wave numbers are set for the grid's own 100-unit cells.
+            float unit = _SeaOrigin.w > 0.0 ? _SeaOrigin.w : 1.0;
+            vec2 grid = (vertexPosition.xy - _SeaOrigin.xy) / unit;
+            float amplitude = vertexColor.r * 16.0 * unit;
             float factor = 0.5 + vertexColor.b;
-            float wave = sin((vertexPosition.x * 0.013 + vertexPosition.y * 0.021) * factor + _Time.y * 1.7);
+            float wave = sin((grid.x * 0.013 + grid.y * 0.021) * factor + _Time.y * 1.7);
             crest = wave * 0.5 + 0.5;
             fade = vertexColor.a;
             gl_Position = mvp * vec4(vertexPosition.x, vertexPosition.y + wave * amplitude, vertexPosition.z, 1.0);
