@@ -385,7 +385,7 @@ public sealed class HarbourGameTests : IDisposable
                 string log = Path.Combine(temp, name + ".log");
                 var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
                 foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), game, "--headless", "--serve",
-                             "--frames", "20000", "--dt", "0.016", "--log", log, "--user-data", Path.Combine(temp, "user"),
+                             "--frames", "20000", "--dt", "0.016", "--log", log, "--user-data", Path.Combine(temp, "user-" + name),
                              "--cache-dir", Path.Combine(temp, "cache") }.Concat(more))
                     start.ArgumentList.Add(a);
                 start.Environment["HARBOUR_AUTOPLAY"] = "1";
@@ -420,7 +420,8 @@ public sealed class HarbourGameTests : IDisposable
             Assert.Matches(@"^\? \d+\n$", File.ReadAllText(Path.Combine(game, "build", "leaderboard.txt")));
 
             // version 2 changes a script and the buildings table: exactly their two bundles come down,
-            // and the game shows both changes
+            // and the game shows both changes (a save of its own: the first run's harbour would leave it
+            // little room and gold to build)
             (string[] second, served) = await Play("second", "--server-version", "2");
             Assert.Equal(["/version1.0/Linux/ab_data", "/version1.0/Linux/ab_lua"], Downloads(served));
             Assert.Contains("Info\tLUA: resources version 2: 渔场降价：15 金币", second);
