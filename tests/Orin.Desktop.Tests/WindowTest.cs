@@ -38,7 +38,30 @@ public abstract class WindowTest : IDisposable
             ScreenshotFrame = screenshotFrame,
         });
         Orin.Engine.Engine.Start(new EngineOptions { DataPath = Folder, UserDataPath = Path.Combine(Folder, "user"), Backend = Window });
-        Assert.True(Window.Open(), "the window did not open although a display is set");
+        // what the window and graphics libraries said, for a window that fails to open on a loaded machine
+        var said = new OpenLog();
+        Orin.Engine.Log.AddSink(said);
+        bool opened;
+        try
+        {
+            opened = Window.Open();
+        }
+        finally
+        {
+            Orin.Engine.Log.RemoveSink(said);
+        }
+        Assert.True(opened, "the window did not open although a display is set:\n" + string.Join("\n", said.Lines));
+    }
+
+    private sealed class OpenLog : Orin.Engine.ILogSink
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Write(Orin.Engine.LogLevel level, string message, string stackTrace)
+        {
+            if (level is Orin.Engine.LogLevel.Warning or Orin.Engine.LogLevel.Error && Lines.Count < 50)
+                Lines.Add(level + ": " + message);
+        }
     }
 
     /// <summary>Runs frames until the engine quits (the screenshot quits it) or the count runs out.</summary>
