@@ -57,13 +57,7 @@ public sealed class Text : MaskableGraphic
         set => Set(ref lineSpacingValue, value);
     }
 
-    private void Set<T>(ref T field, T value)
-    {
-        bool same = EqualityComparer<T>.Default.Equals(field, value);
-        field = value;
-        if (!same)
-            LayoutRebuilder.ContentChanged(node);
-    }
+    private void Set<T>(ref T field, T value) => LayoutRebuilder.SetContent(ref field, value, node);
 
     internal override void EnabledFlagChanged() => LayoutRebuilder.ContentChanged(node);
 

@@ -91,12 +91,9 @@ public static class LuaEnum
         RegisterEnum(L, typeof(NetworkEventType));
     }
 
-    /// <summary>Every member of an engine enumeration under its name, the table named after the type.</summary>
-    public static void RegisterEnum<T>(IntPtr L, string? tableName = null) where T : struct, Enum =>
-        RegisterEnum(L, typeof(T), tableName);
-
-    /// <summary>As <see cref="RegisterEnum{T}"/>. Not generic: an instantiation per enumeration type of
-    /// another assembly is compiled at run time even in a precompiled player (about sixty at boot).</summary>
+    /// <summary>Every member of an engine enumeration under its name, the table named after the type.
+    /// Not generic: an instantiation per enumeration type of another assembly is compiled at run time
+    /// even in a precompiled player (about sixty at boot).</summary>
     public static void RegisterEnum(IntPtr L, Type type, string? tableName = null)
     {
         string[] names = Enum.GetNames(type);

@@ -54,13 +54,7 @@ public sealed class LayoutElement : UIBehaviour
         set => Set(ref flexibleHeightValue, value);
     }
 
-    private void Set<T>(ref T field, T value)
-    {
-        bool same = EqualityComparer<T>.Default.Equals(field, value);
-        field = value;
-        if (!same)
-            LayoutRebuilder.ContentChanged(node);
-    }
+    private void Set<T>(ref T field, T value) => LayoutRebuilder.SetContent(ref field, value, node);
 
     protected override void OnEnable() => LayoutRebuilder.ContentChanged(node);
 

@@ -74,6 +74,15 @@ public static class LayoutRebuilder
         MarkAbove(rect);
     }
 
+    /// <summary>Sets a field that sizes <paramref name="node"/> for a layout, telling the layouts only when the value changed.</summary>
+    internal static void SetContent<T>(ref T field, T value, SceneNode? node)
+    {
+        bool same = EqualityComparer<T>.Default.Equals(field, value);
+        field = value;
+        if (!same)
+            ContentChanged(node);
+    }
+
     /// <summary>Something that sizes this object for a layout changed (text, sprite, shown or hidden).</summary>
     internal static void ContentChanged(SceneNode? node)
     {
