@@ -27,7 +27,6 @@ internal sealed class EmbeddedResourceServer : IAsyncDisposable
     private const string BuildFolder = "build";
     private const string VersionsFolder = "versions";
     private const string StampFile = "sources.md5";
-    public const string LeaderboardPath = "/leaderboard";
 
     private readonly StaticResourceServer server;
     private readonly StreamWriter requestLog;
@@ -71,8 +70,8 @@ internal sealed class EmbeddedResourceServer : IAsyncDisposable
             lock (requestLog) requestLog.WriteLine(line);
         }, app =>
         {
-            leaderboard.Map(app, LeaderboardPath);
-            app.MapGet(descriptor, () => Results.Text(WithLeaderboard(File.ReadAllText(descriptorFile), started!.BaseUrl + LeaderboardPath), "application/json"));
+            leaderboard.Map(app, Leaderboard.UrlPath);
+            app.MapGet(descriptor, () => Results.Text(WithLeaderboard(File.ReadAllText(descriptorFile), started!.BaseUrl + Leaderboard.UrlPath), "application/json"));
         });
         started = server;
         await server.StartAsync().ConfigureAwait(false);

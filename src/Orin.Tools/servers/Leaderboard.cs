@@ -14,6 +14,9 @@ namespace Orin.Tools.Servers;
 /// </summary>
 public sealed class Leaderboard
 {
+    /// <summary>Where the servers answer it.</summary>
+    public const string UrlPath = "/leaderboard";
+
     public const int Capacity = 100;
     public const int Shown = 10;
     public const int MaxBodyBytes = 4096;

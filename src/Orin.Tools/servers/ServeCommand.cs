@@ -51,7 +51,7 @@ internal static class ServeCommand
             return Fail("the leaderboard file cannot be read: " + e.Message);
         }
         var server = new StaticResourceServer(root, address, port, line => Console.Error.WriteLine(line),
-            app => leaderboard.Map(app, "/leaderboard"));
+            app => leaderboard.Map(app, Leaderboard.UrlPath));
         server.StartAsync().GetAwaiter().GetResult();
         Console.WriteLine("serve: " + Path.GetFullPath(root) + " on " + server.BaseUrl + "/");
         Console.Out.Flush();
