@@ -204,8 +204,6 @@ public static class BundleBuilder
     private static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp-" + Environment.ProcessId;
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        Orin.Engine.SafeFile.WriteAllBytes(path, bytes);
     }
 }
