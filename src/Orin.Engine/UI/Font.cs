@@ -7,7 +7,8 @@ public sealed class Font : EngineObject
     private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private static Font? defaultFontValue;
     private readonly Dictionary<int, FontFace> faces = [];
-    private byte[]? data;
+    private byte[]? data; // given as bytes, or read where the file could not be mapped
+    private MappedFontFile? mapped;
     private bool loaded;
 
     private Font(string name, string? path, byte[]? data)
@@ -64,9 +65,13 @@ public sealed class Font : EngineObject
             loaded = true;
             try
             {
-                data = File.ReadAllBytes(path!);
-                if (TrueTypeCollection.IsCollection(data))
-                    data = TrueTypeCollection.ExtractFace(data) ?? throw new InvalidDataException("a malformed font collection");
+                mapped = MappedFontFile.Open(path!);
+                if (mapped is null)
+                {
+                    data = File.ReadAllBytes(path!);
+                    if (TrueTypeCollection.IsCollection(data))
+                        data = TrueTypeCollection.ExtractFace(data) ?? throw new InvalidDataException("a malformed font collection");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -74,16 +79,22 @@ public sealed class Font : EngineObject
             }
         }
         RasterizedFont? result = null;
-        if (data is not null)
+        if (mapped is not null || data is not null)
         {
-            result = rasterizer.Rasterize(data, pixelSize, codepoints);
+            IFontRasterizer r = rasterizer;
+            if (mapped is not null)
+                result = mapped.Read(bytes => r.Rasterize(bytes, pixelSize, codepoints));
+            else if (data!.Length > 0)
+                result = r.Rasterize(data, pixelSize, codepoints);
             if (result is null)
             {
                 WarnOnce($"font '{path ?? name}' is not a usable TrueType font; drawing with the built-in font");
                 data = null;
+                mapped?.Dispose();
+                mapped = null;
             }
         }
-        return result ?? rasterizer.Rasterize(null, pixelSize, codepoints) ?? new BoxFontRasterizer().Rasterize(null, pixelSize, codepoints)!;
+        return result ?? rasterizer.Rasterize(default, pixelSize, codepoints) ?? new BoxFontRasterizer().Rasterize(default, pixelSize, codepoints)!;
     }
 
     internal static void ResetAll()
