@@ -65,7 +65,7 @@ public sealed class Font : EngineObject
             loaded = true;
             try
             {
-                mapped = MappedFontFile.Open(path!);
+                mapped = TryMap(path!);
                 if (mapped is null)
                 {
                     data = File.ReadAllBytes(path!);
@@ -95,6 +95,18 @@ public sealed class Font : EngineObject
             }
         }
         return result ?? rasterizer.Rasterize(default, pixelSize, codepoints) ?? new BoxFontRasterizer().Rasterize(default, pixelSize, codepoints)!;
+    }
+
+    private static MappedFontFile? TryMap(string file)
+    {
+        try
+        {
+            return MappedFontFile.Open(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // a file system that cannot map it, or no file: reading tells which
+        }
     }
 
     internal static void ResetAll()
