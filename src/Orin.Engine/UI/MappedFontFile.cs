@@ -7,7 +7,9 @@ namespace Orin.Engine;
 /// glyphs it needs, so a large CJK font costs the pages of the glyphs drawn, not its size on the managed heap.
 /// A collection (.ttc) is mapped copy-on-write with the face's table directory written over the collection
 /// header: a collection's table offsets count from the start of the file, so the mapping then reads as a
-/// plain font, and only its first page becomes private.</summary>
+/// plain font, and only its first page becomes private. Writers here replace files by rename, which leaves a
+/// mapping on the file it opened; a file cut short in place under a mapping faults the reader, as with any
+/// mapped font.</summary>
 internal sealed class MappedFontFile : IDisposable
 {
     private readonly MemoryMappedFile file;
