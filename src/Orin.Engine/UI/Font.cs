@@ -7,8 +7,7 @@ public sealed class Font : EngineObject
     private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private static Font? defaultFontValue;
     private readonly Dictionary<int, FontFace> faces = [];
-    private byte[]? data; // given as bytes, or read where the file could not be mapped
-    private MappedFontFile? mapped;
+    private byte[]? data;
     private bool loaded;
 
     private Font(string name, string? path, byte[]? data)
@@ -65,13 +64,7 @@ public sealed class Font : EngineObject
             loaded = true;
             try
             {
-                mapped = TryMap(path!);
-                if (mapped is null)
-                {
-                    data = File.ReadAllBytes(path!);
-                    if (TrueTypeCollection.IsCollection(data))
-                        data = TrueTypeCollection.ExtractFace(data) ?? throw new InvalidDataException("a malformed font collection");
-                }
+                data = ReadFace(path!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -79,34 +72,32 @@ public sealed class Font : EngineObject
             }
         }
         RasterizedFont? result = null;
-        if (mapped is not null || data is not null)
+        if (data is not null)
         {
-            IFontRasterizer r = rasterizer;
-            if (mapped is not null)
-                result = mapped.Read(bytes => r.Rasterize(bytes, pixelSize, codepoints));
-            else if (data!.Length > 0)
-                result = r.Rasterize(data, pixelSize, codepoints);
+            if (data.Length > 0)
+                result = rasterizer.Rasterize(data, pixelSize, codepoints);
             if (result is null)
             {
                 WarnOnce($"font '{path ?? name}' is not a usable TrueType font; drawing with the built-in font");
                 data = null;
-                mapped?.Dispose();
-                mapped = null;
             }
         }
         return result ?? rasterizer.Rasterize(default, pixelSize, codepoints) ?? new BoxFontRasterizer().Rasterize(default, pixelSize, codepoints)!;
     }
 
-    private static MappedFontFile? TryMap(string file)
+    /// <summary>A plain font as it is on disk; of a collection (the system's CJK fonts are), only its first
+    /// face, read table by table rather than reading the whole file and copying the face out of it.</summary>
+    private static byte[] ReadFace(string file)
     {
-        try
-        {
-            return MappedFontFile.Open(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null; // a file system that cannot map it, or no file: reading tells which
-        }
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        Span<byte> head = stackalloc byte[12];
+        int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (TrueTypeCollection.IsCollection(head[..got]))
+            return TrueTypeCollection.ReadFace(stream) ?? throw new InvalidDataException("a malformed font collection");
+        stream.Position = 0;
+        var all = new byte[stream.Length];
+        stream.ReadExactly(all);
+        return all;
     }
 
     internal static void ResetAll()

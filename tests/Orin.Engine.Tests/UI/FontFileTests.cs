@@ -111,8 +111,8 @@ public sealed class FontFileTests : EngineTest
     }
 
     [Theory]
-    [InlineData(false)] // mapped, the face's directory written over the collection header
-    [InlineData(true)] // a table where the directory would go: the face is copied out as before
+    [InlineData(false)] // directories first, then the tables
+    [InlineData(true)] // a table right after the header, the directories at the end
     public void A_collection_reaches_the_rasteriser_as_its_first_face(bool tableFirst)
     {
         byte[] file = Collection(tableFirst);
