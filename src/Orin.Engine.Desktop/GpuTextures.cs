@@ -84,7 +84,10 @@ internal sealed class GpuTextures
         int limit = QualitySettings.globalTextureMipmapLimit;
         if (textures.TryGetValue(t, out var e) && e.Version == t.version && e.W == t.width && e.H == t.height && e.Limit == limit)
             return e.Gpu;
-        (byte[] pixels, int w, int h) = TextureQuality.Reduce(t.GetRawTextureData(), t.width, t.height, limit);
+        // At full quality the pixels go up as they are held (Color32 is RGBA bytes); only a reduced
+        // upload needs a byte copy to average.
+        (byte[]? reduced, int w, int h) = limit > 0 ? TextureQuality.Reduce(t.GetRawTextureData(), t.width, t.height, limit) : (null, t.width, t.height);
+        ReadOnlySpan<byte> pixels = reduced ?? System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.pixelSpan);
         RlTexture gpu;
         fixed (byte* p = pixels)
         {

@@ -10,9 +10,9 @@ internal sealed class RaylibFontRasterizer : IFontRasterizer
 {
     private const int Padding = 2;
 
-    public unsafe RasterizedFont? Rasterize(byte[]? fontData, int pixelSize, IReadOnlyCollection<int> codepoints)
+    public unsafe RasterizedFont? Rasterize(ReadOnlySpan<byte> fontData, int pixelSize, IReadOnlyCollection<int> codepoints)
     {
-        if (fontData is null)
+        if (fontData.IsEmpty)
             return BuiltIn(pixelSize);
         int[] cps = [.. codepoints];
         GlyphInfo* glyphs;
@@ -76,10 +76,8 @@ internal sealed class RaylibFontRasterizer : IFontRasterizer
     {
         fixed (RlImage* p = &image)
             Raylib.ImageFormat(p, PixelFormat.UncompressedR8G8B8A8);
-        var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-        var t = new Texture2D(image.Width, image.Height) { name = "font atlas" };
-        t.SetPixels32(Texture2D.FromTopDownRgba(bytes, image.Width, image.Height));
-        t.Apply();
-        return t;
+        // straight from the library's picture into the texture's own pixels: an atlas is made each time a face grows
+        var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        return Texture2D.FromDecoded(new Texture2D.DecodedImage(image.Width, image.Height, Texture2D.FromTopDownRgba(rgba, image.Width, image.Height)), "font atlas");
     }
 }

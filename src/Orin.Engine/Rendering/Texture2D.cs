@@ -195,7 +195,10 @@ public sealed class Texture2D : Texture
         return stream.ToArray();
     }
 
-    internal static Color32[] FromTopDownRgba(byte[] data, int width, int height)
+    /// <summary>The pixels as held, for an upload that reads them without a copy.</summary>
+    internal ReadOnlySpan<Color32> pixelSpan => pixels;
+
+    internal static Color32[] FromTopDownRgba(ReadOnlySpan<byte> data, int width, int height)
     {
         var result = new Color32[width * height];
         for (int y = 0; y < height; y++)

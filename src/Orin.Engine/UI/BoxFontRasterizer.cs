@@ -4,7 +4,7 @@ namespace Orin.Engine;
 /// scripts and a full size wide from the CJK ranges on, so text layout behaves like a real font's.</summary>
 public sealed class BoxFontRasterizer : IFontRasterizer
 {
-    public RasterizedFont? Rasterize(byte[]? fontData, int pixelSize, IReadOnlyCollection<int> codepoints)
+    public RasterizedFont? Rasterize(ReadOnlySpan<byte> fontData, int pixelSize, IReadOnlyCollection<int> codepoints)
     {
         var atlas = new Texture2D(1, 1) { name = "box font" };
         var glyphs = new Dictionary<int, GlyphMetrics>();

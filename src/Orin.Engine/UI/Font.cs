@@ -64,9 +64,7 @@ public sealed class Font : EngineObject
             loaded = true;
             try
             {
-                data = File.ReadAllBytes(path!);
-                if (TrueTypeCollection.IsCollection(data))
-                    data = TrueTypeCollection.ExtractFace(data) ?? throw new InvalidDataException("a malformed font collection");
+                data = ReadFace(path!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -76,14 +74,30 @@ public sealed class Font : EngineObject
         RasterizedFont? result = null;
         if (data is not null)
         {
-            result = rasterizer.Rasterize(data, pixelSize, codepoints);
+            if (data.Length > 0)
+                result = rasterizer.Rasterize(data, pixelSize, codepoints);
             if (result is null)
             {
                 WarnOnce($"font '{path ?? name}' is not a usable TrueType font; drawing with the built-in font");
                 data = null;
             }
         }
-        return result ?? rasterizer.Rasterize(null, pixelSize, codepoints) ?? new BoxFontRasterizer().Rasterize(null, pixelSize, codepoints)!;
+        return result ?? rasterizer.Rasterize(default, pixelSize, codepoints) ?? new BoxFontRasterizer().Rasterize(default, pixelSize, codepoints)!;
+    }
+
+    /// <summary>A plain font as it is on disk; of a collection (the system's CJK fonts are), only its first
+    /// face, read table by table rather than reading the whole file and copying the face out of it.</summary>
+    private static byte[] ReadFace(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        Span<byte> head = stackalloc byte[12];
+        int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (TrueTypeCollection.IsCollection(head[..got]))
+            return TrueTypeCollection.ReadFace(stream) ?? throw new InvalidDataException("a malformed font collection");
+        stream.Position = 0;
+        var all = new byte[stream.Length];
+        stream.ReadExactly(all);
+        return all;
     }
 
     internal static void ResetAll()

@@ -1,11 +1,13 @@
 namespace Orin.Engine;
 
-/// <summary>A font at one pixel size. Asking for code points it lacks rasterises the face again with them added.</summary>
+/// <summary>A font at one pixel size. Asking for code points it lacks rasterises the face again with them added;
+/// the atlas it replaces is destroyed, so the window frees its picture (texts ask for the face's atlas each time they draw).</summary>
 public sealed class FontFace
 {
     private readonly Font font;
     private readonly HashSet<int> codepoints = [];
     private RasterizedFont? raster;
+    private bool stale;
 
     internal FontFace(Font font, int pixelSize)
     {
@@ -24,7 +26,7 @@ public sealed class FontFace
     /// <summary>How many times the face was rasterised: once, plus once per batch of new code points.</summary>
     public int rasterCount { get; private set; }
 
-    private RasterizedFont Raster => raster ??= Build();
+    private RasterizedFont Raster => raster is not null && !stale ? raster : Build();
 
     public bool TryGetGlyph(int codepoint, out GlyphMetrics glyph) => Raster.Glyphs.TryGetValue(codepoint, out glyph);
 
@@ -38,12 +40,18 @@ public sealed class FontFace
                 added = true;
         }
         if (added)
-            raster = null;
+            stale = true;
     }
 
     private RasterizedFont Build()
     {
         rasterCount++;
-        return font.Rasterize(pixelSize, codepoints);
+        Texture2D? replaced = raster?.Atlas;
+        raster = font.Rasterize(pixelSize, codepoints);
+        stale = false;
+        // deferred: a list drawn this frame may still hold the old atlas
+        if (replaced is not null && !ReferenceEquals(replaced, raster.Atlas))
+            EngineObject.Destroy(replaced);
+        return raster;
     }
 }

@@ -9,43 +9,67 @@ public static class TrueTypeCollection
     public static bool IsCollection(ReadOnlySpan<byte> data) => data.Length >= 12 && data[..4].SequenceEqual("ttcf"u8);
 
     /// <summary>The face at <paramref name="index"/> as a standalone font; none when the data is malformed.</summary>
-    public static byte[]? ExtractFace(byte[] data, int index = 0)
+    public static byte[]? ExtractFace(byte[] data, int index = 0) =>
+        IsCollection(data) ? ReadFace(new MemoryStream(data, writable: false), index) : data;
+
+    /// <summary>The face at <paramref name="index"/> of the collection in <paramref name="stream"/>, read table by
+    /// table, so a large collection never sits in memory whole beside its face; none when it is malformed.</summary>
+    public static byte[]? ReadFace(Stream stream, int index = 0)
     {
-        if (!IsCollection(data))
-            return data;
         try
         {
-            int faces = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
+            long size = stream.Length;
+            Span<byte> word = stackalloc byte[4];
+            uint faces = ReadUInt32(stream, 8, word);
             if (index < 0 || index >= faces)
                 return null;
-            int offsetTable = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * index));
-            int tableCount = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offsetTable + 4));
+            long offsetTable = ReadUInt32(stream, 12 + 4L * index, word);
+            var fixedPart = new byte[12];
+            Read(stream, offsetTable, fixedPart);
+            int tableCount = BinaryPrimitives.ReadUInt16BigEndian(fixedPart.AsSpan(4));
             int headerSize = 12 + 16 * tableCount;
+            var header = new byte[headerSize];
+            Read(stream, offsetTable, header);
             long total = headerSize;
             for (int i = 0; i < tableCount; i++)
             {
-                int entry = offsetTable + 12 + 16 * i;
-                total += (BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(entry + 12)) + 3) & ~3u;
+                long offset = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12 + 16 * i + 8));
+                long length = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12 + 16 * i + 12));
+                if (offset + length > size)
+                    return null;
+                total += (length + 3) & ~3L;
             }
-            if (total > int.MaxValue)
+            if (total > Array.MaxLength)
                 return null;
             var result = new byte[total];
-            data.AsSpan(offsetTable, headerSize).CopyTo(result);
+            header.CopyTo(result, 0);
             int at = headerSize;
             for (int i = 0; i < tableCount; i++)
             {
-                int entry = offsetTable + 12 + 16 * i;
-                int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(entry + 8));
-                int length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(entry + 12));
-                data.AsSpan(offset, length).CopyTo(result.AsSpan(at));
-                BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(12 + 16 * i + 8), (uint)at);
+                int entry = 12 + 16 * i;
+                long offset = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(entry + 8));
+                int length = (int)BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(entry + 12));
+                Read(stream, offset, result.AsSpan(at, length));
+                BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(entry + 8), (uint)at);
                 at += (length + 3) & ~3;
             }
             return result;
         }
-        catch (ArgumentOutOfRangeException)
+        catch (EndOfStreamException)
         {
             return null;
         }
+    }
+
+    private static uint ReadUInt32(Stream stream, long at, Span<byte> word)
+    {
+        Read(stream, at, word);
+        return BinaryPrimitives.ReadUInt32BigEndian(word);
+    }
+
+    private static void Read(Stream stream, long at, Span<byte> into)
+    {
+        stream.Position = at;
+        stream.ReadExactly(into);
     }
 }
