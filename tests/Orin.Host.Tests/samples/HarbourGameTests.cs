@@ -396,7 +396,7 @@ public sealed class HarbourGameTests : IDisposable
                 Assert.True(p.ExitCode == 0, await err);
                 string[] lines = File.ReadAllLines(log);
                 Assert.DoesNotContain(lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
-                Assert.Contains("Info\tLUA: harbour open", lines);
+                Assert.True(lines.Contains("Info\tLUA: harbour open"), "no \"harbour open\"; the log ends:\n" + string.Join("\n", lines.TakeLast(20)));
                 Assert.True(lines.Count(l => l.Contains("LUA: autoplay built ", StringComparison.Ordinal)) >= 3, string.Join("\n", lines.TakeLast(20)));
                 Assert.Contains(lines, l => l.StartsWith("Info\tLUA: produced ", StringComparison.Ordinal));
                 return (lines, File.ReadAllLines(Path.Combine(game, "build", "server.log")));
