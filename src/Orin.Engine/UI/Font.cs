@@ -64,9 +64,7 @@ public sealed class Font : EngineObject
             loaded = true;
             try
             {
-                data = File.ReadAllBytes(path!);
-                if (TrueTypeCollection.IsCollection(data))
-                    data = TrueTypeCollection.ExtractFace(data) ?? throw new InvalidDataException("a malformed font collection");
+                data = ReadFile(path!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -84,6 +82,26 @@ public sealed class Font : EngineObject
             }
         }
         return result ?? rasterizer.Rasterize(null, pixelSize, codepoints) ?? new BoxFontRasterizer().Rasterize(null, pixelSize, codepoints)!;
+    }
+
+    /// <summary>The face's bytes from a font file (the first face of a collection); throws as reading does.</summary>
+    internal static byte[] ReadFile(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        if (TrueTypeCollection.IsCollection(bytes))
+            bytes = TrueTypeCollection.ExtractFace(bytes) ?? throw new InvalidDataException("a malformed font collection");
+        return bytes;
+    }
+
+    /// <summary>Takes the file's face, read ahead by <see cref="ReadFile"/> (on another thread), in place
+    /// of reading it at the first text. A read that failed is left to the first text, which warns.</summary>
+    internal void ReadAhead(byte[] face)
+    {
+        ArgumentNullException.ThrowIfNull(face);
+        if (loaded)
+            return;
+        data = face;
+        loaded = true;
     }
 
     internal static void ResetAll()
