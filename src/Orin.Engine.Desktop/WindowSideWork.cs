@@ -6,8 +6,9 @@ namespace Orin.Engine.Desktop;
 /// <summary>
 /// What the window's opening needs besides the window itself, done on a thread of its own while the
 /// window and its drawing context are made: the look-up of the window library's input functions in
-/// its file, the default font's match through fontconfig and the read of its file, then the sound device. The sound library's log lines are held and written when the window takes the device,
-/// so the log reads as if it had all happened in turn.
+/// its file, the default font's match through fontconfig and the read of its file, then the sound
+/// device. The sound library's log lines are held and written when the window takes the device, so
+/// the log reads as if it had all happened in turn.
 /// </summary>
 internal sealed class WindowSideWork
 {
@@ -19,6 +20,7 @@ internal sealed class WindowSideWork
     private byte[]? fontFace;
     private ExceptionDispatchInfo? fontError;
     private bool audioReady;
+    private ExceptionDispatchInfo? audioError;
     private List<(TraceLogLevel Level, string Message)> heldLines = [];
     private bool taken;
 
@@ -71,6 +73,11 @@ internal sealed class WindowSideWork
             Raylib.InitAudioDevice();
             audioReady = Raylib.IsAudioDeviceReady();
         }
+        catch (Exception e)
+        {
+            // Not on this thread, where nothing would catch it: the window's opening gets it.
+            audioError = ExceptionDispatchInfo.Capture(e);
+        }
         finally
         {
             NativeLogRouting.HoldOnThisThread(null);
@@ -99,6 +106,7 @@ internal sealed class WindowSideWork
         foreach (var (level, message) in heldLines)
             NativeLogRouting.Write(level, message);
         heldLines = [];
+        audioError?.Throw();
         return audioReady;
     }
 
@@ -118,5 +126,7 @@ internal sealed class WindowSideWork
             return;
         taken = true;
         thread.Join();
+        symbolsDone.Dispose();
+        fontDone.Dispose();
     }
 }
