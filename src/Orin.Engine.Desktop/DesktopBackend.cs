@@ -31,8 +31,8 @@ public sealed class DesktopBackend : IPlatformBackend
     /// <summary>The drawing side, for the window tests.</summary>
     internal RaylibRenderer Renderer => renderer;
 
-    /// <summary>How long after a drawn boot frame the next one is drawn; none: one refresh of the display.
-    /// The window tests set it.</summary>
+    /// <summary>How long after a drawn boot frame the next one is drawn; none: three quarters of a
+    /// refresh of the display. The window tests set it.</summary>
     internal TimeSpan? BootFrameInterval { get; set; }
 
     /// <summary>Frames drawn since the window opened, for the window tests.</summary>
@@ -165,12 +165,13 @@ public sealed class DesktopBackend : IPlatformBackend
 
     // The boot's frames run back to back, many within one refresh of the display, which could never
     // show them: such a frame is not drawn, unless a picture of the window is asked for or a camera
-    // draws into a texture (which a script may read).
+    // draws into a texture (which a script may read). Three quarters of a refresh, so that a boot
+    // paced again (one that takes longer than the driver lets it run unpaced) draws every frame.
     private bool SkipsBootFrame()
     {
         if (!FrameDriver.booting || lastDrawn == 0 || settings.ScreenshotPath is not null)
             return false;
-        if (Stopwatch.GetElapsedTime(lastDrawn) >= (BootFrameInterval ?? TimeSpan.FromSeconds(1.0 / Screen.refreshRate)))
+        if (Stopwatch.GetElapsedTime(lastDrawn) >= (BootFrameInterval ?? TimeSpan.FromSeconds(0.75 / Screen.refreshRate)))
             return false;
         foreach (Camera camera in Camera.CamerasByDepth())
         {
