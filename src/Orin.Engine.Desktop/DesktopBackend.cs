@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Orin.Engine.Desktop;
@@ -18,6 +19,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool vsyncOn;
     private bool antiAliasingNoted;
     private int? firstDrawnFrame;
+    private long lastDrawn;
 
     public DesktopBackend(WindowSettings settings)
     {
@@ -28,6 +30,13 @@ public sealed class DesktopBackend : IPlatformBackend
 
     /// <summary>The drawing side, for the window tests.</summary>
     internal RaylibRenderer Renderer => renderer;
+
+    /// <summary>How long after a drawn boot frame the next one is drawn; none: three quarters of a
+    /// refresh of the display. The window tests set it.</summary>
+    internal TimeSpan? BootFrameInterval { get; set; }
+
+    /// <summary>Frames drawn since the window opened, for the window tests.</summary>
+    internal int DrawnFrames { get; private set; }
 
     /// <summary>Where the last screenshot went.</summary>
     public string? LastScreenshot { get; private set; }
@@ -47,6 +56,10 @@ public sealed class DesktopBackend : IPlatformBackend
         }
         NativeLogRouting.Install();
         HeapTrim.KeepFreedHeap();
+        // The input functions' look-up, the font match and the sound device together take a third as
+        // long as the window's creation and need nothing of it: they run beside it, and their log
+        // lines come where they always did.
+        var sideWork = new WindowSideWork(settings.FontPath);
         ConfigFlags flags = 0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -58,6 +71,7 @@ public sealed class DesktopBackend : IPlatformBackend
         Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady())
         {
+            sideWork.Abandon();
             Log.Error("cannot open a window: the display refused it");
             return false;
         }
@@ -68,6 +82,7 @@ public sealed class DesktopBackend : IPlatformBackend
             QualitySettings.vSyncCount = 0;
         qualityVersion = QualitySettings.version;
         Raylib.SetExitKey(KeyboardKey.Null);
+        sideWork.WaitForInputSymbols();
         input.Attach();
         DesktopClipboard.Install();
         if (settings.Fullscreen)
@@ -79,14 +94,16 @@ public sealed class DesktopBackend : IPlatformBackend
             Application.targetFrameRate = settings.TargetFrameRate;
         Graphics.SetDevice(renderer);
         Font.rasterizer = new RaylibFontRasterizer();
-        string? fontPath = FontLocator.Find(settings.FontPath);
+        string? fontPath = sideWork.FontPath();
         if (fontPath is null)
             Log.Warning("no TrueType font found (none set in the game's settings and none from fontconfig); texts use the built-in font");
         else
             Font.defaultFont = Font.FromFile(fontPath);
 
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
+        bool audioReady = sideWork.AudioReady();
+        if (fontPath is not null && sideWork.FontFace() is { } face)
+            Font.defaultFont.ReadAhead(face);
+        if (audioReady)
         {
             audio = new RaylibAudioDevice();
             AudioSystem.SetDevice(audio);
@@ -121,6 +138,15 @@ public sealed class DesktopBackend : IPlatformBackend
     {
         if (!open)
             return;
+        if (SkipsBootFrame())
+        {
+            // What drawing does that a script can see: the root canvases sized to the screen.
+            Canvas.ForceUpdateCanvases();
+            Raylib.PollInputEvents();
+            return;
+        }
+        lastDrawn = Stopwatch.GetTimestamp();
+        DrawnFrames++;
         ApplyQuality();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -135,6 +161,24 @@ public sealed class DesktopBackend : IPlatformBackend
             Application.Quit();
         }
         EndFrame();
+    }
+
+    // The boot's frames run back to back, many within one refresh of the display, which could never
+    // show them: such a frame is not drawn, unless a picture of the window is asked for or a camera
+    // draws into a texture (which a script may read). Three quarters of a refresh, so that a boot
+    // paced again (one that takes longer than the driver lets it run unpaced) draws every frame.
+    private bool SkipsBootFrame()
+    {
+        if (!FrameDriver.booting || lastDrawn == 0 || settings.ScreenshotPath is not null)
+            return false;
+        if (Stopwatch.GetElapsedTime(lastDrawn) >= (BootFrameInterval ?? TimeSpan.FromSeconds(0.75 / Screen.refreshRate)))
+            return false;
+        foreach (Camera camera in Camera.CamerasByDepth())
+        {
+            if (camera.targetTexture is not null)
+                return false;
+        }
+        return true;
     }
 
     private bool ScreenshotDue() => settings.ScreenshotFrame is { } frame

@@ -11,6 +11,29 @@ internal static unsafe partial class NativeLogRouting
 {
     private static bool installed;
 
+    // Lines logged on a thread that holds them (the window's side work) wait there for the window.
+    [ThreadStatic]
+    private static List<(TraceLogLevel Level, string Message)>? held;
+
+    /// <summary>From now on this thread's lines go to <paramref name="lines"/> instead of the log; none: to the log again.</summary>
+    public static void HoldOnThisThread(List<(TraceLogLevel Level, string Message)>? lines) => held = lines;
+
+    /// <summary>Writes one line into the engine log at its level (or holds it, on a holding thread).</summary>
+    public static void Write(TraceLogLevel level, string message)
+    {
+        if (held is { } lines)
+        {
+            lines.Add((level, message));
+            return;
+        }
+        switch (level)
+        {
+            case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(message); break;
+            case TraceLogLevel.Warning: Log.Warning(message); break;
+            default: Log.Info(message); break;
+        }
+    }
+
     public static void Install()
     {
         if (installed)
@@ -33,13 +56,7 @@ internal static unsafe partial class NativeLogRouting
     {
         try
         {
-            string message = "window: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            switch ((TraceLogLevel)level)
-            {
-                case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(message); break;
-                case TraceLogLevel.Warning: Log.Warning(message); break;
-                default: Log.Info(message); break;
-            }
+            Write((TraceLogLevel)level, "window: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)));
         }
         catch (Exception)
         {
@@ -57,7 +74,7 @@ internal static unsafe partial class NativeLogRouting
         {
             string fn = Marshal.PtrToStringUTF8(new IntPtr(function)) ?? "";
             string fmt = Marshal.PtrToStringUTF8(new IntPtr(format)) ?? "";
-            Log.Info($"sound system: {fn}: {Format(fmt, [a1, a2, a3, a4])}");
+            Write(TraceLogLevel.Info, $"sound system: {fn}: {Format(fmt, [a1, a2, a3, a4])}");
         }
         catch (Exception)
         {

@@ -33,9 +33,7 @@ internal static unsafe class WindowCallbacks
     public static InputEdges? Install()
     {
         Uninstall();
-        // The library stays loaded at one place for the life of the process: read its file once.
-        if (functions is null && resolveFailure is null)
-            functions = LibrarySymbols.Resolve([SetMouseButton, SetChar, CurrentContext, OwnMouseButton, OwnChar], out resolveFailure);
+        ResolveLibrary();
         if (functions is not { } fn)
             return Fail(resolveFailure ?? "");
         nint w = ((delegate* unmanaged[Cdecl]<nint>)fn[CurrentContext])();
@@ -66,6 +64,14 @@ internal static unsafe class WindowCallbacks
         setMouse = fn[SetMouseButton];
         setChar = fn[SetChar];
         return edges;
+    }
+
+    /// <summary>Reads the library's file for the functions (once: the library stays loaded at one place
+    /// for the life of the process). Needs no window, so it may run while the window is being made.</summary>
+    public static void ResolveLibrary()
+    {
+        if (functions is null && resolveFailure is null)
+            functions = LibrarySymbols.Resolve([SetMouseButton, SetChar, CurrentContext, OwnMouseButton, OwnChar], out resolveFailure);
     }
 
     /// <summary>Puts the library's own handlers back (before the window closes).</summary>

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using Orin.Engine;
 using Orin.Engine.Desktop;
+using Raylib_cs;
 
 namespace Orin.Desktop.Tests;
 
@@ -25,6 +27,44 @@ public sealed class NativeLogRoutingTests
         {
             Marshal.FreeCoTaskMem(name);
             Marshal.FreeCoTaskMem(error);
+        }
+    }
+
+    [Fact]
+    public void A_holding_thread_keeps_its_lines_in_order_while_other_threads_log_at_once()
+    {
+        var sink = new Lines();
+        Log.AddSink(sink);
+        var held = new List<(TraceLogLevel Level, string Message)>();
+        var worker = new Thread(() =>
+        {
+            NativeLogRouting.HoldOnThisThread(held);
+            NativeLogRouting.Write(TraceLogLevel.Info, "sound system: first");
+            NativeLogRouting.Write(TraceLogLevel.Warning, "window: AUDIO: second");
+            NativeLogRouting.HoldOnThisThread(null);
+            NativeLogRouting.Write(TraceLogLevel.Error, "after the hold");
+        });
+        worker.Start();
+        worker.Join();
+        NativeLogRouting.Write(TraceLogLevel.Info, "main thread");
+        Log.RemoveSink(sink);
+
+        Assert.Equal([(TraceLogLevel.Info, "sound system: first"), (TraceLogLevel.Warning, "window: AUDIO: second")], held);
+        Assert.Equal(["Error after the hold", "Info main thread"], sink.Written);
+    }
+
+    private sealed class Lines : ILogSink
+    {
+        public List<string> Written { get; } = [];
+
+        public void Write(LogLevel level, string message, string stackTrace)
+        {
+            // Other tests may log meanwhile: only this test's lines count.
+            if (message is "sound system: first" or "window: AUDIO: second" or "after the hold" or "main thread")
+            {
+                lock (Written)
+                    Written.Add(level + " " + message);
+            }
         }
     }
 }

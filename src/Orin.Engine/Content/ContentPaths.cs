@@ -5,7 +5,8 @@ namespace Orin.Engine;
 /// "." or ".." segment, no backslash, no drive or root, no character a file name cannot hold.</summary>
 internal static class ContentPaths
 {
-    private static readonly char[] invalid = [.. Path.GetInvalidFileNameChars().Append('\\').Append(':').Distinct()];
+    // A repeat does no harm to IndexOfAny; queries over chars are compiled at every start.
+    private static readonly char[] invalid = [.. Path.GetInvalidFileNameChars(), '\\', ':'];
 
     public static bool IsSafe(string path, bool allowFolders)
     {

@@ -17,7 +17,10 @@ internal sealed class SceneDocumentReader
 
     private readonly string label;
     private readonly List<SceneObject> roots = [];
-    private readonly List<(Component Component, JsonElement Fields, string Path)> fieldSets = [];
+    // Objects, not tuples: a list of a tuple holding another library's struct has no precompiled code.
+    private sealed record FieldSet(Component Component, JsonElement Fields, string Path);
+
+    private readonly List<FieldSet> fieldSets = [];
 
     private SceneDocumentReader(string label)
     {
@@ -215,7 +218,7 @@ internal sealed class SceneDocumentReader
         if (c.TryGetProperty("fields", out JsonElement fields))
         {
             if (fields.ValueKind == JsonValueKind.Object)
-                fieldSets.Add((component, fields, path));
+                fieldSets.Add(new FieldSet(component, fields, path));
             else
                 Error($"component '{typeName}' on '{path}': \"fields\" is not a JSON object");
         }

@@ -9,7 +9,11 @@ namespace Orin.Engine;
 /// OnApplicationQuit on every component and the end of the loop.</summary>
 public static class Engine
 {
-    private static readonly List<(FramePhase Phase, int Order, Action Hook)> hooks = [];
+    // Entries are objects, not tuples: a list of a tuple of value types has no precompiled code and
+    // was compiled at every start.
+    private sealed record FrameHook(FramePhase Phase, int Order, Action Hook);
+
+    private static readonly List<FrameHook> hooks = [];
     private static bool running;
     private static bool inFrame;
     private static bool quitRequested;
@@ -143,7 +147,7 @@ public static class Engine
         ArgumentNullException.ThrowIfNull(hook);
         int at = hooks.FindLastIndex(h => h.Phase == phase && h.Order <= order);
         int firstOfPhase = hooks.FindIndex(h => h.Phase == phase);
-        hooks.Insert(at >= 0 ? at + 1 : firstOfPhase >= 0 ? firstOfPhase : hooks.Count, (phase, order, hook));
+        hooks.Insert(at >= 0 ? at + 1 : firstOfPhase >= 0 ? firstOfPhase : hooks.Count, new FrameHook(phase, order, hook));
     }
 
     public static bool RemoveFrameHook(FramePhase phase, Action hook)

@@ -9,7 +9,10 @@ namespace Orin.Engine;
 public static class SceneManager
 {
     private static readonly Dictionary<string, string> registered = new(StringComparer.Ordinal);
-    private static readonly List<(string Name, LoadSceneMode Mode, int Frame)> pending = [];
+    // Objects, not tuples: a list of a tuple with value types has no precompiled code.
+    private sealed record SceneLoadRequest(string Name, LoadSceneMode Mode, int Frame);
+
+    private static readonly List<SceneLoadRequest> pending = [];
 
     /// <summary>Raised after a scene's objects have been built and awoken; Start comes in the next frame.</summary>
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
@@ -43,7 +46,7 @@ public static class SceneManager
             Log.Error($"Scene '{name}' couldn't be loaded: there is no scene document {DocumentFile(name)}");
             return;
         }
-        pending.Add((name, mode, Time.frameCount));
+        pending.Add(new SceneLoadRequest(name, mode, Time.frameCount));
     }
 
     /// <summary>A scene document held in memory; wins over a file of the same name.</summary>

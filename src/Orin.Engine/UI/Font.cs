@@ -64,7 +64,7 @@ public sealed class Font : EngineObject
             loaded = true;
             try
             {
-                data = ReadFace(path!);
+                data = ReadFile(path!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -86,8 +86,9 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>A plain font as it is on disk; of a collection (the system's CJK fonts are), only its first
-    /// face, read table by table rather than reading the whole file and copying the face out of it.</summary>
-    private static byte[] ReadFace(string file)
+    /// face, read table by table rather than reading the whole file and copying the face out of it. Throws as
+    /// reading does.</summary>
+    internal static byte[] ReadFile(string file)
     {
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Span<byte> head = stackalloc byte[12];
@@ -98,6 +99,17 @@ public sealed class Font : EngineObject
         var all = new byte[stream.Length];
         stream.ReadExactly(all);
         return all;
+    }
+
+    /// <summary>Takes the file's face, read ahead by <see cref="ReadFile"/> (on another thread), in place
+    /// of reading it at the first text. A read that failed is left to the first text, which warns.</summary>
+    internal void ReadAhead(byte[] face)
+    {
+        ArgumentNullException.ThrowIfNull(face);
+        if (loaded)
+            return;
+        data = face;
+        loaded = true;
     }
 
     internal static void ResetAll()

@@ -23,7 +23,9 @@ public sealed class GameSettings
     /// <summary>The raw document, for settings that other parts of the player read (window, layers).</summary>
     public JsonElement Document { get; private set; }
 
-    private readonly Dictionary<string, JsonElement> m_globals = new(StringComparer.Ordinal);
+    // Values boxed: a dictionary of another library's struct has no precompiled code and was compiled
+    // at every start; one of objects shares the runtime's own.
+    private readonly Dictionary<string, object> m_globals = new(StringComparer.Ordinal);
 
     /// <summary>Reads the settings file; a missing file gives the defaults, a malformed one an error naming the problem.</summary>
     public static GameSettings Load(string gameFolder)
@@ -71,10 +73,16 @@ public sealed class GameSettings
         }
         if (root.TryGetProperty("assetBundleSecret", out JsonElement secret))
         {
-            int[] values = secret.ValueKind == JsonValueKind.Array
-                ? [.. secret.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v : -1)]
-                : [];
-            if (values.Length != 4 || values.Any(v => v < 0))
+            // Loops, not queries: those over another library's struct are compiled at every start.
+            int[] values = secret.ValueKind == JsonValueKind.Array ? new int[secret.GetArrayLength()] : [];
+            bool negative = false;
+            for (int i = 0; i < values.Length; i++)
+            {
+                JsonElement e = secret[i];
+                values[i] = e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v : -1;
+                negative |= values[i] < 0;
+            }
+            if (values.Length != 4 || negative)
                 throw new InvalidDataException($"{path}: \"assetBundleSecret\" must be four non-negative integers, got {secret.GetRawText()}");
             settings.AssetBundleSecret = values;
         }
@@ -98,8 +106,9 @@ public sealed class GameSettings
     {
         bool channelGiven = false;
         bool analyticsChannelGiven = false;
-        foreach (var (name, value) in m_globals)
+        foreach (var (name, boxed) in m_globals)
         {
+            var value = (JsonElement)boxed;
             FieldInfo? field = typeof(OrinGlobal).GetField(name, BindingFlags.Public | BindingFlags.Static);
             if (field == null || field.IsLiteral)
                 throw new InvalidDataException($"{FileName}: \"OrinGlobal\" has no setting \"{name}\"");
