@@ -8,13 +8,9 @@ internal sealed class KeptDrawList
     /// <summary>One renderer of <see cref="order"/>: where its vertices lie and what it was drawn from.</summary>
     internal struct Entry
     {
-        public SceneNode Node;
         public Material Material;
-        public int World, MaterialVersion, First, Count, Queue, Layer, Order, Index;
+        public int MaterialVersion, First, Count, Queue, Layer, Order, Index;
         public float Distance;
-
-        // drawn again every frame (it is not a sprite, or its node follows a layout)
-        public bool Always;
 
         // found to be drawn again in the build under way
         public bool Due;
@@ -24,6 +20,12 @@ internal sealed class KeptDrawList
     internal readonly List<Renderer> order = [];
 
     internal Entry[] entries = [];
+
+    // The nodes of the kept sprites and their world versions; none for the entries drawn every frame
+    // (not sprites, or on nodes that follow a layout). Kept apart from the entries so that a still
+    // frame's pass over them reads as little as it can.
+    internal SceneNode?[] nodes = [];
+    internal int[] worlds = [];
 
     /// <summary>Indices of the entries drawn again every frame.</summary>
     internal readonly List<int> always = [];

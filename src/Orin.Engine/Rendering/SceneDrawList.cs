@@ -53,15 +53,25 @@ public static class SceneDrawList
         Span<KeptDrawList.Entry> entries = kept.entries.AsSpan(0, kept.order.Count);
         bool materials = Material.changes != kept.materialChanges;
         due.Clear();
-        for (int i = 0; i < entries.Length; i++)
+        ReadOnlySpan<SceneNode?> nodes = kept.nodes.AsSpan(0, entries.Length);
+        ReadOnlySpan<int> worlds = kept.worlds.AsSpan(0, entries.Length);
+        for (int i = 0; i < nodes.Length; i++)
         {
-            ref KeptDrawList.Entry e = ref entries[i];
-            if (e.Always)
+            SceneNode? node = nodes[i];
+            if (node is null)
                 continue;
-            if (!e.Node.TryGetWorldVersion(out int world))
+            if (!node.TryGetWorldVersion(out int world))
                 return false;
-            if (world != e.World || (materials && e.Material.drawVersion != e.MaterialVersion))
+            if (world != worlds[i])
                 MarkDue(entries, i);
+        }
+        if (materials)
+        {
+            for (int i = 0; i < entries.Length; i++)
+            {
+                if (entries[i].Material.drawVersion != entries[i].MaterialVersion)
+                    MarkDue(entries, i);
+            }
         }
         foreach (int i in kept.always)
             MarkDue(entries, i);
@@ -113,8 +123,8 @@ public static class SceneDrawList
             if (!list.EndPatch())
                 return false;
             e.MaterialVersion = e.Material.drawVersion;
-            if (!e.Always)
-                _ = e.Node.TryGetWorldVersion(out e.World);
+            if (kept.nodes[i] is { } node)
+                _ = node.TryGetWorldVersion(out kept.worlds[i]);
         }
         return true;
     }
@@ -149,7 +159,10 @@ public static class SceneDrawList
         // keys still hold it; the keys make a total order, so keeping and sorting give the same list.
         List<Renderer> order = kept.order;
         if (kept.entries.Length < visible.Count)
-            kept.entries = new KeptDrawList.Entry[Math.Max(visible.Count, kept.entries.Length * 2)];
+        {
+            int size = Math.Max(visible.Count, kept.entries.Length * 2);
+            (kept.entries, kept.nodes, kept.worlds) = (new KeptDrawList.Entry[size], new SceneNode?[size], new int[size]);
+        }
         // The kept order is drawn while it is checked; the first place it no longer holds starts the
         // list again from a sorted order, so a still scene walks its renderers once here.
         if (!EmitInKeptOrder(kept, stamp, list, camera))
@@ -198,11 +211,11 @@ public static class SceneDrawList
         r.Emit(list, camera);
         int world = 0;
         bool always = !r.KeepsEmit || !r.node.TryGetWorldVersion(out world);
+        kept.nodes[i] = always ? null : r.node;
+        kept.worlds[i] = world;
         kept.entries[i] = new KeptDrawList.Entry
         {
-            Node = r.node,
             Material = m,
-            World = world,
             MaterialVersion = m.drawVersion,
             First = first,
             Count = list.VertexCount - first,
@@ -211,7 +224,6 @@ public static class SceneDrawList
             Order = r.sortingOrder,
             Index = r.drawIndex,
             Distance = r.drawDistance,
-            Always = always,
         };
         if (always)
             kept.always.Add(i);
