@@ -276,6 +276,30 @@ public sealed class KeptDrawListTests : EngineTest
         }
     }
 
+    [Fact]
+    public void A_camera_that_missed_more_changes_than_the_log_holds_builds_its_list_afresh()
+    {
+        Scene s = Make();
+        var list = new DrawList();
+        SceneDrawList.Build(s.Cam, list);
+        // another camera reads the log between the changes, so every change is noted again
+        var other = new SceneObject("other").AddComponent<Camera>();
+        var otherList = new DrawList();
+        // the first change is in no later part of the log
+        s.Sprites[0].flipX = true;
+        for (int round = 0; round < 40; round++)
+        {
+            foreach (SpriteRenderer r in s.Sprites.Skip(1))
+                r.color = new Color(round / 40f, 1f - round / 40f, 0.5f, 1f);
+            SceneDrawList.Build(other, otherList);
+        }
+        SceneDrawList.Build(s.Cam, list);
+        var fresh = new DrawList();
+        s.Cam.keptDraw.Forget();
+        SceneDrawList.Build(s.Cam, fresh);
+        Same(Snapshot(fresh), Snapshot(list), "after the log started again");
+    }
+
     private static (DrawVertex[] Vertices, DrawBatch[] Batches) Snapshot(DrawList list) => (list.Vertices.ToArray(), [.. list.Batches]);
 
     private static void Same((DrawVertex[] Vertices, DrawBatch[] Batches) expected, (DrawVertex[] Vertices, DrawBatch[] Batches) actual, string what)
