@@ -62,8 +62,18 @@ internal sealed unsafe class GpuVertexBuffer : IDisposable
         }
     }
 
-    /// <summary>Makes the GPU buffer hold <paramref name="vertices"/>, sending only what differs from what it held.</summary>
-    public void Sync(ReadOnlySpan<DrawVertex> vertices)
+    /// <summary>Makes the GPU buffer hold the list's vertices, sending only what differs from what it held.
+    /// Only the vertices the list says were written since the last sync are compared: the buffer keeps
+    /// one list, so the rest are what it holds already.</summary>
+    public void Sync(DrawList list)
+    {
+        (int from, int to) = list.TakeChanges();
+        Sync(list.Vertices, from, to);
+    }
+
+    /// <summary>Makes the GPU buffer hold <paramref name="vertices"/>, sending only what differs from what it
+    /// held; vertices outside [from, to) that it holds already are taken to be unchanged.</summary>
+    public void Sync(ReadOnlySpan<DrawVertex> vertices, int from = 0, int to = int.MaxValue)
     {
         if (vao == 0)
         {
@@ -91,8 +101,12 @@ internal sealed unsafe class GpuVertexBuffer : IDisposable
             Rlgl.EnableVertexAttribute(ColorSlot);
         }
         LastSent = 0;
+        // what the buffer does not hold yet is always looked at
+        int lo = Math.Max(0, from), hi = Math.Min(to, n);
+        if (n > heldCount)
+            (lo, hi) = (Math.Min(lo, heldCount), n);
         int start = -1, end = -1;
-        for (int b = 0; b < n; b += Block)
+        for (int b = lo / Block * Block; b < hi; b += Block)
         {
             int len = Math.Min(Block, n - b);
             bool same = b + len <= heldCount

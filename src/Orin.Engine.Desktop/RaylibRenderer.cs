@@ -13,9 +13,10 @@ internal sealed class RaylibRenderer : IRenderDevice
     // A camera's buffer that has not drawn for this many frames is let go.
     private const int IdleFrames = 600;
 
-    private readonly DrawList list = new();
+    // The canvases' list; each camera keeps a list of its own, which its next frame rewrites only where it changed.
+    private readonly DrawList canvasList = new();
     private readonly UniformWriter uniforms = new();
-    private readonly Dictionary<Camera, (GpuVertexBuffer Buffer, int Frame)> cameraBuffers = [];
+    private readonly Dictionary<Camera, CameraDraw> cameraDraws = [];
     private readonly List<Camera> idle = [];
     private GpuVertexBuffer? canvasBuffer;
     private uint quadIndices;
@@ -39,11 +40,11 @@ internal sealed class RaylibRenderer : IRenderDevice
         Rlgl.DisableDepthTest();
         foreach (Camera camera in Camera.CamerasByDepth())
             RenderCamera(camera);
-        UIDrawList.Build(list);
+        UIDrawList.Build(canvasList);
         uniforms.BeginCamera(Vector3.zero);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Rlgl.Viewport(0, 0, w, h);
-        Submit(Ortho(w, h), NMatrix.Identity, Rlgl.GetMatrixModelview(), Buffered() ? canvasBuffer ??= new GpuVertexBuffer(quadIndices) : null);
+        Submit(canvasList, Ortho(w, h), NMatrix.Identity, Rlgl.GetMatrixModelview(), Buffered() ? canvasBuffer ??= new GpuVertexBuffer(quadIndices) : null);
     }
 
     public void RenderCamera(Camera camera)
@@ -68,9 +69,10 @@ internal sealed class RaylibRenderer : IRenderDevice
                 Rlgl.ClearScreenBuffers();
                 Rlgl.DisableScissorTest();
             }
-            SceneDrawList.Build(camera, list);
+            CameraDraw draw = DrawOf(camera);
+            SceneDrawList.Build(camera, draw.List);
             uniforms.BeginCamera(camera.node.position);
-            Submit(ToNumerics(camera.projectionMatrix), ToNumerics(camera.worldToCameraMatrix), Rlgl.GetMatrixModelview(), BufferOf(camera));
+            Submit(draw.List, ToNumerics(camera.projectionMatrix), ToNumerics(camera.worldToCameraMatrix), Rlgl.GetMatrixModelview(), BufferOf(draw));
         }
         if (target is not null)
         {
@@ -119,9 +121,9 @@ internal sealed class RaylibRenderer : IRenderDevice
     /// <summary>Frees the vertex buffers; the next frame makes them again.</summary>
     public void ReleaseBuffers()
     {
-        foreach (var (b, _) in cameraBuffers.Values)
-            b.Dispose();
-        cameraBuffers.Clear();
+        foreach (CameraDraw draw in cameraDraws.Values)
+            draw.Buffer?.Dispose();
+        cameraDraws.Clear();
         canvasBuffer?.Dispose();
         canvasBuffer = null;
         if (quadIndices != 0)
@@ -131,7 +133,7 @@ internal sealed class RaylibRenderer : IRenderDevice
     }
 
     /// <summary>Vertices the buffers sent to the GPU in the last frame (the canvases' and each camera's).</summary>
-    internal int VerticesSent => (canvasBuffer?.LastSent ?? 0) + cameraBuffers.Values.Sum(e => e.Frame == frame ? e.Buffer.LastSent : 0);
+    internal int VerticesSent => (canvasBuffer?.LastSent ?? 0) + cameraDraws.Values.Sum(e => e.Frame == frame ? e.Buffer?.LastSent ?? 0 : 0);
 
     private bool Buffered()
     {
@@ -155,42 +157,52 @@ internal sealed class RaylibRenderer : IRenderDevice
         return buffered.Value;
     }
 
-    private GpuVertexBuffer? BufferOf(Camera camera)
+    private CameraDraw DrawOf(Camera camera)
     {
-        if (!Buffered())
-            return null;
-        if (!cameraBuffers.TryGetValue(camera, out var entry))
-            entry.Buffer = new GpuVertexBuffer(quadIndices);
-        cameraBuffers[camera] = (entry.Buffer, frame);
-        return entry.Buffer;
+        if (!cameraDraws.TryGetValue(camera, out CameraDraw? draw))
+            cameraDraws[camera] = draw = new CameraDraw();
+        draw.Frame = frame;
+        return draw;
     }
+
+    private GpuVertexBuffer? BufferOf(CameraDraw draw) => Buffered() ? draw.Buffer ??= new GpuVertexBuffer(quadIndices) : null;
 
     private void ReleaseIdleBuffers()
     {
-        foreach (var (camera, (_, last)) in cameraBuffers)
+        foreach (var (camera, draw) in cameraDraws)
         {
-            if (!camera || frame - last > IdleFrames)
+            if (!camera || frame - draw.Frame > IdleFrames)
                 idle.Add(camera);
         }
         foreach (Camera camera in idle)
         {
-            cameraBuffers[camera].Buffer.Dispose();
-            cameraBuffers.Remove(camera);
+            cameraDraws[camera].Buffer?.Dispose();
+            cameraDraws.Remove(camera);
         }
         idle.Clear();
+    }
+
+    /// <summary>A camera's draw list and the vertex buffer that holds it, and the frame it last drew in.</summary>
+    private sealed class CameraDraw
+    {
+        public DrawList List { get; } = new();
+
+        public GpuVertexBuffer? Buffer { get; set; }
+
+        public int Frame { get; set; }
     }
 
     /// <summary>Sends the list with those matrices, then puts the previous ones back. With a buffer the
     /// vertices go up in one block (only what changed since that buffer's last frame) and each batch is one
     /// draw call; without one they go through the library's immediate mode, vertex by vertex.</summary>
-    private void Submit(NMatrix projection, NMatrix view, NMatrix previousView, GpuVertexBuffer? buffer)
+    private void Submit(DrawList list, NMatrix projection, NMatrix view, NMatrix previousView, GpuVertexBuffer? buffer)
     {
         NMatrix previousProjection = Rlgl.GetMatrixProjection();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
         if (buffer is not null)
-            buffer.Sync(list.Vertices);
+            buffer.Sync(list);
         bool first = true;
         DrawBatch previous = default;
         foreach (DrawBatch batch in list.Batches)
@@ -221,7 +233,7 @@ internal sealed class RaylibRenderer : IRenderDevice
             }
             else
             {
-                SendPerVertex(batch, textureId);
+                SendPerVertex(list, batch, textureId);
             }
             if (batch.Clip is not null)
             {
@@ -246,7 +258,7 @@ internal sealed class RaylibRenderer : IRenderDevice
         Rlgl.SetMatrixModelView(previousView);
     }
 
-    private void SendPerVertex(in DrawBatch batch, uint textureId)
+    private static void SendPerVertex(DrawList list, in DrawBatch batch, uint textureId)
     {
         ReadOnlySpan<DrawVertex> vertices = list.Vertices;
         int end = batch.FirstVertex + batch.VertexCount;

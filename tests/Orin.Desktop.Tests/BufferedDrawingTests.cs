@@ -4,7 +4,9 @@ namespace Orin.Desktop.Tests;
 
 /// <summary>The vertex-buffer path against the immediate-mode path it replaced, in the same window: every
 /// pixel of the same frame must match, on the first frame (all sent), a still frame (nothing sent) and a
-/// frame where some sprites moved, changed colour, order or went away (parts sent).</summary>
+/// frame where some sprites moved, changed colour, order or went away (parts sent). After still frames each
+/// camera's kept list is rewritten only where something changed; every kind of change is then drawn against
+/// immediate mode from lists built afresh.</summary>
 public sealed class BufferedDrawingTests : WindowTest
 {
     private const int Sprites = 18_000;
@@ -59,6 +61,18 @@ public sealed class BufferedDrawingTests : WindowTest
             r.node.localScale = Vector3.one * (0.5f + rng.NextSingle());
             all.Add(r);
         }
+        // a group under one parent, and a sprite placed by a canvas layout
+        var group = new SceneObject("group");
+        group.node.position = new Vector3(200f, 60f, 0f);
+        for (int i = 0; i < 300; i++)
+        {
+            var r = new SceneObject("g" + i).AddComponent<SpriteRenderer>();
+            r.sprite = sprites[i % sprites.Length];
+            r.sortingOrder = 4;
+            r.node.SetParent(group.node, false);
+            r.node.localPosition = new Vector3(i % 20 * 4f, i / 20 * 4f, 0f);
+            r.node.localScale = new Vector3(0.5f, 0.5f, 1f);
+        }
 
         // canvases: an image, a text and a clipped child
         var canvas = new SceneObject("Canvas", rect: true);
@@ -71,6 +85,14 @@ public sealed class BufferedDrawingTests : WindowTest
         text.text = "Orin 缓冲 123";
         text.fontSize = 24;
         text.color = Color.white;
+        var panel = UiChild(canvas, "panel", new Vector2(80f, 60f), new Vector2(-40f, -40f));
+        var placed = UiChild(panel, "placed", new Vector2(10f, 10f), Vector2.zero);
+        var placedNode = (RectNode)placed.node;
+        placedNode.anchorMin = placedNode.anchorMax = new Vector2(1f, 1f);
+        SpriteRenderer byLayout = placed.AddComponent<SpriteRenderer>();
+        byLayout.sprite = sprites[1];
+        byLayout.sortingOrder = 5;
+        byLayout.node.localScale = new Vector3(3f, 3f, 1f);
 
         RunFrames(2);
         Color32[] reference = Draw(renderer, perVertex: true);
@@ -88,13 +110,71 @@ public sealed class BufferedDrawingTests : WindowTest
         all[3].enabled = false;
         Color32[] changed = Draw(renderer, perVertex: false);
         Assert.True(renderer.VerticesSent is > 0 and < Sprites * 4, $"{renderer.VerticesSent} vertices sent after a few changes");
-        Color32[] changedReference = Draw(renderer, perVertex: true);
+        Color32[] changedReference = Draw(renderer, perVertex: true, afresh: true);
         Same(changedReference, changed, "frame after changes");
         Assert.True(reference.Where((p, i) => p != changedReference[i]).Count() > 100, "the changes did not show");
+
+        var yellow = new MaterialPropertyBlock();
+        // sprites over all others in a row of their own, so their changes show
+        var top = new List<SpriteRenderer>();
+        for (int i = 0; i < 8; i++)
+        {
+            var r = new SceneObject("top" + i).AddComponent<SpriteRenderer>();
+            r.sprite = sprites[i % sprites.Length];
+            r.sortingOrder = 8;
+            r.node.position = new Vector3(30f + i * 35f, 215f, 0f);
+            r.node.localScale = new Vector3(2f, 2f, 1f);
+            top.Add(r);
+        }
+        (string What, Action Change)[] changes =
+        [
+            ("a sprite moved", () => top[^1].node.position += new Vector3(9f, 4f, 0f)),
+            ("their parent moved", () => group.node.position += new Vector3(-30f, 12f, 0f)),
+            ("a tint", () => top[^2].color = Color.black),
+            ("a sprite swapped", () => top[^3].sprite = sprites[(Array.IndexOf(sprites, top[^3].sprite) + 1) % sprites.Length]),
+            ("a flip", () => top[^4].flipY = !top[^4].flipY),
+            ("an order key", () => top[^5].sortingOrder = 0),
+            ("disabled", () => top[^6].enabled = false),
+            ("enabled", () => top[^6].enabled = true),
+            ("added", () =>
+            {
+                var added = new SceneObject("added").AddComponent<SpriteRenderer>();
+                added.sprite = sprites[2];
+                added.sortingOrder = 9;
+                added.node.position = new Vector3(150f, 150f, 0f);
+                added.node.localScale = new Vector3(4f, 4f, 1f);
+            }),
+            ("destroyed", () => EngineObject.DestroyImmediate(SceneObject.Find("added"))),
+            ("a camera moved", () => corner.node.position += new Vector3(15f, 5f, 0f)),
+            ("a material value", () => additive.color = new Color(0.2f, 0.9f, 0.3f, 1f)),
+            ("a block", () =>
+            {
+                yellow.SetColor(Material.ColorProperty, Color.yellow);
+                top[^7].SetPropertyBlock(yellow);
+            }),
+            ("a canvas layout", () => ((RectNode)panel.node).sizeDelta = new Vector2(150f, 110f)),
+        ];
+        foreach ((string what, Action change) in changes)
+        {
+            Color32[] before = Draw(renderer, perVertex: false);
+            Same(before, Draw(renderer, perVertex: false), what + ": the still frame before");
+            change();
+            RunFrames(1);
+            Color32[] kept = Draw(renderer, perVertex: false);
+            Color32[] afresh = Draw(renderer, perVertex: true, afresh: true);
+            Same(afresh, kept, what);
+            Assert.True(before.Where((p, i) => p != afresh[i]).Any(), what + ": the change did not show");
+        }
     }
 
-    private static Color32[] Draw(RaylibRenderer renderer, bool perVertex)
+    private static Color32[] Draw(RaylibRenderer renderer, bool perVertex, bool afresh = false)
     {
+        // afresh: every camera's list is built from nothing, not rewritten from the kept one
+        if (afresh)
+        {
+            foreach (Camera camera in Camera.allCameras)
+                camera.keptDraw.Forget();
+        }
         renderer.PerVertex = perVertex;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

@@ -190,8 +190,8 @@ public sealed class Camera : Behaviour
     /// <summary>Draws this camera now, into its target, outside the frame's own drawing.</summary>
     public void Render() => Graphics.device.RenderCamera(this);
 
-    /// <summary>The renderers in draw order as last built for this camera.</summary>
-    internal readonly List<Renderer> drawOrder = [];
+    /// <summary>This camera's last draw-list build, kept for the next.</summary>
+    internal readonly KeptDrawList keptDraw = new();
 
     private Matrix4x4 cullMatrix;
 

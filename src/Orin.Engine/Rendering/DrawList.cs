@@ -10,15 +10,31 @@ public sealed class DrawList
     private MaterialPropertyBlock? properties;
     private Renderer? source;
 
+    // The vertices written since the consumer last took them (all after a clear).
+    private int changedFrom, changedTo = int.MaxValue;
+
+    // A rewrite of vertices in place: the next ones go to [patchAt, patchEnd) and must fall in the same
+    // batches, with the same keys, as the ones they replace.
+    private bool patching, patchFailed;
+    private int patchAt, patchEnd, patchBatch;
+    private DrawVertex[] discarded = new DrawVertex[64];
+
     public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, count);
     public IReadOnlyList<DrawBatch> Batches => batches;
     public int VertexCount => count;
+
+    /// <summary>Changes whenever the list is cleared or added to, so whoever built it knows that it still
+    /// holds what they built (rewrites in place keep it).</summary>
+    internal int Stamp { get; private set; }
 
     public void Clear()
     {
         count = 0;
         batches.Clear();
         SetMaterial(null, null, null);
+        (changedFrom, changedTo) = (0, int.MaxValue);
+        patching = false;
+        Stamp++;
     }
 
     /// <summary>The material (none: the canvas material), property block and renderer of what is added next.</summary>
@@ -47,10 +63,39 @@ public sealed class DrawList
         v[2] = c;
     }
 
+    /// <summary>The range of vertices written since the last call (empty when From ≥ To), for a consumer
+    /// that keeps a copy; after a clear it covers the whole list.</summary>
+    internal (int From, int To) TakeChanges()
+    {
+        (int from, int to) = (changedFrom, Math.Min(changedTo, count));
+        (changedFrom, changedTo) = (int.MaxValue, 0);
+        return (from, to);
+    }
+
+    /// <summary>Starts rewriting vertices [first, first + n) in place: what is added next replaces them.</summary>
+    internal void BeginPatch(int first, int n)
+    {
+        (patching, patchFailed, patchAt, patchEnd) = (true, false, first, first + n);
+        patchBatch = BatchAt(first);
+    }
+
+    /// <summary>Whether the rewrite filled its vertices exactly, in the batches and with the keys of the
+    /// vertices it replaced: the list is then what adding everything again would have made. When not,
+    /// the list is to be built again.</summary>
+    internal bool EndPatch()
+    {
+        patching = false;
+        return !patchFailed && patchAt == patchEnd;
+    }
+
     private Span<DrawVertex> Reserve(Texture? texture, Rect? clip, int n, bool quads)
     {
+        if (patching)
+            return Rewrite(texture, clip, n, quads);
         if (count + n > vertices.Length)
             Array.Resize(ref vertices, Math.Max(vertices.Length * 2, count + n));
+        Stamp++;
+        Changed(count, count + n);
         // A block or a lit material makes a batch of its own: its uniforms and lights are its renderer's.
         if (batches.Count > 0)
         {
@@ -65,6 +110,61 @@ public sealed class DrawList
         }
         batches.Add(new DrawBatch(texture, count, n, clip, quads, material, properties, source));
         return Take(n);
+    }
+
+    // Vertices in place of kept ones. Each run of n added at once lies within one batch whose keys are
+    // the run's: then the batches before, this one and those after join exactly as they did, because
+    // whether a run joins the batch before depends only on those keys and that batch's.
+    private Span<DrawVertex> Rewrite(Texture? texture, Rect? clip, int n, bool quads)
+    {
+        int at = patchAt;
+        patchAt += n;
+        if (!patchFailed)
+        {
+            while (patchBatch < batches.Count && at >= batches[patchBatch].FirstVertex + batches[patchBatch].VertexCount)
+                patchBatch++;
+            if (patchAt > patchEnd || patchBatch >= batches.Count)
+            {
+                patchFailed = true;
+            }
+            else
+            {
+                DrawBatch b = batches[patchBatch];
+                patchFailed = patchAt > b.FirstVertex + b.VertexCount || !ReferenceEquals(b.Texture, texture) || b.Clip != clip
+                    || b.Quads != quads || !ReferenceEquals(b.Material, material) || !ReferenceEquals(b.Properties, properties)
+                    || (!ReferenceEquals(b.Source, source) && (properties is not null || Lights.IsLit(material)));
+            }
+        }
+        if (patchFailed)
+        {
+            if (discarded.Length < n)
+                discarded = new DrawVertex[n];
+            return discarded.AsSpan(0, n);
+        }
+        Changed(at, patchAt);
+        return vertices.AsSpan(at, n);
+    }
+
+    private int BatchAt(int vertex)
+    {
+        int lo = 0, hi = batches.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (batches[mid].FirstVertex <= vertex)
+                lo = mid;
+            else
+                hi = mid - 1;
+        }
+        return lo;
+    }
+
+    private void Changed(int from, int to)
+    {
+        if (from < changedFrom)
+            changedFrom = from;
+        if (to > changedTo)
+            changedTo = to;
     }
 
     private Span<DrawVertex> Take(int n)

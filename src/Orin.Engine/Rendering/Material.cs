@@ -8,7 +8,7 @@ public sealed class Material : EngineObject
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
 
-    private readonly ShaderValues values = new();
+    private readonly ShaderValues values = new(ofMaterial: true);
     private readonly SortedSet<string> keywords = new(StringComparer.Ordinal);
     private Shader shaderValue;
     private int? queue;
@@ -43,14 +43,22 @@ public sealed class Material : EngineObject
     public Shader shader
     {
         get => shaderValue;
-        set => shaderValue = value ?? throw new ArgumentNullException(nameof(value), "a material needs a shader");
+        set
+        {
+            shaderValue = value ?? throw new ArgumentNullException(nameof(value), "a material needs a shader");
+            StateChanged();
+        }
     }
 
     /// <summary>Lower queues draw first; the shader's queue unless set.</summary>
     public int renderQueue
     {
         get => queue ?? shaderValue.renderQueue;
-        set => queue = value < 0 ? null : value;
+        set
+        {
+            queue = value < 0 ? null : value;
+            StateChanged();
+        }
     }
 
     public BlendMode blendMode
@@ -147,6 +155,21 @@ public sealed class Material : EngineObject
         depthWrite = source.depthWrite;
         depthTest = source.depthTest;
         cull = source.cull;
+        StateChanged();
+    }
+
+    /// <summary>Changes with every change of the values, the shader or the queue: what a draw list read from the material.</summary>
+    internal int drawVersion => values.Version + stateVersion;
+
+    /// <summary>Counts the changes of every material, so a kept draw list looks at its materials only after one.</summary>
+    internal static int changes;
+
+    private int stateVersion;
+
+    private void StateChanged()
+    {
+        stateVersion++;
+        changes++;
     }
 
     /// <summary>The values the backend sends as uniforms.</summary>

@@ -19,8 +19,24 @@ public abstract class Renderer : Behaviour, IIndexedItem
     internal int drawStamp, drawIndex, drawQueue;
     internal float drawDistance;
     private Material? instance;
+    private Material? shared;
+    private int sortingLayer, sortingOrderValue;
 
-    public Material? sharedMaterial { get; set; }
+    /// <summary>The read of <see cref="RendererChanges"/> this renderer was last noted at.</summary>
+    internal int changeNoted = -1;
+
+    /// <summary>Changes whenever a renderer starts or stops drawing, so a kept draw list knows its set still holds.</summary>
+    internal static int enabledVersion;
+
+    public Material? sharedMaterial
+    {
+        get => shared;
+        set
+        {
+            shared = value;
+            LooksChanged();
+        }
+    }
 
     /// <summary>This renderer's own copy of its material, made on first use.</summary>
     public Material material
@@ -37,9 +53,33 @@ public abstract class Renderer : Behaviour, IIndexedItem
     }
 
     /// <summary>Renderers draw by ascending sorting layer, then order, then from far to near.</summary>
-    public int sortingLayerID { get; set; }
+    public int sortingLayerID
+    {
+        get => sortingLayer;
+        set
+        {
+            sortingLayer = value;
+            LooksChanged();
+        }
+    }
 
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => sortingOrderValue;
+        set
+        {
+            sortingOrderValue = value;
+            LooksChanged();
+        }
+    }
+
+    /// <summary>What this renderer draws or where it sorts may differ now: the kept draw lists redraw it.</summary>
+    internal void LooksChanged() => RendererChanges.Note(this);
+
+    /// <summary>Whether <see cref="Emit"/> gives the same vertices while the renderer's node keeps its world
+    /// matrix and nothing is set on the renderer, its material or the camera; other renderers are drawn
+    /// again every frame.</summary>
+    internal virtual bool KeepsEmit => false;
 
     /// <summary>The block as kept, for drawing; none when empty.</summary>
     internal MaterialPropertyBlock? Block => block is { isEmpty: false } ? block : null;
@@ -65,6 +105,7 @@ public abstract class Renderer : Behaviour, IIndexedItem
     /// <summary>Keeps a copy of <paramref name="properties"/>; none removes the block.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
+        LooksChanged();
         if (properties is null)
         {
             block = null;
@@ -117,9 +158,22 @@ public abstract class Renderer : Behaviour, IIndexedItem
 
     internal static IReadOnlyList<Renderer> Enabled => enabledRenderers;
 
-    internal static void ResetAll() => enabledRenderers.Clear();
+    internal static void ResetAll()
+    {
+        enabledRenderers.Clear();
+        enabledVersion++;
+        RendererChanges.Reset();
+    }
 
-    internal override void LifecycleEnable() => enabledRenderers.Add(this);
+    internal override void LifecycleEnable()
+    {
+        enabledRenderers.Add(this);
+        enabledVersion++;
+    }
 
-    internal override void LifecycleDisable() => enabledRenderers.Remove(this);
+    internal override void LifecycleDisable()
+    {
+        enabledRenderers.Remove(this);
+        enabledVersion++;
+    }
 }

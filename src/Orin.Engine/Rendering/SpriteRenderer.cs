@@ -3,10 +3,51 @@ namespace Orin.Engine;
 /// <summary>Draws a sprite as a quad in the node's x-y plane, tinted by <see cref="color"/> and the material colour.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? sprite;
-    public Color color = Color.white;
-    public bool flipX;
-    public bool flipY;
+    private Sprite? spriteValue;
+    private Color colorValue = Color.white;
+    private bool flipXValue, flipYValue;
+
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set
+        {
+            spriteValue = value;
+            LooksChanged();
+        }
+    }
+
+    public Color color
+    {
+        get => colorValue;
+        set
+        {
+            colorValue = value;
+            LooksChanged();
+        }
+    }
+
+    public bool flipX
+    {
+        get => flipXValue;
+        set
+        {
+            flipXValue = value;
+            LooksChanged();
+        }
+    }
+
+    public bool flipY
+    {
+        get => flipYValue;
+        set
+        {
+            flipYValue = value;
+            LooksChanged();
+        }
+    }
+
+    internal override bool KeepsEmit => true;
 
     /// <summary>The quad's local corners (bottom left, bottom right, top right, top left) and their
     /// texture coordinates; flipping mirrors the quad about the pivot.</summary>

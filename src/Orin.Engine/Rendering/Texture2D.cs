@@ -28,6 +28,9 @@ public sealed class Texture2D : Texture
         _ = mipChain;
     }
 
+    /// <summary>Counts the times a texture took a new size: a sprite's texture coordinates follow its texture's.</summary>
+    internal static int sizeChanges;
+
     public override int width => w;
     public override int height => h;
 
@@ -53,6 +56,7 @@ public sealed class Texture2D : Texture
             return false;
         w = image.Width;
         h = image.Height;
+        sizeChanges++;
         format = TextureFormat.RGBA32;
         pixels = FromTopDownRgba(image.Data, w, h);
         version++;
@@ -158,6 +162,7 @@ public sealed class Texture2D : Texture
         CheckSize(width, height);
         w = width;
         h = height;
+        sizeChanges++;
         pixels = new Color32[width * height];
         version++;
         return true;

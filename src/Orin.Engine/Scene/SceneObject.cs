@@ -67,6 +67,9 @@ public sealed class SceneObject : EngineObject, IIndexedItem
     /// <summary>Sets the flag without notifying; for objects being built outside a scene.</summary>
     internal void SetActiveSelfQuietly(bool value) => activeSelfValue = value;
 
+    /// <summary>Counts the changes of any object's layer, which the cameras' culling masks read.</summary>
+    internal static int layerChanges;
+
     public int layer
     {
         get => layerValue;
@@ -74,6 +77,8 @@ public sealed class SceneObject : EngineObject, IIndexedItem
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0 to 31");
+            if (layerValue != value)
+                layerChanges++;
             layerValue = value;
         }
     }

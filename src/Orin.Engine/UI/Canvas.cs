@@ -25,6 +25,25 @@ public sealed class Canvas : Behaviour
     /// <summary>Root canvases that draw, by ascending order.</summary>
     public static Canvas[] rootCanvases => [.. enabledCanvases.Where(c => c.isRootCanvas).OrderBy(c => c.sortingOrder)];
 
+    /// <summary>The root canvases that draw by ascending order (in order of enabling where equal), as
+    /// <see cref="rootCanvases"/> gives them, in a list kept for the frame's drawing.</summary>
+    internal static List<Canvas> RootsByOrder()
+    {
+        byOrder.Clear();
+        foreach (Canvas c in enabledCanvases)
+        {
+            if (!c.isRootCanvas)
+                continue;
+            int i = byOrder.Count;
+            while (i > 0 && byOrder[i - 1].sortingOrder > c.sortingOrder)
+                i--;
+            byOrder.Insert(i, c);
+        }
+        return byOrder;
+    }
+
+    private static readonly List<Canvas> byOrder = [];
+
     /// <summary>Sizes every root canvas to the screen now, as drawing does each frame.</summary>
     public static void ForceUpdateCanvases()
     {

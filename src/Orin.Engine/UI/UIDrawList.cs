@@ -8,7 +8,8 @@ public static class UIDrawList
     {
         ArgumentNullException.ThrowIfNull(list);
         list.Clear();
-        foreach (Canvas canvas in Canvas.rootCanvases)
+        // a kept list: nothing is allocated per frame
+        foreach (Canvas canvas in Canvas.RootsByOrder())
         {
             if (!canvas.isActiveAndEnabled)
                 continue;

@@ -233,4 +233,39 @@ public sealed class UILayoutTests : EngineTest
         Assert.True(face.TryGetGlyph('你', out _));
         Assert.Equal(2, face.rasterCount);
     }
+
+    [Fact]
+    public void Root_canvases_draw_by_order_then_in_order_of_enabling_with_nested_canvases_inside_their_root()
+    {
+        Screen.SetSize(800, 600);
+        Image Root(string name, int order, Color colour, SceneObject? parent = null)
+        {
+            var o = new SceneObject(name, rect: true);
+            if (parent is not null)
+                o.node.SetParent(parent.node, false);
+            o.AddComponent<Canvas>().sortingOrder = order;
+            Image img = Child(o, name + " image").AddComponent<Image>();
+            img.color = colour;
+            return img;
+        }
+        Image late = Root("late", 2, Color.red);
+        Root("first", 0, Color.green);
+        Root("later", 2, Color.blue);
+        // a canvas under a root draws inside that root's turn, whatever its own order
+        Root("nested", -5, Color.yellow, late.sceneObject.node.parent!.sceneObject);
+
+        var list = new DrawList();
+        Color32[] Order()
+        {
+            UIDrawList.Build(list);
+            return [.. Enumerable.Range(0, list.VertexCount / 4).Select(i => list.Vertices[i * 4].color)];
+        }
+        Assert.Equal([(Color32)Color.green, (Color32)Color.red, (Color32)Color.yellow, (Color32)Color.blue], Order());
+        Canvas lateCanvas = late.sceneObject.node.parent!.sceneObject.GetComponent<Canvas>()!;
+        lateCanvas.enabled = false;
+        lateCanvas.enabled = true;
+        Assert.Equal([(Color32)Color.green, (Color32)Color.blue, (Color32)Color.red, (Color32)Color.yellow], Order());
+        lateCanvas.sortingOrder = 1;
+        Assert.Equal([(Color32)Color.green, (Color32)Color.red, (Color32)Color.yellow, (Color32)Color.blue], Order());
+    }
 }

@@ -43,6 +43,13 @@ internal readonly struct ShaderValue
 internal sealed class ShaderValues
 {
     private readonly Dictionary<string, ShaderValue> values = new(StringComparer.Ordinal);
+    private readonly bool ofMaterial;
+
+    /// <param name="ofMaterial">The values of a material: every change also counts in <see cref="Material.changes"/>.</param>
+    public ShaderValues(bool ofMaterial = false)
+    {
+        this.ofMaterial = ofMaterial;
+    }
 
     public int Count => values.Count;
 
@@ -58,7 +65,7 @@ internal sealed class ShaderValues
     {
         ArgumentNullException.ThrowIfNull(name);
         values[name] = value;
-        Version++;
+        Changed();
     }
 
     public bool TryGet(string name, out ShaderValue value) => values.TryGetValue(name, out value);
@@ -93,7 +100,7 @@ internal sealed class ShaderValues
     public void Clear()
     {
         values.Clear();
-        Version++;
+        Changed();
     }
 
     public void CopyFrom(ShaderValues other)
@@ -101,7 +108,14 @@ internal sealed class ShaderValues
         values.Clear();
         foreach (var kv in other.values)
             values[kv.Key] = kv.Value;
+        Changed();
+    }
+
+    private void Changed()
+    {
         Version++;
+        if (ofMaterial)
+            Material.changes++;
     }
 
     public string[] Names(ShaderPropertyType type) => [.. values.Where(kv => kv.Value.Type == type).Select(kv => kv.Key)];
