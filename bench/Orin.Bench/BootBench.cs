@@ -8,14 +8,16 @@ namespace Orin.Bench;
 /// headless and (with a display) in a window. The player is published twice into a scratch folder:
 /// as a plain build (everything compiled by the JIT at run time, the baseline) and ReadyToRun (what
 /// ./run runs). The peer, when the distribution's love is on the PATH, boots the small game in
-/// bench/peers/boot. Runs interleave in alternating order over several rounds.
+/// bench/peers/boot. Runs interleave in alternating order over several rounds. A process that prints the
+/// marker at once, started and read the same way, is the floor of the measure (starting a process,
+/// reading its pipe): the peer ratio is also printed with that floor taken off both sides.
 /// </summary>
 internal static class BootBench
 {
     private const int Rounds = 5;
     private const string Marker = "StartGame";
 
-    private sealed record Subject(string Name, string File, string[] Args, Dictionary<string, string> Env);
+    private sealed record Subject(string Name, string File, string[] Args, Dictionary<string, string> Env, bool Resident = true);
 
     public static int Run(string[] args)
     {
@@ -45,7 +47,7 @@ internal static class BootBench
                 var subjects = new List<Subject> { Player("player, JIT", jit), Player("player, ReadyToRun", r2r) };
                 if (love is not null)
                     subjects.Add(new Subject("love peer", love, [Path.Combine(repo, "bench", "peers", "boot")], new() { ["BOOT_HEADLESS"] = headless ? "1" : "0" }));
-                Measure(mode, subjects);
+                Measure(mode, subjects, new Subject("spawn floor (echo)", "/bin/echo", [Marker], [], Resident: false));
             }
             if (love is null)
                 Console.WriteLine("peer: love is not installed (the distribution's love package); no peer rows");
@@ -57,15 +59,16 @@ internal static class BootBench
         }
     }
 
-    private static void Measure(string mode, List<Subject> subjects)
+    private static void Measure(string mode, List<Subject> subjects, Subject floor)
     {
-        var times = subjects.ToDictionary(s => s.Name, _ => new List<double>());
-        var memory = subjects.ToDictionary(s => s.Name, _ => new List<double>());
-        foreach (Subject s in subjects)
+        List<Subject> all = [.. subjects, floor];
+        var times = all.ToDictionary(s => s.Name, _ => new List<double>());
+        var memory = all.ToDictionary(s => s.Name, _ => new List<double>());
+        foreach (Subject s in all)
             Boot(s); // warm-up: the file cache
         for (int round = 0; round < Rounds; round++)
         {
-            IEnumerable<Subject> order = round % 2 == 0 ? subjects : Enumerable.Reverse(subjects);
+            IEnumerable<Subject> order = round % 2 == 0 ? all : Enumerable.Reverse(all);
             foreach (Subject s in order)
             {
                 var (ms, mib) = Boot(s);
@@ -82,11 +85,14 @@ internal static class BootBench
             Console.WriteLine($"  {s.Name,-20} min {t[0],7:F0} ms  median {t[Rounds / 2],7:F0} ms   ratio to JIT min {t[0] / baseline[0],5:F2} median {t[Rounds / 2] / baseline[Rounds / 2],5:F2}"
                 + $"   peak RSS min {m[0],6:F1} MiB median {m[Rounds / 2],6:F1} MiB (ratio {m[Rounds / 2] / baseMemory[Rounds / 2]:F2})");
         }
+        List<double> f = Sorted(times[floor.Name]);
+        Console.WriteLine($"  {floor.Name,-20} min {f[0],7:F1} ms  median {f[Rounds / 2],7:F1} ms   (starting a process and reading its first line)");
         if (subjects.Count > 2)
         {
             List<double> peer = Sorted(times[subjects[^1].Name]), r2r = Sorted(times[subjects[1].Name]);
             List<double> peerMemory = Sorted(memory[subjects[^1].Name]), r2rMemory = Sorted(memory[subjects[1].Name]);
             Console.WriteLine($"  ReadyToRun / peer    boot min {r2r[0] / peer[0],5:F2} median {r2r[Rounds / 2] / peer[Rounds / 2],5:F2}   peak RSS median {r2rMemory[Rounds / 2] / peerMemory[Rounds / 2]:F2}");
+            Console.WriteLine($"  the same, less the floor on both sides: boot min {(r2r[0] - f[0]) / (peer[0] - f[0]),5:F2} median {(r2r[Rounds / 2] - f[Rounds / 2]) / (peer[Rounds / 2] - f[Rounds / 2]),5:F2}");
         }
     }
 
@@ -121,6 +127,8 @@ internal static class BootBench
         {
             if (!seen.Task.Wait(TimeSpan.FromSeconds(30)))
                 throw new TimeoutException($"{s.Name}: no \"{Marker}\" line within 30 s");
+            if (!s.Resident)
+                return (seen.Task.Result, double.NaN);
             Thread.Sleep(2000);
             double peak = PeakMiB(p.Id);
             return (seen.Task.Result, peak);
