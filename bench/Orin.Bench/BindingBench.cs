@@ -8,7 +8,8 @@ namespace Orin.Bench;
 /// Generated binding functions called from a script loop, against the C baseline (a C function
 /// adding two numbers) in the same run: a static function with two numbers, an instance property
 /// read through a handle returning a number, and one returning a 3-vector (which also runs the
-/// script's vector constructor), and a 3-vector written from a fresh table. Every round runs every row
+/// script's vector constructor), a 3-vector written from a fresh table, and from the sample game's
+/// <c>Vector3.New</c> as its scripts move nodes. Every round runs every row
 /// in alternating order; prints min and median time per call and each ratio to C.
 /// </summary>
 internal static class BindingBench
@@ -31,6 +32,12 @@ internal static class BindingBench
         LuaDLL.lua_setglobal(state.L, "c_add");
         Check(state, "function _Vector3Ctor_(x, y, z) return { x = x, y = y, z = z } end");
         Check(state, "node = SceneObject('bench').node node.localPosition = { x = 1, y = 2, z = 3 }");
+        // The sample game's vector class (its New sets a metatable), kept under a name of its own so
+        // the rows above keep their plain-table constructor.
+        string vectors = File.ReadAllText(Path.Combine(RepoRoot(), "samples", "tessel", "Lua", "Types", "Vector.lua"));
+        LuaDLL.lua_pushstring(state.L, vectors);
+        LuaDLL.lua_setglobal(state.L, "vector_source");
+        Check(state, "local keep = _Vector3Ctor_ SampleVector3 = assert(loadstring(vector_source))() _Vector3Ctor_, vector_source = keep, nil");
 
         (string Label, string Chunk, string Note)[] rows =
         [
@@ -46,6 +53,8 @@ internal static class BindingBench
             ("handle.vector3 = kept table        ", $"local n, t = node, {{ x = 1, y = 2, z = 0 }} for i = 1, {Calls} do n.localPosition = t end", ""),
             ("script table {x, y, z} alone       ", $"local t for i = 1, {Calls} do t = {{ x = i, y = 2, z = 0 }} end", ""),
             ("handle.vector3 = {x, y, z}         ", $"local n = node for i = 1, {Calls} do n.localPosition = {{ x = i, y = 2, z = 0 }} end", ""),
+            ("the sample's Vector3.New alone     ", $"local t, V = nil, SampleVector3 for i = 1, {Calls} do t = V.New(i, 2, 0) end", ""),
+            ("handle.vector3 = Vector3.New(...)  ", $"local n, V = node, SampleVector3 for i = 1, {Calls} do n.localPosition = V.New(i, 2, 0) end", "   (the sample's pattern)"),
         ];
         // Every round runs every row, the order alternating, so load on the machine falls on all alike.
         var samples = new double[rows.Length][];
@@ -78,6 +87,16 @@ internal static class BindingBench
         Engine.Engine.Reset();
         Directory.Delete(root, recursive: true);
         return 0;
+    }
+
+    private static string RepoRoot()
+    {
+        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "Orin.slnx")))
+                return d;
+        }
+        throw new InvalidOperationException("the repository (Orin.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
     private static void Check(LuaState state, string chunk)

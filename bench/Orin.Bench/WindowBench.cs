@@ -16,8 +16,11 @@ namespace Orin.Bench;
 /// every side, the order alternating; prints min and median. With the distribution's love on the
 /// PATH, the peer game in bench/peers/sprites draws the same sprites (static and moved in the same
 /// pattern by one Lua function) in every round as a third side. Moving rows also print the time the
-/// engine's script function takes per frame. Needs a display (xvfb-run -a works).
-/// Args: [sizes...] [--frames F] [--rounds R].
+/// engine's script function takes per frame. The moving rows also run the same engine side over
+/// the LuaJIT build of the native runtime (what <c>-p:LuaRuntime=luajit</c> links: only libHalcyon
+/// differs), in a child process of this bench, and print its ratio against love beside the Lua 5.1
+/// one. Needs a display (xvfb-run -a works).
+/// Args: [sizes...] [--frames F] [--rounds R] [--no-luajit].
 /// </summary>
 internal static class WindowBench
 {
@@ -50,9 +53,14 @@ internal static class WindowBench
     {
         var sizes = new List<int>();
         int frames = 60, rounds = 3;
+        bool withLuaJit = true;
+        if (args.Length > 0 && args[0] == LuaJitSide.ChildArgument)
+            return LuaJitSide.Child(args[1..], places => EngineRun(places, int.Parse(args[2], CultureInfo.InvariantCulture), moving: true), () => s_scriptMs);
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--frames" && i + 1 < args.Length)
+            if (args[i] == "--no-luajit")
+                withLuaJit = false;
+            else if (args[i] == "--frames" && i + 1 < args.Length)
                 frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length)
                 rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -71,6 +79,7 @@ internal static class WindowBench
         Console.WriteLine(love is null
             ? "love: not on the PATH (the distribution's love package); no peer rows for it"
             : $"love: {love} runs the peer game in {peer} in every round");
+        LuaJitSide? luajit = withLuaJit ? LuaJitSide.Prepare(FindRepo()) : null;
         Console.WriteLine($"{frames} frames a run, {rounds} rounds, {Width}x{Height}, vsync off; frames per second, min and median");
         foreach (int n in sizes)
         {
@@ -88,6 +97,8 @@ internal static class WindowBench
                 var script = new List<double>();
                 var raw = new List<double>();
                 var peerFps = new List<double>();
+                var jit = new List<double>();
+                var jitScript = new List<double>();
                 for (int r = 0; r < rounds; r++)
                 {
                     // A side that failed (0: its window did not open, or the peer printed nothing) says so
@@ -105,6 +116,16 @@ internal static class WindowBench
                     };
                     if (placesFile is not null)
                         sides.Add(() => Keep(peerFps, LoveRun(love!, peer, placesFile, frames, moving), "love"));
+                    if (moving && luajit is not null)
+                    {
+                        sides.Add(() =>
+                        {
+                            var (fps, ms) = luajit.Run(places, frames);
+                            Keep(jit, fps, "engine over LuaJIT");
+                            if (fps > 0)
+                                jitScript.Add(ms);
+                        });
+                    }
                     if (r % 2 == 1)
                         sides.Reverse();
                     foreach (Action side in sides)
@@ -114,6 +135,8 @@ internal static class WindowBench
                 raw.Sort();
                 peerFps.Sort();
                 script.Sort();
+                jit.Sort();
+                jitScript.Sort();
                 string mode = moving ? "moving (script)" : "static";
                 if (engine.Count == 0 || raw.Count == 0)
                 {
@@ -129,6 +152,15 @@ internal static class WindowBench
                     + $"   raw min {rMin,6:F1} median {rMed,6:F1}"
                     + $"   engine/raw min {eMin / rMin:F2} median {eMed / rMed:F2}" + loveColumns
                     + (moving ? $"   script {script[script.Count / 2]:F2} ms a frame (median)" : ""));
+                if (moving && luajit is not null)
+                {
+                    Console.WriteLine(jit.Count == 0
+                        ? $"{n,6} sprites {"  over LuaJIT",-15}  failed in every round"
+                        : $"{n,6} sprites {"  over LuaJIT",-15}  engine min {jit[0],6:F1} median {jit[jit.Count / 2],6:F1}"
+                            + (peerFps.Count == 0 ? "" : $"   engine/love min {jit[0] / peerFps[0]:F2} median {jit[jit.Count / 2] / peerFps[peerFps.Count / 2]:F2}")
+                            + $"   luajit/lua5.1 min {jit[0] / eMin:F2} median {jit[jit.Count / 2] / eMed:F2}"
+                            + $"   script {jitScript[jitScript.Count / 2]:F2} ms a frame (median)");
+                }
             }
             if (placesFile is not null)
                 File.Delete(placesFile);

@@ -44,6 +44,10 @@ typedef struct hal_heap {
     int depth;          /* host-to-script entries in progress */
     lua_State *main;    /* the main thread */
     lua_State *current; /* the thread whose host function is running, or NULL */
+    void *pool[16];     /* free small blocks by size class (heap.c) */
+    char *carve;        /* the unused rest of the newest pool chunk */
+    char *carve_end;    /* its end */
+    void *chunks;       /* every pool chunk, chained through its first word */
 } hal_heap;
 
 void *hal_alloc(void *ud, void *ptr, size_t osize, size_t nsize);

@@ -14,19 +14,97 @@
 
 #include <stdio.h>
 #include <stdlib.h>
+#include <string.h>
+
+/* Small blocks (tables, strings, closures, the vectors scripts make every frame) come from
+ * free lists by 16-byte size class, carved from 64 KiB chunks, so the churn of short-lived
+ * values costs a pointer pop and push instead of the C heap's bookkeeping. The runtime passes
+ * every block's exact size when it frees or resizes it, so the size alone says where a block
+ * came from. Pool chunks are kept until the state is closed. */
+#define POOL_STEP  16
+#define POOL_MAX   256
+#define POOL_CHUNK (64 * 1024)
+
+static inline int pool_class(size_t size) { return (int)((size - 1) / POOL_STEP); }
+
+static void *pool_take(hal_heap *h, size_t size)
+{
+    int c = pool_class(size);
+    void *p = h->pool[c];
+    if (p != NULL) {
+        h->pool[c] = *(void **)p;
+        return p;
+    }
+    size_t block = (size_t)(c + 1) * POOL_STEP;
+    if ((size_t)(h->carve_end - h->carve) < block) {
+        char *chunk = (char *)malloc(POOL_CHUNK);
+        if (chunk == NULL) return NULL;
+        *(void **)chunk = h->chunks;
+        h->chunks = chunk;
+        h->carve = chunk + POOL_STEP; /* keeps the blocks 16-byte aligned */
+        h->carve_end = chunk + POOL_CHUNK;
+    }
+    p = h->carve;
+    h->carve += block;
+    return p;
+}
+
+static inline void pool_give(hal_heap *h, void *p, size_t size)
+{
+    int c = pool_class(size);
+    *(void **)p = h->pool[c];
+    h->pool[c] = p;
+}
+
+static void pool_release(hal_heap *h)
+{
+    for (void *chunk = h->chunks; chunk != NULL;) {
+        void *next = *(void **)chunk;
+        free(chunk);
+        chunk = next;
+    }
+    h->chunks = NULL;
+}
 
 void *hal_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
     hal_heap *h = (hal_heap *)ud;
+    if (ptr == NULL) osize = 0;
+    int pooled = osize != 0 && osize <= POOL_MAX;
     if (nsize == 0) {
-        free(ptr);
+        if (pooled) pool_give(h, ptr, osize);
+        else free(ptr);
         h->used -= osize;
         return NULL;
     }
     /* Only script code is refused: host code cannot take a memory error. */
     if (h->limit != 0 && !h->held && nsize > osize && h->used - osize + nsize > h->limit) return NULL;
-    void *p = realloc(ptr, nsize);
-    if (p != NULL) h->used = h->used - osize + nsize;
+    void *p;
+    if (nsize <= POOL_MAX) {
+        if (pooled && pool_class(osize) == pool_class(nsize)) {
+            p = ptr;
+        } else if ((p = pool_take(h, nsize)) != NULL) {
+            if (ptr != NULL) {
+                memcpy(p, ptr, osize < nsize ? osize : nsize);
+                if (pooled) pool_give(h, ptr, osize);
+                else free(ptr);
+            }
+        } else if (ptr != NULL && nsize < osize) {
+            /* a shrink must not fail: the larger block serves, later freed into the pool */
+            p = ptr;
+        } else {
+            return NULL;
+        }
+    } else if (pooled) {
+        p = malloc(nsize);
+        if (p == NULL) return NULL;
+        memcpy(p, ptr, osize);
+        pool_give(h, ptr, osize);
+    } else {
+        p = realloc(ptr, nsize);
+        if (p == NULL) return NULL;
+    }
+    h->used = h->used - osize + nsize;
     return p;
 }
 
@@ -248,7 +326,10 @@ HAL_EXPORT void hal_close(lua_State *L)
 {
     hal_heap *h = heap_of(L);
     lua_close(L);
-    if (h != NULL) forget_heap(h);
+    if (h != NULL) {
+        forget_heap(h);
+        pool_release(h);
+    }
     free(h);
 }
 

@@ -64,13 +64,32 @@ HAL_EXPORT int hal_readvector(lua_State *L, int idx, int kind, double *out)
     int t = absindex(L, idx);
     if (kind < 0 || kind > 3 || lua_type(L, t) != LUA_TTABLE || !push_names(L)) return -1;
     int names = lua_gettop(L), again = 0, meta = -1;
+    /* the values stay on the stack until the end: one settop instead of a pop per field */
     for (int i = 0; i < g_field_count[kind]; i++) {
         lua_rawgeti(L, names, g_fields[kind][i]);
         lua_rawget(L, t);
-        if (take_number_field(L, t, &out[i], &meta)) again |= 1 << i;
+        int type = lua_type(L, -1);
+        if (type == LUA_TNUMBER) {
+            out[i] = lua_tonumber(L, -1);
+            continue;
+        }
+        out[i] = 0.0;
+        if (type != LUA_TNIL) continue;
+        if (meta < 0) {
+            meta = lua_getmetatable(L, t);
+            if (meta) lua_pop(L, 1);
+        }
+        if (meta) again |= 1 << i;
     }
-    lua_pop(L, 1);
+    lua_settop(L, names - 1);
     return again;
+}
+
+/* The block of the full user data at idx (an object handle's key), or NULL for any other value:
+ * the type test and the read in one call. */
+HAL_EXPORT void *hal_handleblock(lua_State *L, int idx)
+{
+    return lua_type(L, idx) == LUA_TUSERDATA ? lua_touserdata(L, idx) : NULL;
 }
 
 /* Called protected when the constructor is not a raw global: the name at 1, then the components.

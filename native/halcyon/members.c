@@ -120,14 +120,15 @@ static int member_read(lua_State *L, int is_class)
     /* self, key */
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(2));
-    /* only host getters are cached as user data */
-    hal_hostfn fn = (hal_hostfn)lua_touserdata(L, -1);
-    if (fn != NULL) {
-        /* the hot path: a cached host getter, called in this frame */
-        lua_settop(L, is_class ? 0 : 1);
+    switch (lua_type(L, -1)) {
+    case LUA_TLIGHTUSERDATA: {
+        /* the hot path: a cached host getter (only those are cached as user data), called in
+         * this frame; an instance getter reads only self at 1 and pushes its value above the
+         * key, so the stack is left as it is */
+        hal_hostfn fn = (hal_hostfn)lua_touserdata(L, -1);
+        if (is_class) lua_settop(L, 0); /* a static getter takes no arguments */
         return hal_dispatch(L, fn);
     }
-    switch (lua_type(L, -1)) {
     case LUA_TFUNCTION:
         return 1; /* a method */
     case LUA_TTABLE:
@@ -164,7 +165,16 @@ static int member_write(lua_State *L, int is_class)
     lua_settop(L, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(2));
-    if (!lua_isnil(L, -1)) return call_setter(L, is_class);
+    int cached = lua_type(L, -1);
+    if (cached == LUA_TLIGHTUSERDATA && !is_class) {
+        /* the hot path: a cached host setter on a handle, given self and the value */
+        hal_hostfn fn = (hal_hostfn)lua_touserdata(L, -1);
+        lua_settop(L, 3);
+        lua_replace(L, 2);
+        hal_dispatch(L, fn);
+        return 0;
+    }
+    if (cached != LUA_TNIL) return call_setter(L, is_class);
     lua_pop(L, 1);
     if (lua_type(L, 2) == LUA_TSTRING) {
         if (push_accessor(L, "set_", 2)) {

@@ -94,6 +94,9 @@ public static unsafe partial class LuaDLL
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial double lua_tonumber(IntPtr L, int idx);
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial nint lua_tointeger(IntPtr L, int idx);
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
+
+    /// <summary>The block of the full user data at <paramref name="idx"/>, or zero for any other value.</summary>
+    [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr hal_handleblock(IntPtr L, int idx);
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr L, int idx);
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     // May convert a number in place (allocates), so no suppressed transition.

@@ -36,8 +36,9 @@ public static class Funcs
     /// the generated bodies' fast path, with <see cref="Self{T}"/> giving the error.</summary>
     public static object? HandleObject(IntPtr L)
     {
-        if (LuaDLL.lua_type(L, 1) != LuaDLL.LUA_TUSERDATA) return null;
-        LuaStatic.objs.TryGetValue((long)LuaDLL.lua_touserdata(L, 1), out object? obj);
+        IntPtr block = LuaDLL.hal_handleblock(L, 1);
+        if (block == IntPtr.Zero) return null;
+        LuaStatic.objs.TryGetValue((long)block, out object? obj);
         return obj;
     }
 
