@@ -106,39 +106,18 @@ internal static class BootBench
     /// <summary>Milliseconds to the marker line and the peak RSS in MiB two seconds later.</summary>
     private static (double Ms, double PeakMiB) Boot(Subject s)
     {
-        var start = new ProcessStartInfo(s.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(s.File);
         foreach (string a in s.Args)
             start.ArgumentList.Add(a);
         foreach (var (k, v) in s.Env)
             start.Environment[k] = v;
-        var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
-        long t0 = Stopwatch.GetTimestamp();
-        using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + s.File);
-        void OnLine(object _, DataReceivedEventArgs e)
+        return MarkerProcess.Run(start, Marker, (p, ms) =>
         {
-            if (e.Data is { } line && line.Contains(Marker, StringComparison.Ordinal))
-                seen.TrySetResult(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        p.OutputDataReceived += OnLine;
-        p.ErrorDataReceived += OnLine;
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
-        {
-            if (!seen.Task.Wait(TimeSpan.FromSeconds(30)))
-                throw new TimeoutException($"{s.Name}: no \"{Marker}\" line within 30 s");
             if (!s.Resident)
-                return (seen.Task.Result, double.NaN);
+                return (ms, double.NaN);
             Thread.Sleep(2000);
-            double peak = PeakMiB(p.Id);
-            return (seen.Task.Result, peak);
-        }
-        finally
-        {
-            if (!p.HasExited)
-                p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
+            return (ms, PeakMiB(p.Id));
+        });
     }
 
     private static double PeakMiB(int pid)

@@ -73,33 +73,12 @@ internal static class MemoryBench
         return start;
     }
 
-    private static Dictionary<string, double> Sample(ProcessStartInfo start)
-    {
-        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + start.FileName);
-        void OnLine(object _, DataReceivedEventArgs e)
+    private static Dictionary<string, double> Sample(ProcessStartInfo start) =>
+        MarkerProcess.Run(start, Marker, (p, _) =>
         {
-            if (e.Data?.Contains(Marker, StringComparison.Ordinal) == true)
-                ready.TrySetResult();
-        }
-        p.OutputDataReceived += OnLine;
-        p.ErrorDataReceived += OnLine;
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
-        {
-            if (!ready.Task.Wait(TimeSpan.FromSeconds(30)))
-                throw new TimeoutException($"{start.FileName}: no \"{Marker}\" line within 30 s");
             Thread.Sleep(2000);
             return ByKind(File.ReadLines($"/proc/{p.Id}/smaps"));
-        }
-        finally
-        {
-            if (!p.HasExited)
-                p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
-    }
+        });
 
     /// <summary>Resident MiB per kind of mapping, and "total".</summary>
     internal static Dictionary<string, double> ByKind(IEnumerable<string> smaps)

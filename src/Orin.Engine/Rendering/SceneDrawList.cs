@@ -229,32 +229,30 @@ public static class SceneDrawList
             kept.always.Add(i);
     }
 
-    private static int Order(in KeptDrawList.Entry a, in KeptDrawList.Entry b)
+    private static int Order(in KeptDrawList.Entry a, in KeptDrawList.Entry b) =>
+        Order(a.Queue, a.Layer, a.Order, a.Distance, a.Index, b.Queue, b.Layer, b.Order, b.Distance, b.Index);
+
+    // the one draw order, for kept entries and for renderers alike: queue, sorting layer, sorting order,
+    // farther first, then place in the enabled list
+    private static int Order(int queueA, int layerA, int orderA, float distanceA, int indexA,
+        int queueB, int layerB, int orderB, float distanceB, int indexB)
     {
-        int c = a.Queue.CompareTo(b.Queue);
+        int c = queueA.CompareTo(queueB);
         if (c == 0)
-            c = a.Layer.CompareTo(b.Layer);
+            c = layerA.CompareTo(layerB);
         if (c == 0)
-            c = a.Order.CompareTo(b.Order);
+            c = orderA.CompareTo(orderB);
         if (c == 0)
-            c = b.Distance.CompareTo(a.Distance);
-        return c != 0 ? c : a.Index.CompareTo(b.Index);
+            c = distanceB.CompareTo(distanceA);
+        return c != 0 ? c : indexA.CompareTo(indexB);
     }
 
     private sealed class OrderComparer : IComparer<Renderer>
     {
         public int Compare(Renderer? a, Renderer? b) => Order(a!, b!);
 
-        public static int Order(Renderer a, Renderer b)
-        {
-            int c = a.drawQueue.CompareTo(b.drawQueue);
-            if (c == 0)
-                c = a.sortingLayerID.CompareTo(b.sortingLayerID);
-            if (c == 0)
-                c = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (c == 0)
-                c = b.drawDistance.CompareTo(a.drawDistance);
-            return c != 0 ? c : a.drawIndex.CompareTo(b.drawIndex);
-        }
+        public static int Order(Renderer a, Renderer b) =>
+            SceneDrawList.Order(a.drawQueue, a.sortingLayerID, a.sortingOrder, a.drawDistance, a.drawIndex,
+                b.drawQueue, b.sortingLayerID, b.sortingOrder, b.drawDistance, b.drawIndex);
     }
 }
