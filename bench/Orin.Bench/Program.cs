@@ -20,7 +20,7 @@ internal static class Program
         ["motiontween"] = ("10,000 concurrent motion-component moves against the same moves on the main tween engine", VisualBench.MotionTweens),
         ["bundles"] = ("200 pictures and 200 texts from a bundle, asynchronously, against reading and decoding them loose", BundleBench.Run),
         ["particles"] = ("frame time of 10 particle systems of 5,000 particles, against the same scene without particles", ParticlesBench.Run),
-        ["showcase"] = ("the harbour sample played headless for N game minutes (default 10), against the small sample, memory each minute; then its frame time in a window against an empty scene ([MINUTES] [--window | --headless])", ShowcaseBench.Run),
+        ["showcase"] = ("the harbour sample played headless for N game minutes (default 10), against the small sample, memory each minute; then its frame time in a window against an empty scene ([MINUTES] [--window | --headless] [--rounds R])", ShowcaseBench.Run),
         ["skinning"] = ("100 skinned characters of 2,000 vertices (CPU skinning), against the same meshes unskinned", SkinningBench.Run),
         ["ui"] = ("a scroll view of 2,000 laid-out items dragged against standing still; event-system cost per pointer event", UIBench.Run),
     };

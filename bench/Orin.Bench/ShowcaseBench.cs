@@ -12,17 +12,27 @@ namespace Orin.Bench;
 /// Then, in a window (a display is needed: xvfb-run -a), the harbour with all its effects against an empty scene
 /// (a camera and the entry component) in the same player and window size, vsync off, frames unpaced: wall time per
 /// frame over frames 600 to 1,200 (after the boot and the first buildings), min and median of interleaved rounds
-/// and their ratio. Args: [MINUTES] [--window | --headless] (only that leg).
+/// and their ratio. Args: [MINUTES] [--window | --headless] (only that leg) [--rounds R] (3 unless given).
 /// </summary>
 internal static partial class ShowcaseBench
 {
-    private const int Rounds = 3;
+    private static int s_rounds = 3;
     private const float Dt = 0.016f;
 
     public static int Run(string[] args)
     {
         bool windowOnly = args.Contains("--window"), headlessOnly = args.Contains("--headless");
-        string[] numbers = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+        int at = Array.IndexOf(args, "--rounds");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds < 1 || rounds > 99)
+            {
+                Console.Error.WriteLine($"--rounds needs a whole number from 1 to 99, got '{(at + 1 < args.Length ? args[at + 1] : "")}'");
+                return 2;
+            }
+            s_rounds = rounds;
+        }
+        string[] numbers = [.. args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && !(at >= 0 && i == at + 1))];
         double minutes = numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 10;
         string root = RepoRoot();
         string player = Path.Combine(root, "src", "Orin.Desktop", "bin", "Release", "net10.0", "orin.dll");
@@ -49,7 +59,7 @@ internal static partial class ShowcaseBench
         var baseline = new List<double>();
         var measured = new List<double>();
         Sampled? last = null;
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < s_rounds; round++)
         {
             baseline.Add(Play(player, Path.Combine(root, "samples", "tessel"), frames, autoplay: false).MsPerFrame);
             last = Play(player, Path.Combine(root, "samples", "harbour"), frames, autoplay: true);
@@ -87,7 +97,7 @@ internal static partial class ShowcaseBench
             var measured = new List<double>();
             var baseline = new List<double>();
             int errors = 0;
-            for (int round = 0; round < Rounds; round++)
+            for (int round = 0; round < s_rounds; round++)
             {
                 // the order alternates, so a slow start of the machine weighs on both sides
                 foreach (bool isHarbour in round % 2 == 0 ? new[] { false, true } : [true, false])
@@ -98,7 +108,7 @@ internal static partial class ShowcaseBench
                 }
             }
             double mMed = Median(measured), bMed = Median(baseline);
-            Console.WriteLine($"showcase window ({WindowWidth}x{WindowHeight}, vsync off, frames {FromFrame}-{ToFrame}, {Rounds} rounds): " +
+            Console.WriteLine($"showcase window ({WindowWidth}x{WindowHeight}, vsync off, frames {FromFrame}-{ToFrame}, {s_rounds} rounds): " +
                 $"harbour min {measured.Min():F3} ms, median {mMed:F3} ms per frame  | empty scene: min {baseline.Min():F3} ms, median {bMed:F3} ms" +
                 $"  | ratio (median) {mMed / Math.Max(bMed, 1e-6):F2} (goal at most 2)");
             if (errors > 0) Console.WriteLine($"showcase window: {errors} error lines in the logs");

@@ -12,6 +12,9 @@ public sealed class VisualDrawingTests : WindowTest
         Assert.True(ok, $"{where}: expected {expected}, got {actual}");
     }
 
+    private static bool Close(Color32 a, Color32 b, int tolerance) =>
+        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+
     private const string Box = """
         {
           "bones": [ { "name": "root" }, { "name": "arm", "parent": "root" } ],
@@ -223,6 +226,49 @@ public sealed class VisualDrawingTests : WindowTest
             if (previous is { } p)
                 Assert.True(Math.Abs(p.g - got.g) + Math.Abs(p.b - got.b) >= 12, $"the wave did not move: {p} then {got}");
             previous = got;
+        }
+    }
+
+    [WindowFact]
+    public void A_sea_laid_over_its_backdrop_in_the_shader_and_drawn_opaque_looks_as_the_blended_sea()
+    {
+        // Two half-transparent seas side by side over the camera's colour: the left one blended, the right one
+        // given that colour as its backdrop and drawn opaque. Same cell, same grid point, so the same pixel.
+        string shot = Path.Combine(Folder, "sea-backdrop.png");
+        Open("sea-backdrop", shot, 20);
+        var background = new Color(0.1f, 0.35f, 0.6f, 1f);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 100f;
+        cam.backgroundColor = background;
+        cam.node.position = new Vector3(0f, 0f, -10f);
+        SeaRenderer Sea(float x)
+        {
+            var o = new SceneObject("sea");
+            o.node.position = new Vector3(x, 0f, 0f);
+            o.AddComponent<MeshFilter>();
+            o.AddComponent<MeshRenderer>();
+            SeaRenderer sea = o.AddComponent<SeaRenderer>();
+            sea.seaWidth = sea.seaHeight = 1;
+            sea.seaAttenuation = 0.4f;
+            sea.seaWaveAmplitude = 0f;
+            sea.seaColor = new Color(0.16f, 0.45f, 0.72f, 0.85f);
+            sea.seaMaterial = new Material("Sea/Waves");
+            return sea;
+        }
+        Sea(-60f);
+        SeaRenderer opaque = Sea(60f);
+        opaque.seaMaterial!.SetColor("_SeaBackdrop", background);
+        opaque.seaMaterial.blendMode = BlendMode.Opaque;
+
+        RunFrames(25);
+        Texture2D t = Screenshot(shot);
+        // 1.2 pixels a unit: each sea's cell is 120 pixels wide, its centre 72 pixels off the window's
+        foreach (int dy in new[] { -40, 0, 40 })
+        {
+            Color32 blended = t.GetPixel(Width / 2 - 72 + 20, Height / 2 + dy), laid = t.GetPixel(Width / 2 + 72 + 20, Height / 2 + dy);
+            Assert.False(Close(blended, (Color32)background, 12), $"no sea at {dy}: {blended}");
+            Assert.True(Close(blended, laid, 2), $"at {dy}: blended {blended}, laid over its backdrop {laid}");
         }
     }
 

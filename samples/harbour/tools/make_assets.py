@@ -73,8 +73,14 @@ def white(x, y):
     return (255, 255, 255, 255)
 
 
+# The puff's quad ends where its alpha is under 5 %: the texture shows the central 7/8 of a disc of
+# radius 16 (the smoke's sizes are 7/8 of what they were with the whole disc), so no pixel is shaded
+# for a faint rim and four empty corners.
+PUFF_CROP = 0.875
+
+
 def puff(x, y):
-    d = math.hypot(x - 15.5, y - 15.5) / 16
+    d = math.hypot(x - 15.5, y - 15.5) / 16 * PUFF_CROP
     return (255, 255, 255, int(255 * max(0.0, 1 - d) ** 1.5))
 
 

@@ -4,7 +4,9 @@ namespace Orin.Host;
 
 /// <summary>Builds a flat grid of 100-unit cells for a sea surface when it starts and stores the wave
 /// values in the vertex colours (red amplitude, green 63/255, blue the wave factor, alpha fading by
-/// row from the top edge) for a sea shader to animate; "_SeaColor" goes to the material.</summary>
+/// row from the top edge) for a sea shader to animate; "_SeaColor" goes to the material. Cells of the
+/// hole (columns from seaHoleX, rows from seaHoleY, counted from the bottom left) are left out, for an
+/// island that covers them: the sea is then not drawn where nothing of it can be seen.</summary>
 public sealed class SeaRenderer : ScriptComponent
 {
     public int seaWidth = 30;
@@ -17,6 +19,10 @@ public sealed class SeaRenderer : ScriptComponent
     public Mesh? seaMesh;
     public MeshRenderer? seaMeshRenderer;
     public MeshFilter? seaMeshFilter;
+    public int seaHoleX;
+    public int seaHoleY;
+    public int seaHoleWidth;
+    public int seaHoleHeight;
     public string effect_name = "";
     public string effect_name_home = "";
 
@@ -48,17 +54,25 @@ public sealed class SeaRenderer : ScriptComponent
             Log.Error($"SeaRenderer on '{name}': a {w} × {h} grid has more than {MaxCells} cells; the sea stays empty");
             cells = 0;
         }
-        int n = (int)cells;
+        // the hole, cut to the grid (a hole reaching past an edge leaves out what it covers)
+        int holeX0 = Math.Clamp(seaHoleX, 0, w), holeX1 = (int)Math.Clamp((long)seaHoleX + Math.Max(0, seaHoleWidth), 0, w);
+        int holeY0 = Math.Clamp(seaHoleY, 0, h), holeY1 = (int)Math.Clamp((long)seaHoleY + Math.Max(0, seaHoleHeight), 0, h);
+        long left = cells == 0 ? 0 : (long)Math.Max(0, holeX1 - holeX0) * Math.Max(0, holeY1 - holeY0);
+        int n = (int)(cells - left);
         var vertices = new Vector3[4 * n];
         var triangles = new int[6 * n];
         var colors = new Color[4 * n];
         float halfW = w * 100 / 2, halfH = h * 100 / 2;
         const float green = 63f / 255f;
+        int cell = 0;
         for (int i = 0; i < w && n > 0; i++)
         {
             for (int j = 0; j < h; j++)
             {
-                int cell = h * i + j, t = 4 * cell, k = 6 * cell;
+                if (i >= holeX0 && i < holeX1 && j >= holeY0 && j < holeY1)
+                    continue;
+                int t = 4 * cell, k = 6 * cell;
+                cell++;
                 vertices[t] = new Vector3(100 * i - halfW, 100 * j - halfH, 0f);
                 vertices[t + 1] = new Vector3(100 * i + 100 - halfW, 100 * j - halfH, 0f);
                 vertices[t + 2] = new Vector3(100 * i + 100 - halfW, 100 * j + 100 - halfH, 0f);

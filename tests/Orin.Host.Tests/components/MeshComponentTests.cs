@@ -40,6 +40,60 @@ public sealed class MeshComponentTests : IDisposable
         Assert.Equal(0, mesh.vertexCount);
     }
 
+    [Theory]
+    // x, y, width, height of the hole; the cells left out of a 4 × 3 grid (column, row)
+    [InlineData(1, 1, 2, 1, "1,1 2,1")]
+    [InlineData(-1, 2, 3, 5, "0,2 1,2")]           // reaching past the left and top edges: what it covers
+    [InlineData(3, 0, 1, 3, "3,0 3,1 3,2")]
+    [InlineData(0, 0, 4, 3, "0,0 0,1 0,2 1,0 1,1 1,2 2,0 2,1 2,2 3,0 3,1 3,2")]
+    [InlineData(1, 1, 0, 2, "")]                   // no width: no hole
+    [InlineData(1, 1, -2, 2, "")]
+    [InlineData(5, 0, 2, 3, "")]                   // beside the grid
+    [InlineData(int.MaxValue, 0, int.MaxValue, 3, "")]
+    public void A_hole_leaves_its_cells_out_and_the_others_as_they_were(int x, int y, int width, int height, string outCells)
+    {
+        var o = new SceneObject("sea");
+        o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>();
+        SeaRenderer sea = o.AddComponent<SeaRenderer>();
+        sea.seaWidth = 4;
+        sea.seaHeight = 3;
+        sea.seaAttenuation = 0.1f;
+        Engine.Engine.Step(0.1f);
+        Mesh whole = o.GetComponent<MeshFilter>()!.sharedMesh!;
+        // each cell of the whole grid by its lower left corner: its four vertices and colours
+        Dictionary<(float, float), (Vector3[] V, Color[] C)> Cells(Mesh m)
+        {
+            var cells = new Dictionary<(float, float), (Vector3[], Color[])>();
+            for (int t = 0; t < m.vertexCount; t += 4)
+                cells[(m.vertices[t].x, m.vertices[t].y)] = (m.vertices[t..(t + 4)], m.colors[t..(t + 4)]);
+            return cells;
+        }
+        var all = Cells(whole);
+        Assert.Equal(12, all.Count);
+
+        (sea.seaHoleX, sea.seaHoleY, sea.seaHoleWidth, sea.seaHoleHeight) = (x, y, width, height);
+        sea.UpdateMesh();
+        Mesh cut = o.GetComponent<MeshFilter>()!.sharedMesh!;
+        var kept = Cells(cut);
+        string[] expectedOut = outCells.Length == 0 ? [] : outCells.Split(' ');
+        var left = all.Keys.Where(k => !kept.ContainsKey(k)).Select(k => $"{(k.Item1 + 200) / 100},{(k.Item2 + 150) / 100}").Order().ToArray();
+        Assert.Equal(expectedOut.Order().ToArray(), left);
+        Assert.Equal(4 * kept.Count, cut.vertexCount);
+        Assert.Equal(6 * kept.Count, cut.triangles.Length);
+        foreach (var (corner, cell) in kept)
+        {
+            Assert.Equal(all[corner].V, cell.V);
+            Assert.Equal(all[corner].C, cell.C);
+        }
+        // every cell still draws as its two triangles over its own four vertices
+        for (int k = 0; k < cut.triangles.Length; k += 6)
+        {
+            int t = cut.triangles[k];
+            Assert.Equal([t, t + 2, t + 1, t, t + 3, t + 2], cut.triangles[k..(k + 6)]);
+        }
+    }
+
     [Fact]
     public void Two_children_share_one_atlas_ten_texels_apart_and_draw_as_one_mesh()
     {

@@ -10,8 +10,9 @@ Optional.features = {
         -- the component (in Scenes/MainGame.json) builds the wave mesh the "Sea/Waves" shader moves
         local surface = SceneObject.Find("Surface")
         if surface == nil or surface:GetComponent("MeshRenderer") == nil then error("no sea surface") end
-        -- the sprite waves were the stand-in; the shader rolls the water now
+        -- the sprite waves were the stand-in; the shader rolls the water now, and hidden they need no rolling
         SceneObject.Find("Waves"):SetActive(false)
+        Harbour.waves = {}
     end },
     { "boats", "MotionTween", function()
         -- each boat sails a closed curve round the harbour, at an even speed, turned along its way

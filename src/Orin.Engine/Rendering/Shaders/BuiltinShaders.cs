@@ -118,9 +118,12 @@ internal static class BuiltinShaders
         in float fade;
         out vec4 fragColor;
         uniform vec4 _SeaColor;
+        uniform vec4 _SeaBackdrop; // rgb: the colour behind the sea; a > 0: laid over it here, written opaque
         void main()
         {
-            fragColor = vec4(mix(_SeaColor.rgb, vec3(1.0), crest * 0.3), _SeaColor.a * fade);
+            vec3 sea = mix(_SeaColor.rgb, vec3(1.0), crest * 0.3);
+            float a = _SeaColor.a * fade;
+            fragColor = _SeaBackdrop.a > 0.0 ? vec4(mix(_SeaBackdrop.rgb, sea, a), 1.0) : vec4(sea, a);
         }
         #endif
         """;
