@@ -20,6 +20,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool antiAliasingNoted;
     private int? firstDrawnFrame;
     private long lastDrawn;
+    private bool presentPending;
 
     public DesktopBackend(WindowSettings settings)
     {
@@ -140,6 +141,7 @@ public sealed class DesktopBackend : IPlatformBackend
             return;
         if (SkipsBootFrame())
         {
+            Present();
             // What drawing does that a script can see: the root canvases sized to the screen.
             Canvas.ForceUpdateCanvases();
             Raylib.PollInputEvents();
@@ -147,6 +149,8 @@ public sealed class DesktopBackend : IPlatformBackend
         }
         lastDrawn = Stopwatch.GetTimestamp();
         DrawnFrames++;
+        renderer.Prepare();
+        Present();
         ApplyQuality();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -185,12 +189,25 @@ public sealed class DesktopBackend : IPlatformBackend
         ? Time.frameCount >= frame
         : firstDrawnFrame is { } drawn && Time.frameCount > drawn;
 
+    /// <summary>Shows the frame drawn last if it waits to be shown.</summary>
+    public void Present()
+    {
+        if (!presentPending)
+            return;
+        presentPending = false;
+        Raylib.SwapScreenBuffer();
+    }
+
     // The library's EndDrawing also saves "screenshotNNN.png" into the working directory on F12 (a
-    // build option of the library); its three steps without that keep F12 for the player's own picture.
-    private static void EndFrame()
+    // build option of the library); its steps without that keep F12 for the player's own picture.
+    // The buffers swap at the next frame's drawing, or before the frame driver waits for the frame
+    // rate: the driver gets the frame's commands now, so a rasteriser of its own threads draws them
+    // while the main thread runs the next frame's input, scripts and updates.
+    private void EndFrame()
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.SwapScreenBuffer();
+        GlFlush.Now();
+        presentPending = true;
         Raylib.PollInputEvents();
     }
 
@@ -258,6 +275,7 @@ public sealed class DesktopBackend : IPlatformBackend
     {
         if (!open)
             return;
+        Present();
         open = false;
         audio?.Shutdown();
         AudioSystem.SetDevice(new SilentAudioDevice());

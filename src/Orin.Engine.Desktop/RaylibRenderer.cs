@@ -22,6 +22,8 @@ internal sealed class RaylibRenderer : IRenderDevice
     private uint quadIndices;
     private bool? buffered;
     private int frame;
+    private bool framePrepared;
+    private bool canvasPrepared;
 
     /// <summary>Sends every vertex through the immediate-mode layer instead of vertex buffers: the way
     /// without vertex arrays, and the reference the window tests compare the buffers with.</summary>
@@ -31,16 +33,40 @@ internal sealed class RaylibRenderer : IRenderDevice
 
     public GpuShaders Shaders { get; } = new();
 
-    public void DrawFrame()
+    /// <summary>Builds the frame's draw lists (each camera's and the canvases'), which needs no GL: the window
+    /// calls it before it waits for the driver to finish the frame before, so the two overlap.
+    /// <see cref="DrawFrame"/> then sends them.</summary>
+    public void Prepare()
     {
         frame++;
+        framePrepared = true;
+        foreach (Camera camera in Camera.CamerasByDepth())
+        {
+            if (Drawable(camera))
+            {
+                CameraDraw draw = DrawOf(camera);
+                SceneDrawList.Build(camera, draw.List);
+                draw.Prepared = true;
+            }
+        }
+        UIDrawList.Build(canvasList);
+        canvasPrepared = true;
+    }
+
+    public void DrawFrame()
+    {
+        if (!framePrepared)
+            Prepare();
+        framePrepared = false;
         Textures.Collect();
         ReleaseIdleBuffers();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         foreach (Camera camera in Camera.CamerasByDepth())
             RenderCamera(camera);
-        UIDrawList.Build(canvasList);
+        if (!canvasPrepared)
+            UIDrawList.Build(canvasList);
+        canvasPrepared = false;
         uniforms.BeginCamera(Vector3.zero);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Rlgl.Viewport(0, 0, w, h);
@@ -70,7 +96,9 @@ internal sealed class RaylibRenderer : IRenderDevice
                 Rlgl.DisableScissorTest();
             }
             CameraDraw draw = DrawOf(camera);
-            SceneDrawList.Build(camera, draw.List);
+            if (!draw.Prepared)
+                SceneDrawList.Build(camera, draw.List);
+            draw.Prepared = false;
             uniforms.BeginCamera(camera.node.position);
             Submit(draw.List, ToNumerics(camera.projectionMatrix), ToNumerics(camera.worldToCameraMatrix), Rlgl.GetMatrixModelview(), BufferOf(draw));
         }
@@ -165,6 +193,14 @@ internal sealed class RaylibRenderer : IRenderDevice
         return draw;
     }
 
+    private static bool Drawable(Camera camera)
+    {
+        if (!Raylib.IsWindowReady())
+            return false;
+        Rect px = camera.pixelRect;
+        return (int)MathF.Round(px.width) > 0 && (int)MathF.Round(px.height) > 0;
+    }
+
     private GpuVertexBuffer? BufferOf(CameraDraw draw) => Buffered() ? draw.Buffer ??= new GpuVertexBuffer(quadIndices) : null;
 
     private void ReleaseIdleBuffers()
@@ -190,6 +226,9 @@ internal sealed class RaylibRenderer : IRenderDevice
         public GpuVertexBuffer? Buffer { get; set; }
 
         public int Frame { get; set; }
+
+        /// <summary>The list was built for this frame and waits to be sent.</summary>
+        public bool Prepared { get; set; }
     }
 
     /// <summary>Sends the list with those matrices, then puts the previous ones back. With a buffer the

@@ -19,6 +19,22 @@ public sealed class FrameTests : EngineTest
     }
 
     [Fact]
+    public void A_frame_held_back_by_the_window_is_shown_before_the_driver_waits_for_the_frame_rate()
+    {
+        // 5 frames a second leave each headless frame a wait of most of 200 ms
+        Application.targetFrameRate = 5;
+        Assert.Equal(2, new FrameDriver { MaxFrames = 2 }.Run());
+        Assert.Equal(2, Backend.Presents);
+    }
+
+    [Fact]
+    public void Unpaced_frames_are_not_shown_early()
+    {
+        new FrameDriver { FixedDelta = 0.02f, MaxFrames = 3 }.Run();
+        Assert.Equal(0, Backend.Presents);
+    }
+
+    [Fact]
     public void The_frame_driver_stops_when_the_window_asks_to_close()
     {
         var p = Probe.Make("p");

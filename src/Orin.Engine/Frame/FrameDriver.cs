@@ -62,6 +62,11 @@ public sealed class FrameDriver
     {
         int rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
         double wait = frameStart + 1.0 / rate - clock.Elapsed.TotalSeconds;
+        if (wait <= 0)
+            return;
+        // a frame held back for the next one's work is shown now, not after the wait
+        Engine.backend.Present();
+        wait = frameStart + 1.0 / rate - clock.Elapsed.TotalSeconds;
         if (wait > 0)
             Thread.Sleep(TimeSpan.FromSeconds(wait));
     }

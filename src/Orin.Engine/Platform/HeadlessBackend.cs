@@ -21,6 +21,11 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void Render() => FramesRendered++;
 
+    /// <summary>How often the frame driver asked for the drawn frame to be shown before it waited.</summary>
+    public int Presents { get; private set; }
+
+    public void Present() => Presents++;
+
     public void UpdateAudio(float unscaledDeltaSeconds)
     {
     }

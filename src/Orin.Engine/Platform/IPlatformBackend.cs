@@ -9,6 +9,13 @@ public interface IPlatformBackend
     /// <summary>Draws the frame; called after the scene change point.</summary>
     void Render();
 
+    /// <summary>Shows the frame drawn last if the backend still holds it back; called before the frame driver
+    /// waits for the frame rate. A backend may hold a drawn frame back until the next <see cref="Render"/>,
+    /// so that its drawing overlaps the next frame's work.</summary>
+    void Present()
+    {
+    }
+
     /// <summary>Audio bookkeeping after drawing.</summary>
     void UpdateAudio(float unscaledDeltaSeconds);
 
