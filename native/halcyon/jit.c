@@ -8,9 +8,11 @@
  * its compiler place one area for all its code at once, while there is room, and when even
  * that fails the compiler is turned off for the state and scripts run in the interpreter.
  *
- * A handler of 'trace' events crashes the process: LuaJIT walks the recording thread's
- * frames to describe an aborted trace and, inside the host, reads a slot that is not a
- * frame's function. Scripts are refused such handlers; every other event is left as it is.
+ * A handler of 'trace' events can crash LuaJIT itself (without any host code involved): for a
+ * side trace that ends at a library function in a function tail-called by a chunk that C
+ * called (how the host runs "return <expression>"), it reads a stack slot that holds no
+ * function while describing the trace. Scripts are refused such handlers; every other event
+ * is left as it is.
  * ------------------------------------------------------------------------------------- */
 
 #include "halcyon_internal.h"
