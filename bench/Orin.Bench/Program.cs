@@ -22,6 +22,7 @@ internal static class Program
         ["particles"] = ("frame time of 10 particle systems of 5,000 particles, against the same scene without particles", ParticlesBench.Run),
         ["showcase"] = ("the harbour sample played headless for N game minutes (default 10), against the small sample, memory each minute; then its frame time in a window against an empty scene ([MINUTES] [--window | --headless] [--rounds R])", ShowcaseBench.Run),
         ["skinning"] = ("100 skinned characters of 2,000 vertices (CPU skinning), against the same meshes unskinned", SkinningBench.Run),
+        ["jitroom"] = ("how often LuaJIT's compiler is stuck without room for its code over many starts, the runtime's own state against the host's prepared one, and a hot loop's time against the interpreter ([STARTS])", JitRoomBench.Run),
         ["ui"] = ("a scroll view of 2,000 laid-out items dragged against standing still; event-system cost per pointer event", UIBench.Run),
     };
 

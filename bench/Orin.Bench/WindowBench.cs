@@ -199,7 +199,7 @@ internal static class WindowBench
         return 0;
     }
 
-    private static string FindRepo()
+    internal static string FindRepo()
     {
         for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
         {

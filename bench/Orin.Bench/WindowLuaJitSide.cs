@@ -55,26 +55,11 @@ internal sealed class LuaJitSide
         File.WriteAllLines(placesFile, places.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:R} {p.Y:R}")));
         try
         {
-            string self = Environment.ProcessPath ?? "dotnet";
-            var start = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-                start.ArgumentList.Add(typeof(LuaJitSide).Assembly.Location);
-            foreach (string a in new[] { "window", ChildArgument, placesFile, frames.ToString(CultureInfo.InvariantCulture) })
-                start.ArgumentList.Add(a);
-            start.Environment[LibraryVariable] = m_library;
-            using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + self);
-            Task<string> errors = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
-                p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            foreach (string line in output.Split('\n'))
-            {
-                string[] parts = line.Trim().Split(' ');
-                if (parts.Length == 4 && parts[0] == "fps" && parts[2] == "script")
-                    return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[3], CultureInfo.InvariantCulture));
-            }
-            Console.WriteLine($"luajit: the child printed no fps (exit {p.ExitCode}): {(output + errors.Result).Trim()}");
+            string? line = RunChild(["window", ChildArgument, placesFile, frames.ToString(CultureInfo.InvariantCulture)], "fps ");
+            string[] parts = line?.Split(' ') ?? [];
+            if (parts.Length == 4 && parts[0] == "fps" && parts[2] == "script")
+                return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[3], CultureInfo.InvariantCulture));
+            Console.WriteLine($"luajit: the child printed no fps: {line}");
             return (0, 0);
         }
         finally
@@ -83,19 +68,49 @@ internal sealed class LuaJitSide
         }
     }
 
-    /// <summary>The child: binds "Halcyon" to the library named in the environment, checks that it is
-    /// LuaJIT, runs the engine side twice (warm-up, then timed) and prints "fps F script MS".</summary>
-    public static int Child(string[] args, Func<(float X, float Y)[], double> engineRun, Func<double> scriptMs)
+    /// <summary>Runs this bench with <paramref name="args"/> in a child over the LuaJIT library and
+    /// returns its first output line starting with <paramref name="marker"/>, or its whole output and
+    /// exit code when it printed none.</summary>
+    public string? RunChild(string[] args, string marker)
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            start.ArgumentList.Add(typeof(LuaJitSide).Assembly.Location);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        start.Environment[LibraryVariable] = m_library;
+        using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + self);
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+            p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        foreach (string line in output.Split('\n'))
+        {
+            if (line.StartsWith(marker, StringComparison.Ordinal))
+                return line.Trim();
+        }
+        return $"(exit {p.ExitCode}) {(output + errors.Result).Trim()}";
+    }
+
+    /// <summary>In a child: binds "Halcyon" to the library named in the environment, which must be
+    /// linked with LuaJIT.</summary>
+    public static void BindFromEnvironment()
     {
         string library = Environment.GetEnvironmentVariable(LibraryVariable)
             ?? throw new InvalidOperationException(LibraryVariable + " is not set");
         IntPtr handle = NativeLibrary.Load(library);
         if (!NativeLibrary.TryGetExport(handle, "luaJIT_setmode", out _))
-        {
-            Console.Error.WriteLine($"{library} is not linked with LuaJIT");
-            return 1;
-        }
+            throw new InvalidOperationException($"{library} is not linked with LuaJIT");
         NativeLibrary.SetDllImportResolver(typeof(LuaDLL).Assembly, (name, _, _) => name == LuaDLL.LUADLL ? handle : IntPtr.Zero);
+    }
+
+    /// <summary>The child: binds "Halcyon" to the LuaJIT library, runs the engine side twice
+    /// (warm-up, then timed) and prints "fps F script MS".</summary>
+    public static int Child(string[] args, Func<(float X, float Y)[], double> engineRun, Func<double> scriptMs)
+    {
+        BindFromEnvironment();
         var places = File.ReadAllLines(args[0]).Select(line =>
         {
             string[] xy = line.Split(' ');

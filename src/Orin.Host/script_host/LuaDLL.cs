@@ -58,6 +58,7 @@ public static unsafe partial class LuaDLL
     /// <summary>On LuaJIT, makes every finalizer a script gives a proxy run protected (a failure is
     /// logged, never raised); nothing on Lua 5.1. Called once the base library is open.</summary>
     [LibraryImport(LUADLL)] public static partial void hal_guard_finalizers(IntPtr L);
+    [LibraryImport(LUADLL)] public static partial int hal_prepare_jit(IntPtr L);
     [LibraryImport(LUADLL, EntryPoint = "hal_close")] public static partial void lua_close(IntPtr L);
     [LibraryImport(LUADLL)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
     /// <summary>A collection runs protected (a failing finalizer is logged and gives -1).</summary>

@@ -93,6 +93,7 @@ public sealed unsafe class LuaState
         if (L == IntPtr.Zero) throw new OutOfMemoryException("could not create the script state");
         LuaDLL.luaL_openlibs(L);
         LuaDLL.hal_guard_finalizers(L);
+        LuaDLL.hal_prepare_jit(L);
         LuaDLL.lua_pushnumber(L, Generation);
         LuaDLL.lua_setfield(L, LuaDLL.LUA_REGISTRYINDEX, StateKey);
         lock (s_open) s_open[Generation] = this;

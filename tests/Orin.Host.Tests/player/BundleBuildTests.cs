@@ -234,9 +234,11 @@ public sealed class BundleBuildTests : IDisposable
     }
 
     /// <summary>The log without the lines that name the run itself (time stamps, the mode and folder).</summary>
+    // Whether LuaJIT finds room for compiled code (and warns when not) differs from start to start.
     private static string[] Comparable(string[] log) =>
         [.. log.Where(l => !l.StartsWith("Info\tanalytics:", StringComparison.Ordinal) && !l.StartsWith("Info\t资源模式=", StringComparison.Ordinal)
-        && !l.StartsWith("Info\t沙盒路径：", StringComparison.Ordinal) && !l.StartsWith("Info\t创建目录成功 ", StringComparison.Ordinal))];
+        && !l.StartsWith("Info\t沙盒路径：", StringComparison.Ordinal) && !l.StartsWith("Info\t创建目录成功 ", StringComparison.Ordinal)
+        && !l.StartsWith("Warning\thalcyon: LuaJIT finds no memory", StringComparison.Ordinal))];
 
     private string[] Run(string game, string mode, int frames, int exit = 0)
     {
