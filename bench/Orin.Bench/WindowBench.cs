@@ -19,8 +19,9 @@ namespace Orin.Bench;
 /// engine's script function takes per frame. The moving rows also run the same engine side over
 /// the LuaJIT build of the native runtime (what <c>-p:LuaRuntime=luajit</c> links: only libHalcyon
 /// differs), in a child process of this bench, and print its ratio against love beside the Lua 5.1
-/// one. Needs a display (xvfb-run -a works).
-/// Args: [sizes...] [--frames F] [--rounds R] [--no-luajit].
+/// one. Needs a display (xvfb-run -a works). With <c>--held60</c> it prints instead, for each side,
+/// the largest number of moving sprites whose frame rate stays at 60 fps or above.
+/// Args: [sizes...] [--frames F] [--rounds R] [--no-luajit] [--held60].
 /// </summary>
 internal static class WindowBench
 {
@@ -53,13 +54,15 @@ internal static class WindowBench
     {
         var sizes = new List<int>();
         int frames = 60, rounds = 3;
-        bool withLuaJit = true;
+        bool withLuaJit = true, held60 = false;
         if (args.Length > 0 && args[0] == LuaJitSide.ChildArgument)
             return LuaJitSide.Child(args[1..], places => EngineRun(places, int.Parse(args[2], CultureInfo.InvariantCulture), moving: true), () => s_scriptMs);
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--no-luajit")
                 withLuaJit = false;
+            else if (args[i] == "--held60")
+                held60 = true;
             else if (args[i] == "--frames" && i + 1 < args.Length)
                 frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length)
@@ -80,11 +83,12 @@ internal static class WindowBench
             ? "love: not on the PATH (the distribution's love package); no peer rows for it"
             : $"love: {love} runs the peer game in {peer} in every round");
         LuaJitSide? luajit = withLuaJit ? LuaJitSide.Prepare(FindRepo()) : null;
+        if (held60)
+            return Held60(love, peer, luajit, frames, rounds);
         Console.WriteLine($"{frames} frames a run, {rounds} rounds, {Width}x{Height}, vsync off; frames per second, min and median");
         foreach (int n in sizes)
         {
-            var rng = new Random(7);
-            var places = Enumerable.Range(0, n).Select(_ => (X: rng.NextSingle() * Width, Y: rng.NextSingle() * Height)).ToArray();
+            var places = Places(n);
             string? placesFile = null;
             if (love is not null)
             {
@@ -166,6 +170,102 @@ internal static class WindowBench
                 File.Delete(placesFile);
         }
         return 0;
+    }
+
+    /// <summary>Places for <paramref name="n"/> sprites, the same for every side and every run.</summary>
+    private static (float X, float Y)[] Places(int n)
+    {
+        var rng = new Random(7);
+        return Enumerable.Range(0, n).Select(_ => (X: rng.NextSingle() * Width, Y: rng.NextSingle() * Height)).ToArray();
+    }
+
+    /// <summary>
+    /// For each side, the largest number of moving sprites whose frame rate stays at or above 60 fps:
+    /// a doubling from 1,000 then a bisection to 5 %, each probe one timed run of
+    /// <paramref name="frames"/> frames. The sides' probes take turns, the order alternating each
+    /// round, so a change in the machine's load falls on all of them alike.
+    /// </summary>
+    private static int Held60(string? love, string peer, LuaJitSide? luajit, int frames, int rounds)
+    {
+        Console.WriteLine($"held at 60 fps: moving sprites (script), {rounds} round{(rounds == 1 ? "" : "s")}, {frames} frames a probe, doubling from {HeldSearch.Start:N0} then bisection to {HeldSearch.Precision:P0}");
+        var sides = new List<(string Name, Func<int, double> Probe, List<int> Counts)>
+        {
+            ("engine", n => EngineRun(Places(n), frames, moving: true), []),
+        };
+        if (love is not null)
+            sides.Add(("love", n => LoveProbe(love, peer, n, frames), []));
+        if (luajit is not null)
+            sides.Add(("engine over LuaJIT", n => luajit.Run(Places(n), frames).Fps, []));
+        for (int r = 0; r < rounds; r++)
+        {
+            var order = Enumerable.Range(0, sides.Count).ToList();
+            if (r % 2 == 1)
+                order.Reverse();
+            var searches = order.Select(i => (Side: i, Search: new HeldSearch())).ToList();
+            var failed = new HashSet<int>();
+            int probes = 0;
+            while (searches.Any(s => !s.Search.Done && !failed.Contains(s.Side)))
+            {
+                foreach (var (i, search) in searches)
+                {
+                    if (search.Done || failed.Contains(i))
+                        continue;
+                    int n = search.Next;
+                    double fps = sides[i].Probe(n);
+                    probes++;
+                    if (fps <= 0)
+                    {
+                        Console.WriteLine($"{sides[i].Name}: the probe at {n:N0} failed; this round is left out");
+                        failed.Add(i);
+                        continue;
+                    }
+                    search.Report(n, fps >= 60);
+                }
+            }
+            var line = new List<string>();
+            foreach (var (i, search) in searches.OrderBy(s => s.Side))
+            {
+                if (failed.Contains(i))
+                {
+                    line.Add($"{sides[i].Name} failed");
+                    continue;
+                }
+                sides[i].Counts.Add(search.Held);
+                line.Add($"{sides[i].Name} {search.Held:N0}");
+            }
+            Console.WriteLine($"round {r + 1}: " + string.Join(", ", line) + $" ({probes} probes)");
+        }
+        foreach (var side in sides)
+            side.Counts.Sort();
+        var engine = sides[0].Counts;
+        string Figures(List<int> c) => c.Count == 0 ? "failed in every round" : $"min {c[0],7:N0} median {c[c.Count / 2],7:N0}";
+        string Ratio(List<int> a, List<int> b, string name) =>
+            a.Count == 0 || b.Count == 0 || b[0] == 0 || b[b.Count / 2] == 0 ? ""
+            : $"   {name} min {(double)a[0] / b[0]:F2} median {(double)a[a.Count / 2] / b[b.Count / 2]:F2}";
+        var peerCounts = love is null ? null : sides.First(s => s.Name == "love").Counts;
+        foreach (var (name, _, counts) in sides)
+        {
+            string ratios = name == "love" ? ""
+                : (peerCounts is null ? "" : Ratio(counts, peerCounts, name == "engine" ? "engine/love" : "luajit/love"))
+                    + (name == "engine" ? "" : Ratio(counts, engine, "luajit/lua5.1"));
+            Console.WriteLine($"held at 60 fps  {name,-18}  {Figures(counts)}{ratios}");
+        }
+        return 0;
+    }
+
+    /// <summary>The peer's frames per second for <paramref name="n"/> moving sprites.</summary>
+    private static double LoveProbe(string love, string peer, int n, int frames)
+    {
+        string placesFile = Path.Combine(Path.GetTempPath(), "orin-bench-places-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllLines(placesFile, Places(n).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X} {p.Y}")));
+        try
+        {
+            return LoveRun(love, peer, placesFile, frames, moving: true);
+        }
+        finally
+        {
+            File.Delete(placesFile);
+        }
     }
 
     private static void Keep(List<double> into, double fps, string side)
