@@ -21,14 +21,14 @@ internal static class BootBench
 
     public static int Run(string[] args)
     {
-        string repo = FindRepo();
+        string repo = WindowBench.FindRepo();
         string scratch = Directory.CreateTempSubdirectory("orin-bench-boot-").FullName;
         try
         {
             string jit = Publish(repo, Path.Combine(scratch, "jit"), readyToRun: false);
             string r2r = Publish(repo, Path.Combine(scratch, "r2r"), readyToRun: true);
             string game = Path.Combine(repo, "samples", "tessel");
-            string? love = FindOnPath("love");
+            string? love = WindowBench.Which("love");
             bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             foreach (bool headless in new[] { true, false })
             {
@@ -130,7 +130,7 @@ internal static class BootBench
         return double.NaN;
     }
 
-    private static string Publish(string repo, string output, bool readyToRun)
+    internal static string Publish(string repo, string output, bool readyToRun)
     {
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
@@ -143,19 +143,5 @@ internal static class BootBench
         if (p.ExitCode != 0)
             throw new InvalidOperationException("publishing the player failed:\n" + text);
         return output;
-    }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static string FindRepo()
-    {
-        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "Orin.slnx")))
-                return d;
-        }
-        throw new InvalidOperationException("the repository (Orin.slnx) was not found above " + AppContext.BaseDirectory);
     }
 }

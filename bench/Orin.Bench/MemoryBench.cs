@@ -19,13 +19,12 @@ internal static class MemoryBench
             Console.WriteLine("memory: no display (DISPLAY is not set); run the bench under xvfb-run");
             return 0;
         }
-        string repo = FindRepo();
+        string repo = WindowBench.FindRepo();
         string scratch = Directory.CreateTempSubdirectory("orin-bench-memory-").FullName;
         try
         {
-            string player = Publish(repo, Path.Combine(scratch, "r2r"));
-            string? love = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-                .Select(d => Path.Combine(d, "love")).FirstOrDefault(File.Exists);
+            string player = BootBench.Publish(repo, Path.Combine(scratch, "r2r"), readyToRun: true);
+            string? love = WindowBench.Which("love");
             var sides = new List<(string Name, Func<int, ProcessStartInfo> Start)>
             {
                 ("player", round => Start("dotnet", [Path.Combine(player, "orin.dll"), Path.Combine(repo, "samples", "tessel"), "--mode", "local",
@@ -139,28 +138,4 @@ internal static class MemoryBench
         return "other files";
     }
 
-    private static string Publish(string repo, string output)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string a in new[] { "publish", Path.Combine(repo, "src", "Orin.Desktop", "Orin.Desktop.csproj"), "-c", "Release", "-r",
-                     System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-p:PublishReadyToRun=true",
-                     "-o", output, "-nologo", "-v", "q", "-clp:ErrorsOnly" })
-            start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException("publishing the player failed:\n" + text);
-        return output;
-    }
-
-    private static string FindRepo()
-    {
-        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "Orin.slnx")))
-                return d;
-        }
-        throw new InvalidOperationException("the repository (Orin.slnx) was not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -309,7 +309,7 @@ internal static class WindowBench
         throw new InvalidOperationException("the repository (Orin.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
-    private static string? Which(string program) =>
+    internal static string? Which(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
