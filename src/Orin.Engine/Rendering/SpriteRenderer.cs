@@ -55,15 +55,22 @@ public sealed class SpriteRenderer : Renderer
     {
         if (sprite is null)
             return ([], []);
-        Bounds b = sprite.bounds;
+        (float x0, float x1, float y0, float y1) = LocalExtents(sprite);
+        Vector4 uv = sprite.uv;
+        return ([new(x0, y0, 0f), new(x1, y0, 0f), new(x1, y1, 0f), new(x0, y1, 0f)],
+            [new(uv.x, uv.y), new(uv.z, uv.y), new(uv.z, uv.w), new(uv.x, uv.w)]);
+    }
+
+    // the sprite's local rectangle, mirrored about the pivot by the flips
+    private (float X0, float X1, float Y0, float Y1) LocalExtents(Sprite s)
+    {
+        Bounds b = s.bounds;
         float x0 = b.min.x, x1 = b.max.x, y0 = b.min.y, y1 = b.max.y;
         if (flipX)
             (x0, x1) = (-x0, -x1);
         if (flipY)
             (y0, y1) = (-y0, -y1);
-        Vector4 uv = sprite.uv;
-        return ([new(x0, y0, 0f), new(x1, y0, 0f), new(x1, y1, 0f), new(x0, y1, 0f)],
-            [new(uv.x, uv.y), new(uv.z, uv.y), new(uv.z, uv.w), new(uv.x, uv.w)]);
+        return (x0, x1, y0, y1);
     }
 
     public Bounds bounds
@@ -101,12 +108,7 @@ public sealed class SpriteRenderer : Renderer
         if (!node.TryGetWorldVersion(out int world) || !cornersKept || world != cornersWorld || !ReferenceEquals(sprite, cornersSprite)
             || flipX != cornersFlipX || flipY != cornersFlipY)
         {
-            Bounds b = sprite.bounds;
-            float x0 = b.min.x, x1 = b.max.x, y0 = b.min.y, y1 = b.max.y;
-            if (flipX)
-                (x0, x1) = (-x0, -x1);
-            if (flipY)
-                (y0, y1) = (-y0, -y1);
+            (float x0, float x1, float y0, float y1) = LocalExtents(sprite);
             Matrix4x4 m = node.localToWorldMatrix;
             p0 = m.MultiplyPoint3x4(new Vector3(x0, y0, 0f));
             p1 = m.MultiplyPoint3x4(new Vector3(x1, y0, 0f));
