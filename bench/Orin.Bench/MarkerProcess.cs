@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Orin.Bench;
 
-/// <summary>A process run until it prints a marker line (on either stream), then ended.</summary>
+/// <summary>A child process of a bench, read for the line it reports on.</summary>
 internal static class MarkerProcess
 {
     /// <summary>Starts the process, waits (30 s at most) for the first line holding <paramref name="marker"/>,
@@ -37,5 +37,23 @@ internal static class MarkerProcess
                 p.Kill(entireProcessTree: true);
             p.WaitForExit();
         }
+    }
+
+    /// <summary>Runs the process to its end (5 minutes at most) and returns its first output line starting
+    /// with <paramref name="prefix"/>, trimmed; none when it printed none, with its exit code and what it
+    /// wrote to standard error.</summary>
+    public static (string? Line, int Exit, string Output, string Errors) RunToEnd(ProcessStartInfo start, string prefix)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + start.FileName);
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+            p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))?.Trim();
+        return (line, p.ExitCode, output, errors.Result);
     }
 }

@@ -279,23 +279,15 @@ internal static class WindowBench
     /// <summary>The peer game's frames per second, or 0 (with one line saying why) when it fails.</summary>
     private static double LoveRun(string love, string peer, string placesFile, int frames, bool moving)
     {
-        var start = new ProcessStartInfo(love) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(love);
         start.ArgumentList.Add(peer);
         start.Environment["SPRITES_FILE"] = placesFile;
         start.Environment["SPRITES_MOVING"] = moving ? "1" : "0";
         start.Environment["SPRITES_FRAMES"] = frames.ToString(CultureInfo.InvariantCulture);
-        using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + love);
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
-            p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        foreach (string line in output.Split('\n'))
-        {
-            if (line.StartsWith("fps ", StringComparison.Ordinal))
-                return double.Parse(line[4..], CultureInfo.InvariantCulture);
-        }
-        Console.WriteLine($"love: the peer printed no fps (exit {p.ExitCode}): {errors.Result.Trim()}");
+        var (line, exit, _, errors) = MarkerProcess.RunToEnd(start, "fps ");
+        if (line is not null)
+            return double.Parse(line[4..], CultureInfo.InvariantCulture);
+        Console.WriteLine($"love: the peer printed no fps (exit {exit}): {errors.Trim()}");
         return 0;
     }
 

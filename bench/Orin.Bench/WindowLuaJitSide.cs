@@ -74,24 +74,14 @@ internal sealed class LuaJitSide
     public string? RunChild(string[] args, string marker)
     {
         string self = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             start.ArgumentList.Add(typeof(LuaJitSide).Assembly.Location);
         foreach (string a in args)
             start.ArgumentList.Add(a);
         start.Environment[LibraryVariable] = m_library;
-        using Process p = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + self);
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
-            p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        foreach (string line in output.Split('\n'))
-        {
-            if (line.StartsWith(marker, StringComparison.Ordinal))
-                return line.Trim();
-        }
-        return $"(exit {p.ExitCode}) {(output + errors.Result).Trim()}";
+        var (line, exit, output, errors) = MarkerProcess.RunToEnd(start, marker);
+        return line ?? $"(exit {exit}) {(output + errors).Trim()}";
     }
 
     /// <summary>In a child: binds "Halcyon" to the library named in the environment, which must be
