@@ -107,6 +107,8 @@ internal sealed class GpuTextures
         Raylib.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         textures[t] = (gpu, t.version, t.width, t.height, limit);
+        // the GPU holds the picture now; a texture that can make its pixels again (a font atlas) lets them go
+        t.DropPixels();
         return gpu;
     }
 }

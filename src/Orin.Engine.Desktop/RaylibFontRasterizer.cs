@@ -25,13 +25,19 @@ internal sealed class RaylibFontRasterizer : IFontRasterizer
         RlImage atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, pixelSize, Padding, 0);
         try
         {
-            Texture2D texture = ToTexture(ref atlas);
+            // The library sizes its atlas by a generous guess and packs the glyphs from the top: the rows
+            // below the last glyph (often half the picture) are left out.
+            int used = 1;
+            for (int i = 0; i < cps.Length; i++)
+                used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+            used = Math.Min(used, atlas.Height);
+            Texture2D texture = ToTexture(ref atlas, used);
             var result = new Dictionary<int, GlyphMetrics>(cps.Length);
             for (int i = 0; i < cps.Length; i++)
             {
                 GlyphInfo g = glyphs[i];
                 Rectangle r = recs[i];
-                var atlasRect = new Rect(r.X, atlas.Height - r.Y - r.Height, r.Width, r.Height);
+                var atlasRect = new Rect(r.X, used - r.Y - r.Height, r.Width, r.Height);
                 result[cps[i]] = new GlyphMetrics(atlasRect, g.OffsetX, g.OffsetY, r.Width, r.Height, g.AdvanceX);
             }
             return new RasterizedFont(texture, result, pixelSize);
@@ -52,7 +58,7 @@ internal sealed class RaylibFontRasterizer : IFontRasterizer
         RlImage image = Raylib.LoadImageFromTexture(font.Texture);
         try
         {
-            Texture2D texture = ToTexture(ref image);
+            Texture2D texture = ToTexture(ref image, image.Height);
             texture.filterMode = FilterMode.Point;
             float k = (float)pixelSize / font.BaseSize;
             var result = new Dictionary<int, GlyphMetrics>(font.GlyphCount);
@@ -72,12 +78,13 @@ internal sealed class RaylibFontRasterizer : IFontRasterizer
         }
     }
 
-    private static unsafe Texture2D ToTexture(ref RlImage image)
+    /// <summary>The picture's top <paramref name="rows"/> as a texture.</summary>
+    private static unsafe Texture2D ToTexture(ref RlImage image, int rows)
     {
         fixed (RlImage* p = &image)
             Raylib.ImageFormat(p, PixelFormat.UncompressedR8G8B8A8);
         // straight from the library's picture into the texture's own pixels: an atlas is made each time a face grows
-        var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-        return Texture2D.FromDecoded(new Texture2D.DecodedImage(image.Width, image.Height, Texture2D.FromTopDownRgba(rgba, image.Width, image.Height)), "font atlas");
+        var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * rows * 4);
+        return Texture2D.FromDecoded(new Texture2D.DecodedImage(image.Width, rows, Texture2D.FromTopDownRgba(rgba, image.Width, rows)), "font atlas");
     }
 }

@@ -17,7 +17,7 @@ internal sealed class WindowSideWork
     private readonly ManualResetEventSlim symbolsDone = new();
     private readonly ManualResetEventSlim fontDone = new();
     private string? fontPath;
-    private byte[]? fontFace;
+    private FaceBytes? fontFace;
     private ExceptionDispatchInfo? fontError;
     private bool audioReady;
     private ExceptionDispatchInfo? audioError;
@@ -97,7 +97,7 @@ internal sealed class WindowSideWork
 
     /// <summary>The default font's face read from its file, or none (not found or unreadable); known once
     /// <see cref="AudioReady"/> has returned.</summary>
-    public byte[]? FontFace() => fontFace;
+    public FaceBytes? FontFace() => fontFace;
 
     /// <summary>Waits for the sound device, writes the lines its start logged, and tells whether it is ready.</summary>
     public bool AudioReady()

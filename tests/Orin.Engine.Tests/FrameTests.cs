@@ -34,6 +34,34 @@ public sealed class FrameTests : EngineTest
         Assert.Equal(0, Backend.Presents);
     }
 
+    [Theory]
+    [InlineData(false, true, 1)] // real time, the boot ends at frame 5: collected once, after frame 15
+    [InlineData(true, true, 0)] // fixed frame times (tests, benches): never
+    [InlineData(false, false, 0)] // a boot that does not end: never
+    public void The_boots_garbage_is_collected_once_some_frames_after_the_game_has_started(bool fixedTimes, bool bootEnds, int expected)
+    {
+        Application.targetFrameRate = 1000;
+        var seen = new List<int>();
+        var p = Probe.Make("p");
+        p.onUpdate = _ =>
+        {
+            seen.Add(FrameDriver.bootCollections);
+            if (bootEnds && Time.frameCount == 5)
+                FrameDriver.booting = false;
+        };
+        int before = FrameDriver.bootCollections;
+        int gen2 = GC.CollectionCount(2);
+        FrameDriver.booting = true;
+        new FrameDriver { FixedDelta = fixedTimes ? 0.01f : null, MaxFrames = 30 }.Run();
+        Assert.Equal(expected, FrameDriver.bootCollections - before);
+        if (expected == 1)
+        {
+            Assert.True(GC.CollectionCount(2) > gen2);
+            Assert.Equal(before, seen[14]); // frame 15's update
+            Assert.Equal(before + 1, seen[15]); // frame 16's
+        }
+    }
+
     [Fact]
     public void The_frame_driver_stops_when_the_window_asks_to_close()
     {

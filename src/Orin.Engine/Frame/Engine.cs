@@ -69,6 +69,7 @@ public static class Engine
             SceneWorld.ApplyDueDestroys();
             SceneManager.ProcessPending();
             Guard(backend.Render);
+            Guard(Font.ReleaseIdleFaces);
             Guard(() => AudioSystem.Update(deltaSeconds));
             Guard(() => backend.UpdateAudio(deltaSeconds));
             if (backend.CloseRequested)

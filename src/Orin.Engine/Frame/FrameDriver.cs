@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Orin.Engine;
 
@@ -35,6 +36,8 @@ public sealed class FrameDriver
         int frames = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        bool wasBooting = booting;
+        int collectAt = -1;
         while (Engine.isRunning && (MaxFrames is null || frames < MaxFrames))
         {
             float delta;
@@ -50,12 +53,35 @@ public sealed class FrameDriver
             }
             Engine.Step(delta);
             frames++;
+            if (wasBooting && !booting && FixedDelta is null)
+                collectAt = frames + SettleFrames;
+            wasBooting = booting;
+            if (frames == collectAt)
+                CollectBootGarbage();
             if (FixedDelta is null && !(booting && clock.Elapsed.TotalSeconds < MaxBootSeconds))
                 Pace(clock, last);
         }
         if (Engine.isRunning && MaxFrames is not null)
             Engine.Shutdown();
         return frames;
+    }
+
+    /// <summary>Frames after the boot before its garbage is collected: the first frames of the game still
+    /// upload the pictures and atlases whose memory goes with it.</summary>
+    public const int SettleFrames = 10;
+
+    /// <summary>How many times the boot's garbage was collected (once per run that finished booting).</summary>
+    public static int bootCollections { get; private set; }
+
+    // The boot leaves megabytes of garbage (atlases replaced as their faces grew, pixels let go after their
+    // upload, decoded pictures, bundle and script bytes), much of it on the large-object heap, which stays
+    // committed until a full collection; at a running game's rate of allocation that may be minutes away.
+    // One blocking collection that gives back what it frees costs a few milliseconds, once.
+    private static void CollectBootGarbage()
+    {
+        bootCollections++;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static void Pace(Stopwatch clock, double frameStart)

@@ -11,7 +11,10 @@ public sealed class Texture2D : Texture
 
     private int w;
     private int h;
-    private Color32[] pixels;
+    // None while dropped after an upload; remade by remake, which a texture has when its pixels can be
+    // made again (a font atlas from its face). Any change to the pixels makes them the texture's own.
+    private Color32[]? pixels;
+    private Func<Color32[]?>? remake;
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false)
     {
@@ -59,6 +62,7 @@ public sealed class Texture2D : Texture
         sizeChanges++;
         format = TextureFormat.RGBA32;
         pixels = FromTopDownRgba(image.Data, w, h);
+        remake = null;
         version++;
         return true;
     }
@@ -103,24 +107,24 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    public Color GetPixel(int x, int y) => pixels[Index(x, y)];
+    public Color GetPixel(int x, int y) => Pixels[Index(x, y)];
 
-    public void SetPixel(int x, int y, Color color) => pixels[Index(x, y)] = color;
+    public void SetPixel(int x, int y, Color color) => Writable[Index(x, y)] = color;
 
     /// <summary>The colour at normalised coordinates, nearest pixel, clamped.</summary>
     public Color GetPixelBilinear(float u, float v) =>
-        pixels[Index(Math.Clamp((int)(u * w), 0, w - 1), Math.Clamp((int)(v * h), 0, h - 1))];
+        Pixels[Index(Math.Clamp((int)(u * w), 0, w - 1), Math.Clamp((int)(v * h), 0, h - 1))];
 
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
-    public Color[] GetPixels() => [.. pixels.Select(p => (Color)p)];
+    public Color[] GetPixels() => [.. Pixels.Select(p => (Color)p)];
 
     public void SetPixels32(Color32[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
-        if (colors.Length != pixels.Length)
-            throw new ArgumentException($"SetPixels32 needs {pixels.Length} pixels for {w}×{h}, got {colors.Length}", nameof(colors));
-        colors.CopyTo(pixels, 0);
+        if (colors.Length != w * h)
+            throw new ArgumentException($"SetPixels32 needs {w * h} pixels for {w}×{h}, got {colors.Length}", nameof(colors));
+        colors.CopyTo(Writable, 0);
     }
 
     public void SetPixels(Color[] colors)
@@ -132,6 +136,7 @@ public sealed class Texture2D : Texture
     /// <summary>RGBA bytes, rows from the bottom up.</summary>
     public byte[] GetRawTextureData()
     {
+        Color32[] pixels = Pixels;
         var bytes = new byte[pixels.Length * 4];
         for (int i = 0; i < pixels.Length; i++)
         {
@@ -146,8 +151,9 @@ public sealed class Texture2D : Texture
     public void LoadRawTextureData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.Length != pixels.Length * 4)
-            throw new ArgumentException($"raw data for {w}×{h} RGBA is {pixels.Length * 4} bytes, got {data.Length}", nameof(data));
+        if (data.Length != w * h * 4)
+            throw new ArgumentException($"raw data for {w}×{h} RGBA is {w * h * 4} bytes, got {data.Length}", nameof(data));
+        Color32[] pixels = Writable;
         for (int i = 0; i < pixels.Length; i++)
             pixels[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
     }
@@ -164,6 +170,7 @@ public sealed class Texture2D : Texture
         h = height;
         sizeChanges++;
         pixels = new Color32[width * height];
+        remake = null;
         version++;
         return true;
     }
@@ -173,6 +180,7 @@ public sealed class Texture2D : Texture
     {
         int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
         (Color32[] src, int srcW, int srcH) = Graphics.device.ReadPixels(RenderTexture.active);
+        Color32[] pixels = Writable;
         for (int y = 0; y < sh; y++)
         {
             for (int x = 0; x < sw; x++)
@@ -201,7 +209,45 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The pixels as held, for an upload that reads them without a copy.</summary>
-    internal ReadOnlySpan<Color32> pixelSpan => pixels;
+    internal ReadOnlySpan<Color32> pixelSpan => Pixels;
+
+    /// <summary>Whether the pixels are in memory (not dropped after an upload).</summary>
+    internal bool holdsPixels => pixels is not null;
+
+    /// <summary>Says how the pixels can be made again, so that <see cref="DropPixels"/> may let them go; a change
+    /// to the pixels forgets it. <paramref name="make"/> returns none when it cannot make the same picture.</summary>
+    internal void SetRemake(Func<Color32[]?> make) => remake = make;
+
+    /// <summary>Lets go of the pixels of a texture that can make them again (the GPU holds its copy); false
+    /// when it cannot.</summary>
+    internal bool DropPixels()
+    {
+        if (remake is null)
+            return false;
+        pixels = null;
+        return true;
+    }
+
+    private Color32[] Pixels => pixels ??= Remade();
+
+    private Color32[] Writable
+    {
+        get
+        {
+            Color32[] p = Pixels;
+            remake = null;
+            return p;
+        }
+    }
+
+    private Color32[] Remade()
+    {
+        Color32[]? made = remake?.Invoke();
+        if (made is not null && made.Length == w * h)
+            return made;
+        remake = null;
+        return new Color32[w * h];
+    }
 
     internal static Color32[] FromTopDownRgba(ReadOnlySpan<byte> data, int width, int height)
     {
@@ -217,6 +263,7 @@ public sealed class Texture2D : Texture
 
     private byte[] ToTopDownRgba()
     {
+        Color32[] pixels = Pixels;
         var data = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {

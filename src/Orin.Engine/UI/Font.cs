@@ -6,22 +6,33 @@ public sealed class Font : EngineObject
 {
     private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private static Font? defaultFontValue;
+    // A file font's face is held only while texts keep asking for glyphs, and read again from the file
+    // when they ask after a pause: a face is megabytes, used for a moment at each new code point.
+    private const int IdleFrames = 30;
+    private const double IdleSeconds = 1;
+    private static readonly List<Font> holding = [];
+
     private readonly Dictionary<int, FontFace> faces = [];
     private byte[]? data;
-    private bool loaded;
+    private FaceBytes? fileFace;
+    private bool rejected;
+    private int lastUseFrame;
+    private double lastUseTime;
 
     private Font(string name, string? path, byte[]? data)
     {
         this.name = name;
         this.path = path;
         this.data = data;
-        loaded = data is not null || path is null;
     }
 
     /// <summary>The font file, or none for fonts made from bytes and the built-in font.</summary>
     public string? path { get; }
 
     public bool isBuiltIn => path is null && data is null;
+
+    /// <summary>Whether the face read from the font's file is in memory now.</summary>
+    internal bool holdsFileFace => fileFace is not null;
 
     /// <summary>The rasteriser every font uses; the backend installs the real one.</summary>
     public static IFontRasterizer rasterizer { get; set; } = new BoxFontRasterizer();
@@ -59,26 +70,41 @@ public sealed class Font : EngineObject
 
     internal RasterizedFont Rasterize(int pixelSize, IReadOnlyCollection<int> codepoints)
     {
-        if (!loaded)
+        RasterizedFont? result = null;
+        if (path is not null && !rejected)
         {
-            loaded = true;
-            try
+            if (fileFace is null)
             {
-                data = ReadFile(path!);
+                try
+                {
+                    Hold(ReadFile(path));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    WarnOnce($"font '{path}' could not be read ({e.Message}); drawing with the built-in font");
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            if (fileFace is not null)
             {
-                WarnOnce($"font '{path}' could not be read ({e.Message}); drawing with the built-in font");
+                lastUseFrame = Time.frameCount;
+                lastUseTime = Time.unscaledTimeAsDouble;
+                if (fileFace.Length > 0)
+                    result = rasterizer.Rasterize(fileFace.Span, pixelSize, codepoints);
+                if (result is null)
+                {
+                    WarnOnce($"font '{path}' is not a usable TrueType font; drawing with the built-in font");
+                    rejected = true;
+                    Release();
+                }
             }
         }
-        RasterizedFont? result = null;
-        if (data is not null)
+        else if (data is not null)
         {
             if (data.Length > 0)
                 result = rasterizer.Rasterize(data, pixelSize, codepoints);
             if (result is null)
             {
-                WarnOnce($"font '{path ?? name}' is not a usable TrueType font; drawing with the built-in font");
+                WarnOnce($"font '{name}' is not a usable TrueType font; drawing with the built-in font");
                 data = null;
             }
         }
@@ -88,32 +114,79 @@ public sealed class Font : EngineObject
     /// <summary>A plain font as it is on disk; of a collection (the system's CJK fonts are), only its first
     /// face, read table by table rather than reading the whole file and copying the face out of it. Throws as
     /// reading does.</summary>
-    internal static byte[] ReadFile(string file)
+    internal static FaceBytes ReadFile(string file)
     {
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Span<byte> head = stackalloc byte[12];
         int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        if (TrueTypeCollection.IsCollection(head[..got]))
-            return TrueTypeCollection.ReadFace(stream) ?? throw new InvalidDataException("a malformed font collection");
-        stream.Position = 0;
-        var all = new byte[stream.Length];
-        stream.ReadExactly(all);
-        return all;
+        FaceBytes? face = null;
+        try
+        {
+            if (TrueTypeCollection.IsCollection(head[..got]))
+            {
+                if (!TrueTypeCollection.ReadFace(stream, 0, n => (face = new FaceBytes(n)).Span))
+                    throw new InvalidDataException("a malformed font collection");
+                return face!;
+            }
+            if (stream.Length > Array.MaxLength)
+                throw new InvalidDataException("the font file is too large");
+            stream.Position = 0;
+            face = new FaceBytes((int)stream.Length);
+            stream.ReadExactly(face.Span);
+            return face;
+        }
+        catch
+        {
+            face?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Takes the file's face, read ahead by <see cref="ReadFile"/> (on another thread), in place
-    /// of reading it at the first text. A read that failed is left to the first text, which warns.</summary>
-    internal void ReadAhead(byte[] face)
+    /// of reading it at the first text; the face is disposed of if the font has no use for it.</summary>
+    internal void ReadAhead(FaceBytes face)
     {
         ArgumentNullException.ThrowIfNull(face);
-        if (loaded)
+        if (path is null || fileFace is not null || rejected)
+        {
+            face.Dispose();
             return;
-        data = face;
-        loaded = true;
+        }
+        Hold(face);
+    }
+
+    /// <summary>Lets go of file faces no text has rasterised with for a while; once a frame.</summary>
+    internal static void ReleaseIdleFaces()
+    {
+        for (int i = holding.Count - 1; i >= 0; i--)
+        {
+            Font f = holding[i];
+            if (Time.frameCount - f.lastUseFrame >= IdleFrames && Time.unscaledTimeAsDouble - f.lastUseTime >= IdleSeconds)
+                f.Release();
+        }
+    }
+
+    private void Hold(FaceBytes face)
+    {
+        fileFace = face;
+        lastUseFrame = Time.frameCount;
+        lastUseTime = Time.unscaledTimeAsDouble;
+        holding.Add(this);
+    }
+
+    private void Release()
+    {
+        if (fileFace is null)
+            return;
+        fileFace.Dispose();
+        fileFace = null;
+        holding.Remove(this);
     }
 
     internal static void ResetAll()
     {
+        foreach (Font f in holding.ToArray())
+            f.Release();
         warned.Clear();
         defaultFontValue = null;
         builtIn = new Font("built-in", null, null);

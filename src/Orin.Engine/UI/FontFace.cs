@@ -47,11 +47,41 @@ public sealed class FontFace
     {
         rasterCount++;
         Texture2D? replaced = raster?.Atlas;
-        raster = font.Rasterize(pixelSize, codepoints);
+        int[] placed = [.. codepoints];
+        raster = font.Rasterize(pixelSize, placed);
         stale = false;
+        RasterizedFont made = raster;
+        made.Atlas.SetRemake(() => Remake(made, placed));
         // deferred: a list drawn this frame may still hold the old atlas
         if (replaced is not null && !ReferenceEquals(replaced, raster.Atlas))
             EngineObject.Destroy(replaced);
         return raster;
+    }
+
+    /// <summary>The atlas's pixels rasterised again from the same code points in the same order, for a window
+    /// that let them go after the upload and needs them again (a texture quality change); none when the
+    /// font no longer gives the same atlas (its file changed), and the face is rasterised anew.</summary>
+    private Color32[]? Remake(RasterizedFont of, int[] placed)
+    {
+        RasterizedFont again = font.Rasterize(pixelSize, placed);
+        Texture2D atlas = again.Atlas;
+        Color32[]? pixels = atlas.width == of.Atlas.width && atlas.height == of.Atlas.height && SameGlyphs(again, of)
+            ? atlas.GetPixels32() : null;
+        EngineObject.Destroy(atlas);
+        if (pixels is null && ReferenceEquals(raster, of))
+            stale = true;
+        return pixels;
+    }
+
+    private static bool SameGlyphs(RasterizedFont a, RasterizedFont b)
+    {
+        if (a.Glyphs.Count != b.Glyphs.Count)
+            return false;
+        foreach (var (cp, g) in a.Glyphs)
+        {
+            if (!b.Glyphs.TryGetValue(cp, out GlyphMetrics h) || !g.Equals(h))
+                return false;
+        }
+        return true;
     }
 }

@@ -16,13 +16,24 @@ public static class TrueTypeCollection
     /// table, so a large collection never sits in memory whole beside its face; none when it is malformed.</summary>
     public static byte[]? ReadFace(Stream stream, int index = 0)
     {
+        byte[]? result = null;
+        return ReadFace(stream, index, n => result = new byte[n]) ? result : null;
+    }
+
+    /// <summary>Where <see cref="ReadFace(Stream, int, Into)"/> puts a face of that many bytes.</summary>
+    internal delegate Span<byte> Into(int length);
+
+    /// <summary>Reads the face at <paramref name="index"/> into the memory <paramref name="into"/> gives for
+    /// its size; false when the collection is malformed.</summary>
+    internal static bool ReadFace(Stream stream, int index, Into into)
+    {
         try
         {
             long size = stream.Length;
             Span<byte> word = stackalloc byte[4];
             uint faces = ReadUInt32(stream, 8, word);
             if (index < 0 || index >= faces)
-                return null;
+                return false;
             long offsetTable = ReadUInt32(stream, 12 + 4L * index, word);
             var fixedPart = new byte[12];
             Read(stream, offsetTable, fixedPart);
@@ -36,28 +47,30 @@ public static class TrueTypeCollection
                 long offset = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12 + 16 * i + 8));
                 long length = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12 + 16 * i + 12));
                 if (offset + length > size)
-                    return null;
+                    return false;
                 total += (length + 3) & ~3L;
             }
             if (total > Array.MaxLength)
-                return null;
-            var result = new byte[total];
-            header.CopyTo(result, 0);
+                return false;
+            Span<byte> result = into((int)total);
+            header.CopyTo(result);
             int at = headerSize;
             for (int i = 0; i < tableCount; i++)
             {
                 int entry = 12 + 16 * i;
                 long offset = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(entry + 8));
                 int length = (int)BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(entry + 12));
-                Read(stream, offset, result.AsSpan(at, length));
-                BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(entry + 8), (uint)at);
+                Read(stream, offset, result.Slice(at, length));
+                BinaryPrimitives.WriteUInt32BigEndian(result[(entry + 8)..], (uint)at);
+                // the memory given may not be cleared: padding is zeros, as in a file
+                result.Slice(at + length, ((length + 3) & ~3) - length).Clear();
                 at += (length + 3) & ~3;
             }
-            return result;
+            return true;
         }
         catch (EndOfStreamException)
         {
-            return null;
+            return false;
         }
     }
 

@@ -123,6 +123,8 @@ public sealed class FontFileTests : EngineTest
         foreach (var (tag, data) in FaceA)
             Assert.Equal(data, tables[tag]);
         Assert.Equal(Tables(TrueTypeCollection.ExtractFace(file)!), tables);
+        // read from the file into memory that was not cleared, byte for byte the face taken from the bytes, zero padding included
+        Assert.Equal(TrueTypeCollection.ExtractFace(file), seen);
         Assert.DoesNotContain(Recorder.Entries, e => e.Level == LogLevel.Warning);
     }
 
@@ -161,5 +163,96 @@ public sealed class FontFileTests : EngineTest
         Assert.False(first);
         Assert.True(second);
         Assert.Same(second, face.atlas);
+    }
+
+    [Fact]
+    public void A_file_face_is_let_go_after_a_pause_and_read_again_for_new_code_points()
+    {
+        byte[] file = [.. Directory(FaceA, [60, 72, 772]), .. FaceA[0].Data, 0, 0, .. FaceA[1].Data, .. FaceA[2].Data];
+        string path = Path.Combine(DataDir, "paused.ttf");
+        File.WriteAllBytes(path, file);
+        var recording = new Recording();
+        Font.rasterizer = recording;
+        Font font = Font.FromFile(path);
+        font.GetFace(16, "ab").TryGetGlyph('a', out _);
+        Assert.True(font.holdsFileFace);
+        // 29 frames (2.9 s) and 40 frames of 0.02 s (0.8 s) are both too short a pause
+        Step(29);
+        Assert.True(font.holdsFileFace);
+        font.GetFace(16, "abé").TryGetGlyph('é', out _);
+        Step(40, 0.02f);
+        Assert.True(font.holdsFileFace);
+        Step(11, 0.02f);
+        Assert.False(font.holdsFileFace);
+
+        font.GetFace(16, "abéß").TryGetGlyph('ß', out _);
+        Assert.True(font.holdsFileFace);
+        Assert.Equal(3, recording.Seen.Count);
+        Assert.All(recording.Seen, seen => Assert.Equal(file, seen));
+        Assert.DoesNotContain(Recorder.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_file_that_goes_away_during_a_pause_warns_and_the_new_glyphs_come_from_the_built_in_font()
+    {
+        byte[] file = [.. Directory(FaceA, [60, 72, 772]), .. FaceA[0].Data, 0, 0, .. FaceA[1].Data, .. FaceA[2].Data];
+        string path = Path.Combine(DataDir, "gone.ttf");
+        File.WriteAllBytes(path, file);
+        Font.rasterizer = new Recording();
+        Font font = Font.FromFile(path);
+        font.GetFace(16, "ab").TryGetGlyph('a', out _);
+        Step(40);
+        Assert.False(font.holdsFileFace);
+        File.Delete(path);
+        Assert.True(font.GetFace(16, "ab中").TryGetGlyph('中', out _));
+        Assert.Single(Recorder.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("gone.ttf", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_atlas_whose_pixels_were_let_go_makes_the_same_pixels_again_until_it_is_changed()
+    {
+        FontFace face = Font.builtIn.GetFace(18, "abc");
+        Texture2D atlas = face.atlas;
+        Color32[] before = atlas.GetPixels32();
+        Assert.True(atlas.DropPixels());
+        Assert.False(atlas.holdsPixels);
+        Assert.Equal(before, atlas.GetPixels32());
+        Assert.True(atlas.holdsPixels);
+        Assert.Same(atlas, face.atlas);
+
+        Assert.True(atlas.DropPixels());
+        atlas.SetPixel(0, 0, Color.red);
+        Assert.False(atlas.DropPixels(), "changed pixels are the texture's own");
+        Assert.True(atlas.holdsPixels);
+        Assert.Equal((Color32)Color.red, (Color32)atlas.GetPixel(0, 0));
+        Assert.False(new Texture2D(4, 4).DropPixels(), "a texture with nothing to make its pixels from keeps them");
+    }
+
+    /// <summary>Boxes on an atlas as wide as the font data is long: a changed file gives another atlas.</summary>
+    private sealed class SizedByData : IFontRasterizer
+    {
+        public RasterizedFont? Rasterize(ReadOnlySpan<byte> fontData, int pixelSize, IReadOnlyCollection<int> codepoints)
+        {
+            RasterizedFont boxes = new BoxFontRasterizer().Rasterize(default, pixelSize, codepoints)!;
+            return boxes with { Atlas = new Texture2D(Math.Max(1, fontData.Length / 10), 8) };
+        }
+    }
+
+    [Fact]
+    public void An_atlas_whose_font_file_changed_comes_back_clear_and_its_face_is_rasterised_anew()
+    {
+        string path = Path.Combine(DataDir, "changing.ttf");
+        File.WriteAllBytes(path, new byte[400]);
+        Font.rasterizer = new SizedByData();
+        Font font = Font.FromFile(path);
+        FontFace face = font.GetFace(16, "ab");
+        Texture2D atlas = face.atlas;
+        Assert.Equal(40, atlas.width);
+        Step(40);
+        File.WriteAllBytes(path, new byte[600]);
+        Assert.True(atlas.DropPixels());
+        Assert.All(atlas.GetPixels32(), p => Assert.Equal(default, p));
+        Assert.NotSame(atlas, face.atlas);
+        Assert.Equal(60, face.atlas.width);
     }
 }
