@@ -69,6 +69,8 @@ internal static class Player
                 return 1;
             }
             window = new DesktopBackend(ws);
+            // The display and the graphics driver take longer than the engine's start, which goes on meanwhile.
+            window.BeginOpen();
         }
         UserDirectories.Current = dirs;
         string userData = dirs.Data;
