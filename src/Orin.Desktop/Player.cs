@@ -12,6 +12,22 @@ internal static class Player
 
     public static int Run(PlayerOptions options)
     {
+        if (options.Headless)
+            return Start(options);
+        // About half of the window's making needs no setting of it: it goes on while the settings are read.
+        DesktopBackend.PrepareDisplay();
+        try
+        {
+            return Start(options);
+        }
+        finally
+        {
+            DesktopBackend.WaitForDisplayPreparation();
+        }
+    }
+
+    private static int Start(PlayerOptions options)
+    {
         string gameDir = Path.GetFullPath(options.GameDir);
         if (!Directory.Exists(gameDir))
         {

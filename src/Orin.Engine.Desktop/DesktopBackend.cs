@@ -48,6 +48,17 @@ public sealed class DesktopBackend : IPlatformBackend
     public static bool DisplayAvailable() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>Starts connecting to the display and loading the graphics driver on a thread of its own, as early as
+    /// a window is known to be wanted; the window's opening waits for it. Shows nothing.</summary>
+    public static void PrepareDisplay()
+    {
+        if (DisplayAvailable())
+            DisplayPreparation.Start();
+    }
+
+    /// <summary>Waits for <see cref="PrepareDisplay"/>'s thread; the player calls it before it ends.</summary>
+    public static void WaitForDisplayPreparation() => DisplayPreparation.Wait();
+
     /// <summary>Starts making the window, its drawing context and the sound device on threads of their own;
     /// <see cref="Open"/> finishes it on the thread that draws. Nothing is logged here, and nothing is started
     /// without a display (<see cref="Open"/> then says why).</summary>

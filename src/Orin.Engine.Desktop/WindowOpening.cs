@@ -46,6 +46,7 @@ internal sealed class WindowOpening
         NativeLogRouting.HoldOnThisThread(heldLines);
         try
         {
+            DisplayPreparation.Wait();
             if (!X11Display.Answers())
             {
                 made = true;

@@ -22,6 +22,8 @@ public sealed class WindowOpeningTests : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         try
         {
+            // as the player does: the display and the driver first, the window once its settings are known
+            DesktopBackend.PrepareDisplay();
             window = new DesktopBackend(new WindowSettings { Title = "opening", Width = 64, Height = 48, Resizable = false, VSync = false });
             window.BeginOpen();
             Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
