@@ -14,15 +14,15 @@ internal static class Player
     {
         if (options.Headless)
             return Start(options);
-        // About half of the window's making needs no setting of it: it goes on while the settings are read.
-        DesktopBackend.PrepareDisplay();
+        // Whether the display answers is asked while the settings are read.
+        DesktopBackend.AskDisplayEarly();
         try
         {
             return Start(options);
         }
         finally
         {
-            DesktopBackend.WaitForDisplayPreparation();
+            DesktopBackend.SettleDisplayQuestion();
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private RaylibAudioDevice? audio;
     private WindowOpening? opening;
     private WindowSideWork? sideWork;
+    private bool heapKept;
     private bool open;
     private bool everFocused;
     private int shotCount;
@@ -48,16 +49,16 @@ public sealed class DesktopBackend : IPlatformBackend
     public static bool DisplayAvailable() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Starts connecting to the display and loading the graphics driver on a thread of its own, as early as
-    /// a window is known to be wanted; the window's opening waits for it. Shows nothing.</summary>
-    public static void PrepareDisplay()
+    /// <summary>Asks the display for a connection on a thread of its own, as early as a window is known to be
+    /// wanted; the window's opening takes the answer. Shows nothing.</summary>
+    public static void AskDisplayEarly()
     {
         if (DisplayAvailable())
-            DisplayPreparation.Start();
+            X11Display.AskEarly();
     }
 
-    /// <summary>Waits for <see cref="PrepareDisplay"/>'s thread; the player calls it before it ends.</summary>
-    public static void WaitForDisplayPreparation() => DisplayPreparation.Wait();
+    /// <summary>Waits for an early question that no window took; the player calls it before it ends.</summary>
+    public static void SettleDisplayQuestion() => X11Display.Settle();
 
     /// <summary>Starts making the window, its drawing context and the sound device on threads of their own;
     /// <see cref="Open"/> finishes it on the thread that draws. Nothing is logged here, and nothing is started
@@ -66,6 +67,7 @@ public sealed class DesktopBackend : IPlatformBackend
     {
         if (open || opening is not null || !DisplayAvailable())
             return;
+        heapKept = HeapTrim.KeepFreedHeap();
         NativeLogRouting.Install();
         // The input functions' look-up, the font match and the sound device need nothing of the window.
         sideWork = new WindowSideWork(settings.FontPath);
@@ -92,7 +94,8 @@ public sealed class DesktopBackend : IPlatformBackend
             return false;
         }
         BeginOpen();
-        HeapTrim.KeepFreedHeap();
+        if (!heapKept)
+            Log.Info(HeapTrim.RefusedLine);
         WindowOpening started = opening!;
         WindowSideWork side = sideWork!;
         opening = null;
@@ -104,6 +107,7 @@ public sealed class DesktopBackend : IPlatformBackend
         {
             Raylib.SetConfigFlags(started.Flags);
             Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+            X11Display.Release();
             ready = Raylib.IsWindowReady();
         }
         if (!ready)

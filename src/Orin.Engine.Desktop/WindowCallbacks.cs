@@ -15,9 +15,6 @@ internal static unsafe class WindowCallbacks
     private const string SetChar = "glfwSetCharCallback";
     private const string CurrentContext = "glfwGetCurrentContext";
     private const string MakeCurrent = "glfwMakeContextCurrent";
-    private const string InitLibrary = "glfwInit";
-    private const string InitGraphicsLibrary = "_glfwInitGLX";
-    private static readonly Lock resolveGate = new();
     private const string OwnMouseButton = "MouseButtonCallback";
     private const string OwnChar = "CharCallback";
 
@@ -74,22 +71,8 @@ internal static unsafe class WindowCallbacks
     /// for the life of the process). Needs no window, so it may run while the window is being made.</summary>
     public static void ResolveLibrary()
     {
-        lock (resolveGate)
-        {
-            if (functions is null && resolveFailure is null)
-                functions = LibrarySymbols.Resolve([SetMouseButton, SetChar, CurrentContext, MakeCurrent, InitLibrary, InitGraphicsLibrary, OwnMouseButton, OwnChar], out resolveFailure);
-        }
-    }
-
-    /// <summary>Connects the window library to the display and loads the system's graphics library and its
-    /// driver, the part of a window's making that depends on no setting of the window. Making the window
-    /// later finds both done. False when the library's functions are not to be had or the display refused.</summary>
-    public static bool PrepareDisplay()
-    {
-        ResolveLibrary();
-        if (functions is not { } fn)
-            return false;
-        return ((delegate* unmanaged[Cdecl]<int>)fn[InitLibrary])() != 0 && ((delegate* unmanaged[Cdecl]<int>)fn[InitGraphicsLibrary])() != 0;
+        if (functions is null && resolveFailure is null)
+            functions = LibrarySymbols.Resolve([SetMouseButton, SetChar, CurrentContext, MakeCurrent, OwnMouseButton, OwnChar], out resolveFailure);
     }
 
     /// <summary>Whether the drawing context can leave the thread that made it (the functions have been read).</summary>

@@ -46,7 +46,6 @@ internal sealed class WindowOpening
         NativeLogRouting.HoldOnThisThread(heldLines);
         try
         {
-            DisplayPreparation.Wait();
             if (!X11Display.Answers())
             {
                 made = true;
@@ -54,7 +53,14 @@ internal sealed class WindowOpening
                 return;
             }
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, title);
+            try
+            {
+                Raylib.InitWindow(width, height, title);
+            }
+            finally
+            {
+                X11Display.Release();
+            }
             ready = Raylib.IsWindowReady();
             made = true;
             if (!ready)

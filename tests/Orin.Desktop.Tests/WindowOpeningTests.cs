@@ -22,8 +22,8 @@ public sealed class WindowOpeningTests : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         try
         {
-            // as the player does: the display and the driver first, the window once its settings are known
-            DesktopBackend.PrepareDisplay();
+            // as the player does: the display asked first, the window made once its settings are known
+            DesktopBackend.AskDisplayEarly();
             window = new DesktopBackend(new WindowSettings { Title = "opening", Width = 64, Height = 48, Resizable = false, VSync = false });
             window.BeginOpen();
             Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
