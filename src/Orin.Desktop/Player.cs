@@ -12,6 +12,22 @@ internal static class Player
 
     public static int Run(PlayerOptions options)
     {
+        if (options.Headless)
+            return Start(options);
+        // Whether the display answers is asked while the settings are read.
+        DesktopBackend.AskDisplayEarly();
+        try
+        {
+            return Start(options);
+        }
+        finally
+        {
+            DesktopBackend.SettleDisplayQuestion();
+        }
+    }
+
+    private static int Start(PlayerOptions options)
+    {
         string gameDir = Path.GetFullPath(options.GameDir);
         if (!Directory.Exists(gameDir))
         {
@@ -69,6 +85,8 @@ internal static class Player
                 return 1;
             }
             window = new DesktopBackend(ws);
+            // The display and the graphics driver take longer than the engine's start, which goes on meanwhile.
+            window.BeginOpen();
         }
         UserDirectories.Current = dirs;
         string userData = dirs.Data;

@@ -11,6 +11,9 @@ public sealed class DesktopBackend : IPlatformBackend
     private readonly DesktopInput input = new();
     private readonly RaylibRenderer renderer = new();
     private RaylibAudioDevice? audio;
+    private WindowOpening? opening;
+    private WindowSideWork? sideWork;
+    private bool heapKept;
     private bool open;
     private bool everFocused;
     private int shotCount;
@@ -46,8 +49,43 @@ public sealed class DesktopBackend : IPlatformBackend
     public static bool DisplayAvailable() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens the window and the sound device and installs them in the engine; false (with the
-    /// reason logged) when no window could be opened.</summary>
+    /// <summary>Asks the display for a connection on a thread of its own, as early as a window is known to be
+    /// wanted; the window's opening takes the answer. Shows nothing.</summary>
+    public static void AskDisplayEarly()
+    {
+        if (DisplayAvailable())
+            X11Display.AskEarly();
+    }
+
+    /// <summary>Waits for an early question that no window took; the player calls it before it ends.</summary>
+    public static void SettleDisplayQuestion() => X11Display.Settle();
+
+    /// <summary>Starts making the window, its drawing context and the sound device on threads of their own;
+    /// <see cref="Open"/> finishes it on the thread that draws. Nothing is logged here, and nothing is started
+    /// without a display (<see cref="Open"/> then says why).</summary>
+    public void BeginOpen()
+    {
+        if (open || opening is not null || !DisplayAvailable())
+            return;
+        heapKept = HeapTrim.KeepFreedHeap();
+        NativeLogRouting.Install();
+        // The input functions' look-up, the font match and the sound device need nothing of the window.
+        sideWork = new WindowSideWork(settings.FontPath);
+        // multisampling is chosen with the window's surface; later changes wait for the next start
+        opening = new WindowOpening(Flags(settings.AntiAliasing ?? QualitySettings.antiAliasing), Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title, sideWork);
+    }
+
+    private ConfigFlags Flags(int antiAliasing)
+    {
+        ConfigFlags flags = 0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (antiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
+    }
+
+    /// <summary>Opens the window and the sound device (started by <see cref="BeginOpen"/>, or now) and installs
+    /// them in the engine; false (with the reason logged) when no window could be opened.</summary>
     public bool Open()
     {
         if (!DisplayAvailable())
@@ -55,24 +93,26 @@ public sealed class DesktopBackend : IPlatformBackend
             Log.Error("cannot open a window: no display (DISPLAY is not set)");
             return false;
         }
-        NativeLogRouting.Install();
-        HeapTrim.KeepFreedHeap();
-        // The input functions' look-up, the font match and the sound device together take a third as
-        // long as the window's creation and need nothing of it: they run beside it, and their log
-        // lines come where they always did.
-        var sideWork = new WindowSideWork(settings.FontPath);
-        ConfigFlags flags = 0;
-        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        BeginOpen();
+        if (!heapKept)
+            Log.Info(HeapTrim.RefusedLine);
+        WindowOpening started = opening!;
+        WindowSideWork side = sideWork!;
+        opening = null;
+        sideWork = null;
         if (settings.AntiAliasing is int samples)
             QualitySettings.antiAliasing = samples;
-        // multisampling is chosen with the window's surface; later changes wait for the next start
-        if (QualitySettings.antiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
-        if (!Raylib.IsWindowReady())
+        bool ready;
+        if (!started.Finish(out ready))
         {
-            sideWork.Abandon();
+            Raylib.SetConfigFlags(started.Flags);
+            Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+            X11Display.Release();
+            ready = Raylib.IsWindowReady();
+        }
+        if (!ready)
+        {
+            side.Abandon();
             Log.Error("cannot open a window: the display refused it");
             return false;
         }
@@ -83,7 +123,7 @@ public sealed class DesktopBackend : IPlatformBackend
             QualitySettings.vSyncCount = 0;
         qualityVersion = QualitySettings.version;
         Raylib.SetExitKey(KeyboardKey.Null);
-        sideWork.WaitForInputSymbols();
+        side.WaitForInputSymbols();
         input.Attach();
         DesktopClipboard.Install();
         if (settings.Fullscreen)
@@ -95,14 +135,14 @@ public sealed class DesktopBackend : IPlatformBackend
             Application.targetFrameRate = settings.TargetFrameRate;
         Graphics.SetDevice(renderer);
         Font.rasterizer = new RaylibFontRasterizer();
-        string? fontPath = sideWork.FontPath();
+        string? fontPath = side.FontPath();
         if (fontPath is null)
             Log.Warning("no TrueType font found (none set in the game's settings and none from fontconfig); texts use the built-in font");
         else
             Font.defaultFont = Font.FromFile(fontPath);
 
-        bool audioReady = sideWork.AudioReady();
-        if (fontPath is not null && sideWork.FontFace() is { } face)
+        bool audioReady = side.AudioReady();
+        if (fontPath is not null && side.FontFace() is { } face)
             Font.defaultFont.ReadAhead(face);
         if (audioReady)
         {
@@ -273,6 +313,13 @@ public sealed class DesktopBackend : IPlatformBackend
 
     public void Shutdown()
     {
+        if (opening is { } pending)
+        {
+            opening = null;
+            pending.Abandon();
+            sideWork?.Abandon();
+            sideWork = null;
+        }
         if (!open)
             return;
         Present();

@@ -14,18 +14,22 @@ internal static partial class HeapTrim
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int Mallopt(int option, int value);
 
-    public static void KeepFreedHeap()
+    /// <summary>Sets it before the window is made (the driver's start churns the heap as its frames do); false
+    /// when the C library refused it, which the caller reports (<see cref="RefusedLine"/>) once the log is there.</summary>
+    public static bool KeepFreedHeap()
     {
         if (!OperatingSystem.IsLinux())
-            return;
+            return true;
         try
         {
-            if (Mallopt(TrimThreshold, KeptBytes) == 0)
-                Log.Info("the C library did not take the heap trim setting; frames may fault freed memory back in");
+            return Mallopt(TrimThreshold, KeptBytes) != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // not the GNU C library: its own heap policy stays
+            return true;
         }
     }
+
+    public const string RefusedLine = "the C library did not take the heap trim setting; frames may fault freed memory back in";
 }

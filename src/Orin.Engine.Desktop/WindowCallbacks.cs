@@ -14,6 +14,7 @@ internal static unsafe class WindowCallbacks
     private const string SetMouseButton = "glfwSetMouseButtonCallback";
     private const string SetChar = "glfwSetCharCallback";
     private const string CurrentContext = "glfwGetCurrentContext";
+    private const string MakeCurrent = "glfwMakeContextCurrent";
     private const string OwnMouseButton = "MouseButtonCallback";
     private const string OwnChar = "CharCallback";
 
@@ -71,7 +72,27 @@ internal static unsafe class WindowCallbacks
     public static void ResolveLibrary()
     {
         if (functions is null && resolveFailure is null)
-            functions = LibrarySymbols.Resolve([SetMouseButton, SetChar, CurrentContext, OwnMouseButton, OwnChar], out resolveFailure);
+            functions = LibrarySymbols.Resolve([SetMouseButton, SetChar, CurrentContext, MakeCurrent, OwnMouseButton, OwnChar], out resolveFailure);
+    }
+
+    /// <summary>Whether the drawing context can leave the thread that made it (the functions have been read).</summary>
+    public static bool CanMoveContext => functions is not null;
+
+    /// <summary>Lets go of this thread's drawing context (the library's own bookkeeping too) and gives the window
+    /// it belongs to, for <see cref="TakeContext"/> on another thread.</summary>
+    public static nint ReleaseContext()
+    {
+        Dictionary<string, nint> fn = functions ?? throw new InvalidOperationException("the window library's functions have not been read");
+        nint w = ((delegate* unmanaged[Cdecl]<nint>)fn[CurrentContext])();
+        ((delegate* unmanaged[Cdecl]<nint, void>)fn[MakeCurrent])(0);
+        return w;
+    }
+
+    /// <summary>Makes the window's drawing context current on this thread.</summary>
+    public static void TakeContext(nint w)
+    {
+        Dictionary<string, nint> fn = functions ?? throw new InvalidOperationException("the window library's functions have not been read");
+        ((delegate* unmanaged[Cdecl]<nint, void>)fn[MakeCurrent])(w);
     }
 
     /// <summary>Puts the library's own handlers back (before the window closes).</summary>

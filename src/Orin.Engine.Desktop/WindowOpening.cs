@@ -1,0 +1,120 @@
+using System.Runtime.ExceptionServices;
+using Raylib_cs;
+
+namespace Orin.Engine.Desktop;
+
+/// <summary>
+/// Makes the window and its drawing context on a thread of its own, so that the player's start (the
+/// engine, the log, the error reports) goes on while the display and the graphics driver take their
+/// tens of milliseconds. The thread then lets go of the context and ends; the thread that draws takes
+/// the context when it finishes the opening. The window library's log lines are held on the thread
+/// and written at the finish, where they came when the window was made there.
+/// </summary>
+/// <remarks>Moving the context needs the window library's hidden context function
+/// (<see cref="WindowCallbacks.CanMoveContext"/>). Without it the window made here is closed again and
+/// <see cref="Finish"/> says so: the drawing thread then makes it as before.</remarks>
+internal sealed class WindowOpening
+{
+    private readonly ConfigFlags flags;
+    private readonly int width;
+    private readonly int height;
+    private readonly string title;
+    private readonly WindowSideWork sideWork;
+    private readonly Thread thread;
+    private readonly List<(TraceLogLevel Level, string Message)> heldLines = [];
+    private ExceptionDispatchInfo? error;
+    private nint window;
+    private bool made;
+    private bool ready;
+
+    public WindowOpening(ConfigFlags flags, int width, int height, string title, WindowSideWork sideWork)
+    {
+        this.flags = flags;
+        this.width = width;
+        this.height = height;
+        this.title = title;
+        this.sideWork = sideWork;
+        thread = new Thread(Run) { IsBackground = true, Name = "window opening" };
+        thread.Start();
+    }
+
+    /// <summary>The flags the window was asked for with.</summary>
+    public ConfigFlags Flags => flags;
+
+    private void Run()
+    {
+        NativeLogRouting.HoldOnThisThread(heldLines);
+        try
+        {
+            if (!X11Display.Answers())
+            {
+                made = true;
+                NativeLogRouting.Write(TraceLogLevel.Warning, $"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer");
+                return;
+            }
+            Raylib.SetConfigFlags(flags);
+            try
+            {
+                Raylib.InitWindow(width, height, title);
+            }
+            finally
+            {
+                X11Display.Release();
+            }
+            ready = Raylib.IsWindowReady();
+            made = true;
+            if (!ready)
+                return;
+            sideWork.WaitForInputSymbols();
+            if (WindowCallbacks.CanMoveContext)
+            {
+                window = WindowCallbacks.ReleaseContext();
+            }
+            else
+            {
+                // The context cannot leave this thread: the drawing thread opens the window itself.
+                Raylib.CloseWindow();
+                made = false;
+                heldLines.Clear();
+            }
+        }
+        catch (Exception e)
+        {
+            // Not on this thread, where nothing would catch it: the finish gets it.
+            error = ExceptionDispatchInfo.Capture(e);
+        }
+        finally
+        {
+            NativeLogRouting.HoldOnThisThread(null);
+        }
+    }
+
+    /// <summary>Waits for the thread, writes the lines the window library logged meanwhile and makes the
+    /// context current on this thread. False when no window was made there (the caller makes it);
+    /// otherwise <paramref name="opened"/> tells whether the display took the window.</summary>
+    public bool Finish(out bool opened)
+    {
+        thread.Join();
+        foreach (var (level, message) in heldLines)
+            NativeLogRouting.Write(level, message);
+        heldLines.Clear();
+        error?.Throw();
+        opened = ready;
+        if (made && ready)
+            WindowCallbacks.TakeContext(window);
+        return made;
+    }
+
+    /// <summary>The player stopped before it needed the window: the window made here is closed again, its
+    /// lines unheard of.</summary>
+    public void Abandon()
+    {
+        thread.Join();
+        heldLines.Clear();
+        if (error is null && made && ready)
+        {
+            WindowCallbacks.TakeContext(window);
+            Raylib.CloseWindow();
+        }
+    }
+}

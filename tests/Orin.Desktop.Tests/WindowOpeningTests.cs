@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Orin.Engine;
+using Orin.Engine.Desktop;
+using Raylib_cs;
+
+namespace Orin.Desktop.Tests;
+
+/// <summary>The window made on a thread of its own while the engine starts, and handed to the thread that draws.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowOpeningTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("orin-window-opening-").FullName;
+    private DesktopBackend? window;
+
+    [WindowFact]
+    public void The_librarys_lines_come_at_the_open_after_what_the_engine_logged_meanwhile_and_the_context_draws_here()
+    {
+        Orin.Engine.Engine.Reset();
+        var sink = new Lines();
+        // The library says what it does while it makes the window only at this level.
+        NativeLogRouting.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        try
+        {
+            // as the player does: the display asked first, the window made once its settings are known
+            DesktopBackend.AskDisplayEarly();
+            window = new DesktopBackend(new WindowSettings { Title = "opening", Width = 64, Height = 48, Resizable = false, VSync = false });
+            window.BeginOpen();
+            Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
+            Log.AddSink(sink);
+            Log.Info("engine started meanwhile");
+            // Long enough for the other thread to have made the window: its lines still wait for the open.
+            Thread.Sleep(300);
+            int beforeOpen = sink.Written.Count;
+            Assert.True(window.Open(), string.Join("\n", sink.Written));
+
+            Assert.Equal(["Info engine started meanwhile"], sink.Written.Take(beforeOpen));
+            int first = sink.Written.FindIndex(l => l.StartsWith("Info window: ", StringComparison.Ordinal));
+            Assert.True(first == 1, "the window library's lines do not follow the engine's:\n" + string.Join("\n", sink.Written));
+            Assert.Contains(sink.Written, l => l.Contains("Initializing raylib", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Log.RemoveSink(sink);
+        }
+
+        // The context is this thread's now: a frame clears, draws and reads back here.
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.backgroundColor = new Orin.Engine.Color(0f, 1f, 0f);
+        Orin.Engine.Engine.Step(1f / 60f);
+        (Color32[] pixels, int w, int h) = window.Renderer.ReadPixels(null);
+        Assert.Equal((64, 48), (w, h));
+        Color32 middle = pixels[(h / 2 * w) + (w / 2)];
+        Assert.Equal((0, 255, 0), (middle.r, middle.g, middle.b));
+    }
+
+    [WindowFact]
+    public void A_player_stopped_before_it_needed_the_window_closes_the_one_being_made()
+    {
+        Orin.Engine.Engine.Reset();
+        window = new DesktopBackend(new WindowSettings { Title = "abandoned", Width = 64, Height = 48, Resizable = false, VSync = false });
+        window.BeginOpen();
+        Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
+        Orin.Engine.Engine.Shutdown();
+        Assert.False(Raylib.IsWindowReady());
+
+        // and a window opens again afterwards, as the next start would
+        Orin.Engine.Engine.Reset();
+        window = new DesktopBackend(new WindowSettings { Title = "again", Width = 64, Height = 48, Resizable = false, VSync = false });
+        Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
+        Assert.True(window.Open());
+    }
+
+    [WindowFact]
+    public void A_display_that_refuses_the_window_ends_the_player_with_the_line_and_status_it_always_had()
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), PlayerTests.SampleGame(), "--mode", "local", "--frames", "5",
+                     "--user-data", Path.Combine(folder, "user") })
+            start.ArgumentList.Add(a);
+        // A display name that no server answers to.
+        start.Environment["DISPLAY"] = ":" + (60000 + Environment.ProcessId % 5000);
+        using Process player = Process.Start(start)!;
+        Task<string> output = player.StandardOutput.ReadToEndAsync();
+        string errors = player.StandardError.ReadToEnd();
+        Assert.True(player.WaitForExit(60_000), "the player did not end");
+        Assert.Equal(1, player.ExitCode);
+        Assert.Equal("orin: cannot open a window (no usable display); run with --headless to play without one", errors.Trim());
+        Assert.Contains($"Warning\twindow: the display {start.Environment["DISPLAY"]} does not answer\nError\tcannot open a window: the display refused it\n",
+            output.Result, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        if (Orin.Engine.Engine.isRunning)
+            Orin.Engine.Engine.Shutdown();
+        Orin.Engine.Engine.Reset();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class Lines : ILogSink
+    {
+        public List<string> Written { get; } = [];
+
+        public void Write(LogLevel level, string message, string stackTrace)
+        {
+            lock (Written)
+                Written.Add(level + " " + message);
+        }
+    }
+}
