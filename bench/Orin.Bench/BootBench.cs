@@ -5,9 +5,9 @@ namespace Orin.Bench;
 /// <summary>
 /// Process start to the sample's "StartGame" line, and the peak resident memory two seconds after it
 /// (the first seconds of play, not only the boot),
-/// headless and (with a display) in a window. The player is published twice into a scratch folder:
-/// as a plain build (everything compiled by the JIT at run time, the baseline) and ReadyToRun (what
-/// ./run runs). The peer, when the distribution's love is on the PATH, boots the small game in
+/// headless and (with a display) in a window. The player is published three times into a scratch folder:
+/// as a plain build (everything compiled by the JIT at run time, the baseline), ReadyToRun (the managed
+/// player precompiled) and native ahead of time (what ./run runs). The peer, when the distribution's love is on the PATH, boots the small game in
 /// bench/peers/boot. Runs interleave in alternating order over several rounds. A process that prints the
 /// marker at once, started and read the same way, is the floor of the measure (starting a process,
 /// reading its pipe): the peer ratio is also printed with that floor taken off both sides.
@@ -25,8 +25,9 @@ internal static class BootBench
         string scratch = Directory.CreateTempSubdirectory("orin-bench-boot-").FullName;
         try
         {
-            string jit = Publish(repo, Path.Combine(scratch, "jit"), readyToRun: false);
-            string r2r = Publish(repo, Path.Combine(scratch, "r2r"), readyToRun: true);
+            string jit = Publish(repo, Path.Combine(scratch, "jit"), PlayerBuild.Jit);
+            string r2r = Publish(repo, Path.Combine(scratch, "r2r"), PlayerBuild.ReadyToRun);
+            string native = Publish(repo, Path.Combine(scratch, "native"), PlayerBuild.Native);
             string game = Path.Combine(repo, "samples", "tessel");
             string? love = WindowBench.Which("love");
             bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -41,10 +42,11 @@ internal static class BootBench
                 Subject Player(string name, string dir)
                 {
                     string user = Path.Combine(scratch, "user-" + name + "-" + mode);
-                    string[] a = [Path.Combine(dir, "orin.dll"), game, "--mode", "local", "--frames", "100000", "--user-data", user];
-                    return new Subject(name, "dotnet", headless ? [.. a, "--headless"] : a, []);
+                    var (file, first) = Command(dir);
+                    string[] a = [.. first, game, "--mode", "local", "--frames", "100000", "--user-data", user];
+                    return new Subject(name, file, headless ? [.. a, "--headless"] : a, []);
                 }
-                var subjects = new List<Subject> { Player("player, JIT", jit), Player("player, ReadyToRun", r2r) };
+                var subjects = new List<Subject> { Player("player, JIT", jit), Player("player, ReadyToRun", r2r), Player("player, native", native) };
                 if (love is not null)
                     subjects.Add(new Subject("love peer", love, [Path.Combine(repo, "bench", "peers", "boot")], new() { ["BOOT_HEADLESS"] = headless ? "1" : "0" }));
                 Measure(mode, subjects, new Subject("spawn floor (echo)", "/bin/echo", [Marker], [], Resident: false));
@@ -89,10 +91,13 @@ internal static class BootBench
         Console.WriteLine($"  {floor.Name,-20} min {f[0],7:F1} ms  median {f[Rounds / 2],7:F1} ms   (starting a process and reading its first line)");
         if (subjects.Count > 2)
         {
-            List<double> peer = Sorted(times[subjects[^1].Name]), r2r = Sorted(times[subjects[1].Name]);
-            List<double> peerMemory = Sorted(memory[subjects[^1].Name]), r2rMemory = Sorted(memory[subjects[1].Name]);
-            Console.WriteLine($"  ReadyToRun / peer    boot min {r2r[0] / peer[0],5:F2} median {r2r[Rounds / 2] / peer[Rounds / 2],5:F2}   peak RSS median {r2rMemory[Rounds / 2] / peerMemory[Rounds / 2]:F2}");
-            Console.WriteLine($"  the same, less the floor on both sides: boot min {(r2r[0] - f[0]) / (peer[0] - f[0]),5:F2} median {(r2r[Rounds / 2] - f[Rounds / 2]) / (peer[Rounds / 2] - f[Rounds / 2]),5:F2}");
+            List<double> peer = Sorted(times[subjects[^1].Name]), peerMemory = Sorted(memory[subjects[^1].Name]);
+            foreach (var (label, index) in new[] { ("ReadyToRun / peer", 1), ("native / peer", 2) })
+            {
+                List<double> t = Sorted(times[subjects[index].Name]), m = Sorted(memory[subjects[index].Name]);
+                Console.WriteLine($"  {label,-20} boot min {t[0] / peer[0],5:F2} median {t[Rounds / 2] / peer[Rounds / 2],5:F2}   peak RSS min {m[0] / peerMemory[0]:F2} median {m[Rounds / 2] / peerMemory[Rounds / 2]:F2}");
+                Console.WriteLine($"  {"",-20} less the floor on both sides: boot min {(t[0] - f[0]) / (peer[0] - f[0]),5:F2} median {(t[Rounds / 2] - f[Rounds / 2]) / (peer[Rounds / 2] - f[Rounds / 2]),5:F2}");
+            }
         }
     }
 
@@ -130,12 +135,25 @@ internal static class BootBench
         return double.NaN;
     }
 
-    internal static string Publish(string repo, string output, bool readyToRun)
+    internal enum PlayerBuild { Jit, ReadyToRun, Native }
+
+    /// <summary>The program and first arguments that start a published player: the native binary
+    /// itself, or the managed player through dotnet.</summary>
+    internal static (string File, string[] Args) Command(string dir) =>
+        File.Exists(Path.Combine(dir, "orin.dll")) ? ("dotnet", [Path.Combine(dir, "orin.dll")]) : (Path.Combine(dir, "orin"), []);
+
+    internal static string Publish(string repo, string output, PlayerBuild build)
     {
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string a in new[] { "publish", Path.Combine(repo, "src", "Orin.Desktop", "Orin.Desktop.csproj"), "-c", "Release", "-r", rid,
-                     "--self-contained", "false", $"-p:PublishReadyToRun={readyToRun}", "-o", output, "-nologo", "-v", "q", "-clp:ErrorsOnly" })
+        string[] kind = build switch
+        {
+            PlayerBuild.Native => ["-p:PlayerBuild=native"],
+            PlayerBuild.ReadyToRun => ["-p:PlayerBuild=readytorun", "--self-contained", "false"],
+            _ => ["-p:PlayerBuild=readytorun", "-p:PublishReadyToRun=false", "--self-contained", "false"],
+        };
+        foreach (string a in new[] { "publish", Path.Combine(repo, "src", "Orin.Desktop", "Orin.Desktop.csproj"), "-c", "Release", "-r", rid }
+                     .Concat(kind).Concat(["-o", output, "-nologo", "-v", "q", "-clp:ErrorsOnly"]))
             start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         string text = p.StandardOutput.ReadToEnd();

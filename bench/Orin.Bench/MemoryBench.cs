@@ -6,7 +6,7 @@ namespace Orin.Bench;
 /// <summary>Where the resident memory of the player with a window goes, two seconds after the sample's
 /// "StartGame" (when the boot bench reads its peak), against the peer in bench/peers/boot when the
 /// distribution's love is installed: resident MiB by mapping kind, read from /proc/PID/smaps. The player
-/// is published ReadyToRun, as ./run runs it. Rounds alternate the order; each row prints its median.</summary>
+/// is published ReadyToRun and native ahead of time (what ./run runs). Rounds alternate the order; each row prints its median.</summary>
 internal static class MemoryBench
 {
     private const int Rounds = 3;
@@ -23,13 +23,14 @@ internal static class MemoryBench
         string scratch = Directory.CreateTempSubdirectory("orin-bench-memory-").FullName;
         try
         {
-            string player = BootBench.Publish(repo, Path.Combine(scratch, "r2r"), readyToRun: true);
             string? love = WindowBench.Which("love");
-            var sides = new List<(string Name, Func<int, ProcessStartInfo> Start)>
+            var sides = new List<(string Name, Func<int, ProcessStartInfo> Start)>();
+            foreach (var (name, build) in new[] { ("ReadyToRun", BootBench.PlayerBuild.ReadyToRun), ("native", BootBench.PlayerBuild.Native) })
             {
-                ("player", round => Start("dotnet", [Path.Combine(player, "orin.dll"), Path.Combine(repo, "samples", "tessel"), "--mode", "local",
-                    "--frames", "100000", "--user-data", Path.Combine(scratch, "user-" + round)], [])),
-            };
+                var (file, first) = BootBench.Command(BootBench.Publish(repo, Path.Combine(scratch, name), build));
+                sides.Add((name, round => Start(file, [.. first, Path.Combine(repo, "samples", "tessel"), "--mode", "local",
+                    "--frames", "100000", "--user-data", Path.Combine(scratch, "user-" + name + "-" + round)], [])));
+            }
             if (love is not null)
                 sides.Add(("love peer", _ => Start(love, [Path.Combine(repo, "bench", "peers", "boot")], new() { ["BOOT_HEADLESS"] = "0" })));
             else
@@ -46,8 +47,11 @@ internal static class MemoryBench
             Console.WriteLine("  " + "mapping".PadRight(54) + string.Concat(sides.Select(s => s.Name.PadLeft(12))));
             foreach (string kind in kinds.Append("total"))
                 Console.WriteLine("  " + kind.PadRight(54) + string.Concat(sides.Select(s => Median(seen[s.Name], kind).ToString("F1", CultureInfo.InvariantCulture).PadLeft(12))));
-            if (sides.Count > 1)
-                Console.WriteLine($"  player / peer, total: {Median(seen["player"], "total") / Median(seen["love peer"], "total"):F2}");
+            if (love is not null)
+            {
+                foreach (string name in new[] { "ReadyToRun", "native" })
+                    Console.WriteLine($"  {name} / peer, total: {Median(seen[name], "total") / Median(seen["love peer"], "total"):F2}");
+            }
             return 0;
         }
         finally
@@ -127,6 +131,8 @@ internal static class MemoryBench
         if (file.EndsWith(".dll", StringComparison.Ordinal))
             return file.StartsWith("System.", StringComparison.Ordinal) || file.StartsWith("Microsoft.", StringComparison.Ordinal) || file == "netstandard.dll"
                 ? "runtime: other framework assemblies" : "game host assemblies";
+        if (file == "orin")
+            return "native player image (its code, runtime and data)";
         if (file is "libcoreclr.so" or "libclrjit.so" or "libhostfxr.so" or "libhostpolicy.so" or "libSystem.Native.so" or "dotnet")
             return "runtime: native (coreclr, JIT, host)";
         if (file.StartsWith("libicu", StringComparison.Ordinal))

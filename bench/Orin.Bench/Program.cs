@@ -14,7 +14,7 @@ internal static class Program
         ["net"] = ("messages through the network thread and an echo server, against a plain socket", NetBench.Run),
         ["datatables"] = ("a 50,000-row table from CreateDataConfig and 100,000 look-ups from a script, against C# and Lua parses", DataTablesBench.Run),
         ["scale"] = ("frame costs for 1k, 10k and 50k objects: script iteration, routines, destroy-all, moving sprites; growth per step", ScaleBench.Run),
-        ["boot"] = ("process start to \"StartGame\" and peak memory, headless and in a window, plain JIT against ReadyToRun (and love if installed)", BootBench.Run),
+        ["boot"] = ("process start to \"StartGame\" and peak memory, headless and in a window, plain JIT against ReadyToRun and the native player (and love if installed)", BootBench.Run),
         ["memory"] = ("resident memory with a window two seconds after \"StartGame\", by mapping kind (GL driver, runtime, heaps), against love if installed", MemoryBench.Run),
         ["skeletons"] = ("200 skeletons of 30 bones animating: frame time against plain objects, and one skeleton's update", VisualBench.Skeletons),
         ["motiontween"] = ("10,000 concurrent motion-component moves against the same moves on the main tween engine", VisualBench.MotionTweens),

@@ -130,7 +130,7 @@ internal static class GltfImport
         var components = new JsonArray();
         if (clips.Count > 0)
         {
-            components.Add(new JsonObject
+            components.Add((JsonNode)new JsonObject
             {
                 ["type"] = "Animation",
                 ["fields"] = new JsonObject
@@ -177,21 +177,21 @@ internal static class GltfImport
             {
                 var bones = new JsonArray();
                 for (int i = 0; i < skin.JointsCount; i++)
-                    bones.Add(new JsonObject { ["ref"] = paths[skin.GetJoint(i).Joint] });
+                    bones.Add((JsonNode)new JsonObject { ["ref"] = paths[skin.GetJoint(i).Joint] });
                 var fields = new JsonObject { ["sharedMesh"] = new JsonObject { ["asset"] = m.Path }, ["bones"] = bones };
                 if (m.Material is not null)
                     fields["sharedMaterial"] = material;
                 if (skin.JointsCount > 0)
                     fields["rootBone"] = new JsonObject { ["ref"] = paths[skin.GetJoint(0).Joint] };
-                components.Add(new JsonObject { ["type"] = "SkinnedMeshRenderer", ["fields"] = fields });
+                components.Add((JsonNode)new JsonObject { ["type"] = "SkinnedMeshRenderer", ["fields"] = fields });
             }
             else
             {
-                components.Add(new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["sharedMesh"] = new JsonObject { ["asset"] = m.Path } } });
+                components.Add((JsonNode)new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["sharedMesh"] = new JsonObject { ["asset"] = m.Path } } });
                 var fields = new JsonObject();
                 if (m.Material is not null)
                     fields["sharedMaterial"] = material;
-                components.Add(new JsonObject { ["type"] = "MeshRenderer", ["fields"] = fields });
+                components.Add((JsonNode)new JsonObject { ["type"] = "MeshRenderer", ["fields"] = fields });
             }
         }
         return new JsonObject
@@ -374,7 +374,7 @@ internal static class GltfImport
         string[] axes = ["x", "y", "z"];
         for (int k = 0; k < 3; k++)
         {
-            curves.Add(new JsonObject
+            curves.Add((JsonNode)new JsonObject
             {
                 ["path"] = path,
                 ["property"] = property + "." + axes[k],

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Orin.Tools.Servers;
 
 namespace Orin.Tools;
@@ -24,7 +25,11 @@ internal static class Program
             "game-server" => RunGameServer(args[1..]),
             "language" => Commands.LanguageCommand.Run(args[1..], Console.Out, Console.Error),
             "bundle" => Bundles.BundleCommand.Run(args[1..], Console.Out, Console.Error),
-            "import-gltf" => GltfImport.Run(args[1..], Console.Out, Console.Error),
+            // The glTF reader binds its JSON by reflection; the player, compiled ahead of time, carries this
+            // entry point without ever calling it, so the branch is left out of that build.
+            "import-gltf" => RuntimeFeature.IsDynamicCodeSupported
+                ? GltfImport.Run(args[1..], Console.Out, Console.Error)
+                : Fail("import-gltf runs only in orin-tools, not in an ahead-of-time build"),
             "publish" => Publish.PublishCommand.Run(args[1..]),
             "update-key" => Publish.PublishCommand.NewKey(args[1..]),
             "serve" => ServeCommand.Run(args[1..]),

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orin.Engine;
@@ -68,6 +69,7 @@ internal static class AnimationEvents
             due.Add((at, e));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     private static void Fire(Behaviour owner, string stateName, AnimationEvent e)
     {
         bool received = false;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -9,6 +10,7 @@ namespace Orin.Engine;
 /// whose text says what was expected and what was given.</summary>
 internal static class FieldConverter
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     public static MemberInfo? FindSettable(Type type, string name)
     {
         for (Type? t = type; t is not null; t = t.BaseType)
@@ -34,6 +36,8 @@ internal static class FieldConverter
             ((PropertyInfo)m).SetValue(target, value);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     public static object? Convert(JsonElement v, Type type, Func<string, SceneObject?> resolvePath)
     {
         Type? underlying = Nullable.GetUnderlyingType(type);
@@ -133,6 +137,7 @@ internal static class FieldConverter
         throw new FormatException($"a field of type {type.Name} cannot be set from a document");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     private static object PlainData(JsonElement v, Type type, Func<string, SceneObject?> resolvePath)
     {
         object target = Activator.CreateInstance(type)!;

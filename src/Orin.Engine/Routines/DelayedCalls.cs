@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orin.Engine;
@@ -94,6 +95,7 @@ internal static class DelayedCalls
 
     public static void Reset() => pending.Clear();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     private static MethodInfo? FindMethod(Type type, string name) => methods.GetOrAdd((type, name), key =>
     {
         for (Type? t = key.Item1; t is not null && t != typeof(ScriptComponent); t = t.BaseType)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orin.Engine;
@@ -54,6 +55,7 @@ public static class ComponentTypes
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     private static IEnumerable<Type> ComponentsOf(Assembly a)
     {
         Type?[] types;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orin.Engine;
@@ -8,6 +9,7 @@ internal static class MessageMethods
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> candidates = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     public static (MethodInfo? Method, bool PassArg) Find(Type type, string name, object? arg)
     {
         MethodInfo[] methods = candidates.GetOrAdd((type, name), key => [.. key.Item1

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orin.Engine;
@@ -86,6 +87,7 @@ internal static class ObjectCloner
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
@@ -113,6 +115,7 @@ internal static class ObjectCloner
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     private static MemberInfo[] CopyableMembers(Type type)
     {
         var members = new List<MemberInfo>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -85,6 +86,7 @@ public sealed class SceneObject : EngineObject, IIndexedItem
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

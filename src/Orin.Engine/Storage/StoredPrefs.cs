@@ -77,7 +77,7 @@ public static class StoredPrefs
             ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal)
                 .Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
         };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc);
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(doc.ToJsonString());
         AtomicFile.Write(path, bytes, BeforeReplace);
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Orin.Host;
 
@@ -22,7 +23,7 @@ public static class BridgeAnswer
     private static StringBuilder Member(StringBuilder sb, string name, string value) =>
         sb.Append(Quote(name)).Append(':').Append(Quote(value));
 
-    private static string Quote(string s) => JsonSerializer.Serialize(s, JsonLines.Options);
+    private static string Quote(string s) => JsonValue.Create(s).ToJsonString(JsonLines.Options);
 
     /// <summary>The command's name and its members; anything but a JSON object with a string "cmd" is refused.</summary>
     public static (string Cmd, JsonElement Message) ParseCommand(string msg)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Orin.Engine;
 
@@ -21,6 +22,7 @@ public static class ScriptTypes
     public static Type RequireComponentType(string name) =>
         FindComponentType(name) ?? throw new ArgumentException($"no component kind named '{name}'");
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "component types and the types of their fields are in the engine and host assemblies, which the player keeps whole")]
     private static Type? FindIn(Assembly assembly, string name)
     {
         foreach (Type t in assembly.GetTypes())

@@ -42,8 +42,9 @@ public sealed class Leaderboard
     /// <summary>Answers GET and POST at the path; anything else there is 405.</summary>
     public void Map(WebApplication app, string path)
     {
-        app.MapGet(path, () => Results.Text(Text(Shown), "text/plain; charset=utf-8"));
-        app.MapPost(path, (Delegate)PostAsync);
+        // request delegates, not handlers bound by reflection: the player hosting this is compiled ahead of time
+        app.MapGet(path, context => Results.Text(Text(Shown), "text/plain; charset=utf-8").ExecuteAsync(context));
+        app.MapPost(path, async context => await (await PostAsync(context).ConfigureAwait(false)).ExecuteAsync(context).ConfigureAwait(false));
     }
 
     /// <summary>The best <paramref name="count"/> lines, best first (equal scores by name).</summary>

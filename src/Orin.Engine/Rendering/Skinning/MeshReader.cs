@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Orin.Engine;
 
@@ -101,7 +102,7 @@ public static class MeshReader
             o["boneWeights"] = [.. mesh.WeightSpan.ToArray().SelectMany(w => new[] { (float)w.boneIndex0, w.boneIndex1, w.boneIndex2, w.boneIndex3, w.weight0, w.weight1, w.weight2, w.weight3 })];
         if (mesh.BindposeSpan.Length > 0)
             o["bindposes"] = [.. mesh.BindposeSpan.ToArray().SelectMany(m => Enumerable.Range(0, 16).Select(k => m[k / 4, k % 4]))];
-        return JsonSerializer.Serialize(o);
+        return JsonSerializer.Serialize(o, MeshJson.Default.DictionaryStringSingleArray);
     }
 
     private static float[] Numbers(JsonElement root, string name, string field, int stride, int perVertex = -1, bool required = false)
@@ -118,3 +119,7 @@ public static class MeshReader
         return f;
     }
 }
+
+/// <summary>The mesh asset's text written without reflection (the player is compiled ahead of time).</summary>
+[JsonSerializable(typeof(Dictionary<string, float[]>))]
+internal sealed partial class MeshJson : JsonSerializerContext;
