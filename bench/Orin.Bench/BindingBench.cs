@@ -56,6 +56,9 @@ internal static class BindingBench
             ("the sample's Vector3.New alone     ", $"local t, V = nil, SampleVector3 for i = 1, {Calls} do t = V.New(i, 2, 0) end", ""),
             ("handle.vector3 = Vector3.New(...)  ", $"local n, V = node, SampleVector3 for i = 1, {Calls} do n.localPosition = V.New(i, 2, 0) end", "   (the sample's pattern)"),
         ];
+        // A filter (a piece of a row's label) keeps the C row and the rows it matches: for profiling one path.
+        if (args.Length > 0)
+            rows = [rows[0], .. rows.Skip(1).Where(row => row.Label.Contains(args[0], StringComparison.OrdinalIgnoreCase))];
         // Every round runs every row, the order alternating, so load on the machine falls on all alike.
         var samples = new double[rows.Length][];
         for (int k = 0; k < rows.Length; k++)

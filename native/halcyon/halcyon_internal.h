@@ -131,6 +131,38 @@ static inline int hal_dispatch(lua_State *L, hal_hostfn fn)
 /* Pushes fn as a plain C function (trampolines.c). */
 HAL_EXPORT void lua_pushstdcallcfunction(lua_State *L, hal_hostfn fn);
 
+/* Recognises once per process whether host functions' arguments can be read straight from the
+ * stack (marshal.c); called when a state is set up. */
+void hal_check_stack_layout(lua_State *L);
+
+#ifndef LUAJIT_VERSION
+/* Lua 5.1.5's stack value, and the sizes of the headers that a full user data's block and a
+ * string's characters follow. */
+struct hal_TValue {
+    union {
+        void *gc;
+        double n;
+    } value;
+    int tt;
+};
+#define HAL_UDATA_HEADER   40
+#define HAL_TSTRING_HEADER 24
+
+/* 1 when reading arguments through the layout above gives what the API gives, 0 when it does not,
+ * -1 before the first look. */
+extern int g_stack_layout;
+
+/* The string at argument idx (> 0) of the running C function, as the address of the interned
+ * string (one address per distinct string while it lives), or NULL for anything else. Only when
+ * g_stack_layout is 1. */
+static inline const void *arg_string(lua_State *L, int idx)
+{
+    struct hal_lua_State *S = (struct hal_lua_State *)L;
+    struct hal_TValue *o = (struct hal_TValue *)S->base + (idx - 1);
+    return o < (struct hal_TValue *)S->top && o->tt == LUA_TSTRING ? o->value.gc : NULL;
+}
+#endif
+
 /* The host function behind a trampoline, or NULL for any other C function. */
 hal_hostfn host_of(lua_CFunction f);
 

@@ -85,10 +85,53 @@ HAL_EXPORT int hal_readvector(lua_State *L, int idx, int kind, double *out)
     return again;
 }
 
+#ifndef LUAJIT_VERSION
+int g_stack_layout = -1;
+
+static int p_check_layout(lua_State *L)
+{
+    /* called with one light user data; a user data, a number and a string above it */
+    void *block = lua_newuserdata(L, 1);
+    lua_pushnumber(L, 0.5);
+    lua_pushliteral(L, "x");
+    struct hal_lua_State *S = (struct hal_lua_State *)L;
+    struct hal_TValue *base = (struct hal_TValue *)S->base;
+    g_stack_layout = sizeof(struct hal_TValue) == 16 && (struct hal_TValue *)S->top - base == lua_gettop(L) &&
+                     lua_gettop(L) == 4 && base[0].tt == LUA_TLIGHTUSERDATA && base[1].tt == LUA_TUSERDATA &&
+                     (char *)base[1].value.gc + HAL_UDATA_HEADER == (char *)block && base[2].tt == LUA_TNUMBER &&
+                     base[2].value.n == 0.5 && base[3].tt == LUA_TSTRING &&
+                     (char *)base[3].value.gc + HAL_TSTRING_HEADER == lua_tostring(L, 4);
+    return 0;
+}
+
+/* Looks the layout up once per process, in the state given (allocates a little, protected). */
+void hal_check_stack_layout(lua_State *L)
+{
+    if (g_stack_layout < 0 && lua_cpcall(L, p_check_layout, NULL) != 0) {
+        lua_pop(L, 1);
+        g_stack_layout = 0;
+    }
+}
+
+HAL_EXPORT int hal_reads_stack_directly(void) { return g_stack_layout == 1; }
+#else
+void hal_check_stack_layout(lua_State *L) { (void)L; }
+HAL_EXPORT int hal_reads_stack_directly(void) { return 0; }
+#endif
+
 /* The block of the full user data at idx (an object handle's key), or NULL for any other value:
- * the type test and the read in one call. */
+ * the type test and the read in one call, read straight from the stack where its layout was
+ * recognised (every generated instance function asks for its argument 1). */
 HAL_EXPORT void *hal_handleblock(lua_State *L, int idx)
 {
+#ifndef LUAJIT_VERSION
+    if (g_stack_layout == 1 && idx > 0) {
+        struct hal_lua_State *S = (struct hal_lua_State *)L;
+        struct hal_TValue *o = (struct hal_TValue *)S->base + (idx - 1);
+        if (o >= (struct hal_TValue *)S->top) return NULL;
+        return o->tt == LUA_TUSERDATA ? (char *)o->value.gc + HAL_UDATA_HEADER : NULL;
+    }
+#endif
     return lua_type(L, idx) == LUA_TUSERDATA ? lua_touserdata(L, idx) : NULL;
 }
 
