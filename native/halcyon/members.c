@@ -66,20 +66,20 @@ static hal_hostfn cache_accessor(lua_State *L, int is_reader)
 
 #ifndef LUAJIT_VERSION
 /* The same cache in C, where the stack's layout is known (upvalue 3 of every accessor): a name, by
- * the address of its interned string, to a host accessor's pointer or to the slot of a method in
- * a sequence of its own (upvalue 4). A name enters only once the read or write cache (upvalue 2) holds it
+ * the address of its interned string, to a host accessor's pointer or to a method's value (held
+ * for the collector by a sequence of its own, upvalue 4). A name enters only once the read or write cache (upvalue 2) holds it
  * as a key, which keeps the string alive for the cache's life, so one address is one name. A hit
- * costs no call into the runtime for a host accessor and one for a method. */
+ * costs no call into the runtime. */
 typedef struct member_entry {
     const void *name;
     hal_hostfn host;
-    int slot;
+    struct hal_TValue method; /* a method's value, kept alive by the sequence */
 } member_entry;
 
 typedef struct member_cache {
     int size; /* a power of two; at most half of it used */
     int used;
-    int slots; /* methods kept in the sequence */
+    int slots; /* methods held by the sequence */
     member_entry e[];
 } member_cache;
 
@@ -108,6 +108,13 @@ static void member_put(member_cache *c, const member_entry *entry)
     c->used++;
 }
 
+/* The C cache of the running accessor (upvalue 3), or NULL. */
+static inline member_cache *own_cache(lua_State *L)
+{
+    struct hal_TValue *v = own_upvalue(L, 3);
+    return v->tt == LUA_TUSERDATA ? (member_cache *)udata_block(v) : NULL;
+}
+
 static member_cache *new_member_cache(lua_State *L, int size)
 {
     size_t bytes = sizeof(member_cache) + (size_t)size * sizeof(member_entry);
@@ -124,7 +131,7 @@ static void remember_member(lua_State *L, hal_hostfn host)
 {
     const void *name = g_stack_layout == 1 ? arg_string(L, 2) : NULL;
     if (name == NULL) return;
-    member_cache *c = (member_cache *)lua_touserdata(L, lua_upvalueindex(3));
+    member_cache *c = own_cache(L);
     if (c == NULL || member_find(c, name) != NULL) return;
     if ((c->used + 1) * 2 > c->size) {
         if (c->size >= MEMBER_CACHE_MOST) return;
@@ -135,12 +142,11 @@ static void remember_member(lua_State *L, hal_hostfn host)
         lua_replace(L, lua_upvalueindex(3));
         c = bigger;
     }
-    member_entry entry = {name, host, 0};
+    member_entry entry = {name, host, {{NULL}, LUA_TNIL}};
     if (host == NULL) {
-        entry.slot = c->slots + 1;
+        entry.method = *((struct hal_TValue *)((struct hal_lua_State *)L)->top - 1);
         lua_pushvalue(L, -1);
-        lua_rawseti(L, lua_upvalueindex(4), entry.slot);
-        c->slots++;
+        lua_rawseti(L, lua_upvalueindex(4), ++c->slots);
     }
     member_put(c, &entry);
 }
@@ -151,7 +157,7 @@ static inline const member_entry *cached_member(lua_State *L)
     if (g_stack_layout != 1) return NULL;
     const void *name = arg_string(L, 2);
     if (name == NULL) return NULL;
-    const member_cache *c = (const member_cache *)lua_touserdata(L, lua_upvalueindex(3));
+    const member_cache *c = own_cache(L);
     return c ? member_find(c, name) : NULL;
 }
 #else
@@ -225,7 +231,7 @@ static int member_read(lua_State *L, int is_class)
     const member_entry *e = cached_member(L);
     if (e != NULL) {
         if (e->host == NULL) {
-            lua_rawgeti(L, lua_upvalueindex(4), e->slot); /* a method */
+            push_tvalue(L, &e->method); /* a method */
             return 1;
         }
         /* a host getter reads only self at 1 and pushes its value on top */
