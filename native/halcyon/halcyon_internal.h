@@ -132,8 +132,8 @@ static inline int hal_dispatch(lua_State *L, hal_hostfn fn)
 /* Pushes fn as a plain C function (trampolines.c). */
 HAL_EXPORT void lua_pushstdcallcfunction(lua_State *L, hal_hostfn fn);
 
-/* Recognises once per process whether host functions' arguments can be read straight from the
- * stack (marshal.c); called when a state is set up. */
+/* Recognises once per process whether the arguments and upvalues of a running C function can be
+ * read straight from the runtime's structures (marshal.c); called when a state is set up. */
 void hal_check_stack_layout(lua_State *L);
 
 #ifndef LUAJIT_VERSION
@@ -149,8 +149,8 @@ struct hal_TValue {
 #define HAL_UDATA_HEADER   40
 #define HAL_TSTRING_HEADER 24
 
-/* 1 when reading arguments through the layout above gives what the API gives, 0 when it does not,
- * -1 before the first look. */
+/* 1 when reading arguments and upvalues through the layouts here gives what the API gives, 0 when
+ * it does not, -1 before the first look. */
 extern int g_stack_layout;
 
 /* The head of Lua 5.1.5's call record and the C function value it calls. */

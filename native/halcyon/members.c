@@ -65,11 +65,11 @@ static hal_hostfn cache_accessor(lua_State *L, int is_reader)
 }
 
 #ifndef LUAJIT_VERSION
-/* The same cache in C, where the stack's layout is known (upvalue 3 of every accessor): a name, by
- * the address of its interned string, to a host accessor's pointer or to a method's value (held
- * for the collector by a sequence of its own, upvalue 4). A name enters only once the read or write cache (upvalue 2) holds it
- * as a key, which keeps the string alive for the cache's life, so one address is one name. A hit
- * costs no call into the runtime. */
+/* The same cache in C, where the runtime's layout is known (upvalue 3 of every accessor): a name,
+ * by the address of its interned string, to a host accessor's pointer or to a method's value (held
+ * for the collector by a sequence of its own, upvalue 4). A name enters only once the read or
+ * write cache (upvalue 2) holds it as a key, which keeps the string alive for the cache's life, so
+ * one address is one name. A hit costs no call into the runtime. */
 typedef struct member_entry {
     const void *name;
     hal_hostfn host;
