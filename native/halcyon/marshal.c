@@ -68,10 +68,24 @@ HAL_EXPORT int hal_readvector(lua_State *L, int idx, int kind, double *out)
     for (int i = 0; i < g_field_count[kind]; i++) {
         lua_rawgeti(L, names, g_fields[kind][i]);
         lua_rawget(L, t);
-        int type = lua_type(L, -1);
-        if (type == LUA_TNUMBER) {
-            out[i] = lua_tonumber(L, -1);
-            continue;
+        int type;
+#ifndef LUAJIT_VERSION
+        if (g_stack_layout == 1) {
+            /* the field's value on top, read in place: two calls less per field */
+            const struct hal_TValue *v = (const struct hal_TValue *)((struct hal_lua_State *)L)->top - 1;
+            type = v->tt;
+            if (type == LUA_TNUMBER) {
+                out[i] = v->value.n;
+                continue;
+            }
+        } else
+#endif
+        {
+            type = lua_type(L, -1);
+            if (type == LUA_TNUMBER) {
+                out[i] = lua_tonumber(L, -1);
+                continue;
+            }
         }
         out[i] = 0.0;
         if (type != LUA_TNIL) continue;
