@@ -9,13 +9,15 @@ namespace Orin.Bench;
 /// adding two numbers) in the same run: a static function with two numbers, an instance property
 /// read through a handle returning a number, and one returning a 3-vector (which also runs the
 /// script's vector constructor), a 3-vector written from a fresh table, and from the sample game's
-/// <c>Vector3.New</c> as its scripts move nodes. Every round runs every row
+/// <c>Vector3.New</c> as its scripts move nodes, and 10,000 nodes moved that way as the window bench's
+/// script moves its sprites. Every round runs every row
 /// in alternating order; prints min and median time per call and each ratio to C.
 /// </summary>
 internal static class BindingBench
 {
     private const int Calls = 2_000_000;
     private const int Rounds = 7;
+    private const int Movers = 10_000;
 
     public static int Run(string[] args)
     {
@@ -39,6 +41,9 @@ internal static class BindingBench
         LuaDLL.lua_setglobal(state.L, "vector_source");
         Check(state, "local keep = _Vector3Ctor_ SampleVector3 = assert(loadstring(vector_source))() _Vector3Ctor_, vector_source = keep, nil");
 
+        // The window bench's moving sprites without the window: 10,000 nodes, each moved once a frame by
+        // the same loop, so handles, nodes and vectors are as cold in the caches as in a game's frame.
+        Check(state, $"movers, xs, ys = {{}}, {{}}, {{}} for i = 1, {Movers} do movers[i] = SceneObject('m' .. i).node xs[i], ys[i] = i, -i end");
         (string Label, string Chunk, string Note)[] rows =
         [
             ("C function (two numbers)         ", $"local f, x = c_add, 0 for i = 1, {Calls} do x = f(x, 1) end", ""),
@@ -55,7 +60,11 @@ internal static class BindingBench
             ("handle.vector3 = {x, y, z}         ", $"local n = node for i = 1, {Calls} do n.localPosition = {{ x = i, y = 2, z = 0 }} end", ""),
             ("the sample's Vector3.New alone     ", $"local t, V = nil, SampleVector3 for i = 1, {Calls} do t = V.New(i, 2, 0) end", ""),
             ("handle.vector3 = Vector3.New(...)  ", $"local n, V = node, SampleVector3 for i = 1, {Calls} do n.localPosition = V.New(i, 2, 0) end", "   (the sample's pattern)"),
+            ("10,000 nodes moved, per node       ", $"local nodes, xs, ys, V, sin, cos = movers, xs, ys, SampleVector3, math.sin, math.cos for f = 1, {Calls / Movers} do local t = f * 0.016 for i = 1, #nodes do nodes[i].localPosition = V.New(xs[i] + 20 * cos(t + i), ys[i] + 20 * sin(t + i), 0) end end", "   (x 10,000: the window bench's script a frame)"),
         ];
+        // A filter (a piece of a row's label) keeps the C row and the rows it matches: for profiling one path.
+        if (args.Length > 0)
+            rows = [rows[0], .. rows.Skip(1).Where(row => row.Label.Contains(args[0], StringComparison.OrdinalIgnoreCase))];
         // Every round runs every row, the order alternating, so load on the machine falls on all alike.
         var samples = new double[rows.Length][];
         for (int k = 0; k < rows.Length; k++)

@@ -59,12 +59,13 @@ static inline hal_heap *heap_by_allocator(lua_State *L)
 }
 
 #ifndef LUAJIT_VERSION
-/* The head of Lua 5.1.5's lua_State, enough to reach its global state. */
+/* The head of Lua 5.1.5's lua_State, enough to reach its global state and the running call. */
 struct hal_lua_State {
     void *next;
     unsigned char tt, marked, status;
     void *top, *base;
     void *l_G;
+    void *ci;
 };
 
 /* The heap of the last state whose layout was recognised, found from a thread without a call
@@ -130,6 +131,70 @@ static inline int hal_dispatch(lua_State *L, hal_hostfn fn)
 
 /* Pushes fn as a plain C function (trampolines.c). */
 HAL_EXPORT void lua_pushstdcallcfunction(lua_State *L, hal_hostfn fn);
+
+/* Recognises once per process whether the arguments and upvalues of a running C function can be
+ * read straight from the runtime's structures (marshal.c); called when a state is set up. */
+void hal_check_stack_layout(lua_State *L);
+
+#ifndef LUAJIT_VERSION
+/* Lua 5.1.5's stack value, and the sizes of the headers that a full user data's block and a
+ * string's characters follow. */
+struct hal_TValue {
+    union {
+        void *gc;
+        double n;
+    } value;
+    int tt;
+};
+#define HAL_UDATA_HEADER   40
+#define HAL_TSTRING_HEADER 24
+
+/* 1 when reading arguments and upvalues through the layouts here gives what the API gives, 0 when
+ * it does not, -1 before the first look. */
+extern int g_stack_layout;
+
+/* The head of Lua 5.1.5's call record and the C function value it calls. */
+struct hal_CallInfo {
+    struct hal_TValue *base, *func;
+};
+struct hal_CClosure {
+    void *next;
+    unsigned char tt, marked, isC, nupvalues;
+    void *gclist, *env;
+    lua_CFunction f;
+    struct hal_TValue upvalue[1];
+};
+
+/* Upvalue k (from 1) of the running C function. Only when g_stack_layout is 1. */
+static inline struct hal_TValue *own_upvalue(lua_State *L, int k)
+{
+    struct hal_CallInfo *ci = (struct hal_CallInfo *)((struct hal_lua_State *)L)->ci;
+    return &((struct hal_CClosure *)ci->func->value.gc)->upvalue[k - 1];
+}
+
+/* The block of the full user data in v, which must be one. */
+static inline void *udata_block(const struct hal_TValue *v) { return (char *)v->value.gc + HAL_UDATA_HEADER; }
+
+/* Pushes a copy of v, as lua_pushvalue does (a C function has LUA_MINSTACK free slots); v must stay
+ * reachable by the collector through something else. Only when g_stack_layout is 1. */
+static inline void push_tvalue(lua_State *L, const struct hal_TValue *v)
+{
+    struct hal_lua_State *S = (struct hal_lua_State *)L;
+    struct hal_TValue *top = (struct hal_TValue *)S->top;
+    *top = *v;
+    S->top = top + 1;
+}
+
+/* The string at argument idx (> 0) of the running C function, as the address of the interned
+ * string (one address per distinct string while it lives), or NULL for anything else. Only when
+ * g_stack_layout is 1. */
+static inline const void *arg_string(lua_State *L, int idx)
+{
+    struct hal_lua_State *S = (struct hal_lua_State *)L;
+    struct hal_TValue *o = (struct hal_TValue *)S->base + (idx - 1);
+    return o < (struct hal_TValue *)S->top && o->tt == LUA_TSTRING ? o->value.gc : NULL;
+}
+#endif
 
 /* The host function behind a trampoline, or NULL for any other C function. */
 hal_hostfn host_of(lua_CFunction f);

@@ -68,10 +68,24 @@ HAL_EXPORT int hal_readvector(lua_State *L, int idx, int kind, double *out)
     for (int i = 0; i < g_field_count[kind]; i++) {
         lua_rawgeti(L, names, g_fields[kind][i]);
         lua_rawget(L, t);
-        int type = lua_type(L, -1);
-        if (type == LUA_TNUMBER) {
-            out[i] = lua_tonumber(L, -1);
-            continue;
+        int type;
+#ifndef LUAJIT_VERSION
+        if (g_stack_layout == 1) {
+            /* the field's value on top, read in place: two calls less per field */
+            const struct hal_TValue *v = (const struct hal_TValue *)((struct hal_lua_State *)L)->top - 1;
+            type = v->tt;
+            if (type == LUA_TNUMBER) {
+                out[i] = v->value.n;
+                continue;
+            }
+        } else
+#endif
+        {
+            type = lua_type(L, -1);
+            if (type == LUA_TNUMBER) {
+                out[i] = lua_tonumber(L, -1);
+                continue;
+            }
         }
         out[i] = 0.0;
         if (type != LUA_TNIL) continue;
@@ -85,10 +99,77 @@ HAL_EXPORT int hal_readvector(lua_State *L, int idx, int kind, double *out)
     return again;
 }
 
+#ifndef LUAJIT_VERSION
+int g_stack_layout = -1;
+
+static int g_upvalues_ok;
+
+/* Called as a C closure with the upvalues 0.25 and a light user data of g_stack_layout. */
+static int p_check_upvalues(lua_State *L)
+{
+    struct hal_lua_State *S = (struct hal_lua_State *)L;
+    struct hal_CallInfo *ci = (struct hal_CallInfo *)S->ci;
+    struct hal_CClosure *cl = ci->func->tt == LUA_TFUNCTION ? (struct hal_CClosure *)ci->func->value.gc : NULL;
+    g_upvalues_ok = cl != NULL && ci->func + 1 == (struct hal_TValue *)S->base && cl->isC == 1 && cl->nupvalues == 2 &&
+                    cl->f == p_check_upvalues && own_upvalue(L, 1)->tt == LUA_TNUMBER &&
+                    own_upvalue(L, 1)->value.n == 0.25 && own_upvalue(L, 2)->tt == LUA_TLIGHTUSERDATA &&
+                    own_upvalue(L, 2)->value.gc == (void *)&g_stack_layout &&
+                    lua_touserdata(L, lua_upvalueindex(2)) == (void *)&g_stack_layout;
+    return 0;
+}
+
+static int p_check_layout(lua_State *L)
+{
+    /* called with one light user data; a user data, a number and a string above it */
+    void *block = lua_newuserdata(L, 1);
+    lua_pushnumber(L, 0.5);
+    lua_pushliteral(L, "x");
+    struct hal_lua_State *S = (struct hal_lua_State *)L;
+    struct hal_TValue *base = (struct hal_TValue *)S->base;
+    g_stack_layout = sizeof(struct hal_TValue) == 16 && (struct hal_TValue *)S->top - base == lua_gettop(L) &&
+                     lua_gettop(L) == 4 && base[0].tt == LUA_TLIGHTUSERDATA && base[1].tt == LUA_TUSERDATA &&
+                     (char *)base[1].value.gc + HAL_UDATA_HEADER == (char *)block && base[2].tt == LUA_TNUMBER &&
+                     base[2].value.n == 0.5 && base[3].tt == LUA_TSTRING &&
+                     (char *)base[3].value.gc + HAL_TSTRING_HEADER == lua_tostring(L, 4);
+    if (g_stack_layout != 1) return 0;
+    push_tvalue(L, &base[2]);
+    g_stack_layout = lua_gettop(L) == 5 && lua_type(L, 5) == LUA_TNUMBER && lua_tonumber(L, 5) == 0.5;
+    lua_pushnumber(L, 0.25);
+    lua_pushlightuserdata(L, &g_stack_layout);
+    lua_pushcclosure(L, p_check_upvalues, 2);
+    lua_call(L, 0, 0);
+    g_stack_layout = g_stack_layout && g_upvalues_ok;
+    return 0;
+}
+
+/* Looks the layout up once per process, in the state given (allocates a little, protected). */
+void hal_check_stack_layout(lua_State *L)
+{
+    if (g_stack_layout < 0 && lua_cpcall(L, p_check_layout, NULL) != 0) {
+        lua_pop(L, 1);
+        g_stack_layout = 0;
+    }
+}
+
+HAL_EXPORT int hal_reads_stack_directly(void) { return g_stack_layout == 1; }
+#else
+void hal_check_stack_layout(lua_State *L) { (void)L; }
+HAL_EXPORT int hal_reads_stack_directly(void) { return 0; }
+#endif
+
 /* The block of the full user data at idx (an object handle's key), or NULL for any other value:
- * the type test and the read in one call. */
+ * the type test and the read in one call, read straight from the stack where its layout was
+ * recognised (every generated instance function asks for its argument 1). */
 HAL_EXPORT void *hal_handleblock(lua_State *L, int idx)
 {
+#ifndef LUAJIT_VERSION
+    if (g_stack_layout == 1 && idx > 0) {
+        struct hal_lua_State *S = (struct hal_lua_State *)L;
+        struct hal_TValue *o = (struct hal_TValue *)S->base + (idx - 1);
+        if (o >= (struct hal_TValue *)S->top) return NULL;
+        return o->tt == LUA_TUSERDATA ? udata_block(o) : NULL;
+    }
+#endif
     return lua_type(L, idx) == LUA_TUSERDATA ? lua_touserdata(L, idx) : NULL;
 }
 

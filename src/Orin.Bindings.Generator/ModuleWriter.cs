@@ -8,7 +8,8 @@ using Microsoft.CodeAnalysis.CSharp;
 namespace Orin.Bindings.Generator;
 
 /// <summary>Writes one module: Register, SetMtLink, and a host function per script function. Every
-/// body runs inside LuaBoundary.Run, so host errors reach the script as errors with a traceback.</summary>
+/// body runs inside the boundary's try (LuaBoundary.Run, or the function's own try handing its exception to
+/// LuaBoundary.Fail), so host errors reach the script as errors with a traceback.</summary>
 internal sealed class ModuleWriter
 {
     private const string Dll = "global::Orin.Host.LuaDLL";
@@ -372,7 +373,12 @@ internal sealed class ModuleWriter
         string id = "Fn_" + script;
         target.Add((script, "&" + id));
         m_bodies.Append("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]\n");
-        m_bodies.Append("    private static int ").Append(id).Append("(global::System.IntPtr L) => global::Orin.Host.LuaBoundary.Run(L, &Body_").Append(script).Append(");\n\n");
+        // The body is called directly inside the function's own try, kept out of line: inlined, its
+        // locals would live into the handler and stay in memory.
+        m_bodies.Append("    private static int ").Append(id).Append("(global::System.IntPtr L)\n    {\n")
+            .Append("        try { return global::Orin.Host.LuaBoundary.Checked(L, Body_").Append(script).Append("(L)); }\n")
+            .Append("        catch (global::System.Exception e) { return global::Orin.Host.LuaBoundary.Fail(L, e); }\n    }\n\n");
+        m_bodies.Append("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]\n");
         m_bodies.Append("    private static int Body_").Append(script).Append("(global::System.IntPtr L)\n    {\n").Append(body).Append("    }\n\n");
     }
 

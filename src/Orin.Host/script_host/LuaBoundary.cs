@@ -25,6 +25,18 @@ public static unsafe class LuaBoundary
         }
     }
 
+    /// <summary>The generated functions' form of <see cref="Run"/>: they call their body directly inside
+    /// their own try (one call less than Run's call through a pointer) and hand a caught exception here.</summary>
+    public static int Fail(IntPtr L, Exception e) => e is LuaRaiseException ? LuaDLL.HOST_ERROR : Raise(L, e.Message);
+
+    /// <summary>A body's result count as <see cref="Run"/> checks it (debug builds only).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static int Checked(IntPtr L, int results)
+    {
+        CheckResults(L, results);
+        return results;
+    }
+
     // A body that promises more results than it left on its frame hands the script its own
     // arguments (or nothing it meant) as results; debug builds make that an error.
     [System.Diagnostics.Conditional("DEBUG")]

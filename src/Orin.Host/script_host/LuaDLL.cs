@@ -98,6 +98,10 @@ public static unsafe partial class LuaDLL
 
     /// <summary>The block of the full user data at <paramref name="idx"/>, or zero for any other value.</summary>
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr hal_handleblock(IntPtr L, int idx);
+
+    /// <summary>Whether <see cref="hal_handleblock"/> reads host functions' arguments straight from the stack
+    /// (Lua 5.1.5, its layout recognised when a state is set up) instead of through the API.</summary>
+    [LibraryImport(LUADLL), SuppressGCTransition] public static partial int hal_reads_stack_directly();
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr L, int idx);
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     // May convert a number in place (allocates), so no suppressed transition.

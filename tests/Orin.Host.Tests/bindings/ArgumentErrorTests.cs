@@ -1,3 +1,5 @@
+using Orin.Engine;
+
 namespace Orin.Host.Tests;
 
 /// <summary>What a script sees when it hands a binding function the wrong thing: script-shaped texts
@@ -29,6 +31,26 @@ public sealed class ArgumentErrorTests : IDisposable
         Assert.Equal(expected, lines[0]);
         Assert.StartsWith("stack traceback:", lines[1]);
         Assert.DoesNotContain("Unable to cast", error);
+    }
+
+    [Fact]
+    public void Argument_1_is_a_handle_only_when_it_is_a_full_user_data_that_is_there()
+    {
+        // The generated functions read argument 1 straight from the stack: its kind, and whether it is
+        // there at all, must be told apart as the API tells them, so nothing but the handle finds the node.
+        IntPtr L = m_f.Script.L;
+        Assert.Equal(m_f.Eval("type(jit)") != "table", LuaDLL.hal_reads_stack_directly() == 1);
+        LuaStatic.addObject2LuaPtr(L, new SceneObject("n").node, "SceneNode", out long key);
+        LuaDLL.lua_setglobal(L, "n");
+        LuaDLL.lua_pushlightuserdata(L, (IntPtr)key);
+        LuaDLL.lua_setglobal(L, "same_address");
+        Assert.Equal("0", m_f.Eval("mtSceneNode.get_childCount(n)"));
+        Assert.Equal("0", m_f.Eval("n:get_childCount()"));
+        foreach (string call in new[] { "mtSceneNode.get_childCount()", "mtSceneNode.get_childCount(nil, n)", "mtSceneNode.get_childCount(same_address)", "mtSceneNode.get_childCount(7, n)" })
+        {
+            Assert.Equal("nullobj call", m_f.Error(call)?.Split('\n')[0]);
+        }
+        Assert.Equal("GetObj: obj not exist", m_f.Error("mtSceneNode.get_childCount(newproxy())")?.Split('\n')[0]);
     }
 
     [Fact]

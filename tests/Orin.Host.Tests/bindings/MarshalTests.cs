@@ -26,6 +26,37 @@ public sealed class MarshalTests : IDisposable
         Assert.Equal("SceneNode", m_f.Eval("getmetatable(node).name"));
     }
 
+    [Fact]
+    public void Every_property_read_and_written_through_a_handle_is_its_accessor_each_time()
+    {
+        // The first pass finds the accessors, the later ones take them from the class's caches; reads
+        // of one class's many properties also grow those caches. The same property read through the
+        // reader called directly gives the same value, and writes land on the node.
+        string? differs = m_f.Eval(@"(function()
+            local n = SceneObject('props').node
+            n.parent = SceneObject('up').node
+            local bad = {}
+            local function same(a, b)
+                if type(a) ~= type(b) then return false end
+                if type(a) == 'table' then return a.x == b.x and a.y == b.y and a.z == b.z end
+                if type(a) == 'userdata' then return getmetatable(a) == getmetatable(b) end
+                return a == b
+            end
+            for round = 1, 3 do
+                n.localPosition = { x = round, y = 2, z = 3 }
+                n.localScale = { x = 1, y = round, z = 1 }
+                for name, f in pairs(mtSceneNode) do
+                    local prop = name:match('^get_(.+)$')
+                    if prop and type(f) == 'function' and not same(n[prop], f(n)) then bad[#bad + 1] = round .. ':' .. prop end
+                end
+            end
+            return table.concat(bad, ' ')
+        end)()");
+        Assert.Equal("", differs);
+        Assert.Equal(new Vector3(3, 2, 3), SceneObject.Find("props")!.node.localPosition);
+        Assert.Equal(new Vector3(1, 3, 1), SceneObject.Find("props")!.node.localScale);
+    }
+
     [Theory]
     [InlineData("{ x = 4, y = 5 }", 4, 5, 0)]                                       // a missing z reads as 0
     [InlineData("{ x = 4, y = 'five', z = 6 }", 4, 0, 6)]                           // so does a non-number

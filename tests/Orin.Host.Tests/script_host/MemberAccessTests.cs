@@ -64,6 +64,23 @@ public sealed class MemberAccessTests : IDisposable
         Assert.Equal("hello b", m_f.Eval("setmetatable({ id = 'b' }, Base):Hello()"));
     }
 
+    [Fact]
+    public void Many_names_of_one_class_each_keep_what_they_found_and_other_keys_stay_unknown()
+    {
+        // More names than the first cache holds, so it grows while the names are read the second time.
+        m_f.Run("for i = 1, 300 do local n = i mtBase['M' .. i] = function(self) return n end end");
+        const string sum = "(function() local s = 0 for round = 1, 3 do for i = 1, 300 do s = s + obj['M' .. i](obj) end end return s end)()";
+        Assert.Equal((3 * 300 * 301 / 2).ToString(), m_f.Eval(sum));
+        Assert.Equal("true", m_f.Eval("tostring(obj.M7 == mtBase.M7 and obj.M300 == mtBase.M300)"));
+        // keys that are not names never find a kept method
+        foreach (string key in new[] { "1", "2", "true" })
+        {
+            m_f.Run("ok, err = pcall(function() return obj[" + key + "] end)");
+            Assert.Equal("false", m_f.Eval("tostring(ok)"));
+            Assert.Contains("unknown member '" + (key == "true" ? "boolean" : key) + "' read on class 'Derived'", m_f.Eval("err"));
+        }
+    }
+
     [Theory]
     [InlineData("return obj.missing", "unknown member 'missing' read on class 'Derived'")]
     [InlineData("obj.missing = 1", "unknown member 'missing' written on class 'Derived'")]
