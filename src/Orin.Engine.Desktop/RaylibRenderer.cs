@@ -25,9 +25,17 @@ internal sealed class RaylibRenderer : IRenderDevice
     private bool framePrepared;
     private bool canvasPrepared;
 
+    // The depth buffer of the pass being drawn holds only its clear (1.0) so far: a test with the library's
+    // less-or-equal passes every fragment then, so a batch that only tests may leave the test off.
+    private bool depthCleared;
+
     /// <summary>Sends every vertex through the immediate-mode layer instead of vertex buffers: the way
     /// without vertex arrays, and the reference the window tests compare the buffers with.</summary>
     internal bool PerVertex { get; set; }
+
+    /// <summary>Tests depth for every batch whose material asks, even against a depth buffer that holds only its
+    /// clear: the former way, which the window tests compare with.</summary>
+    internal bool AlwaysTestDepth { get; set; }
 
     public GpuTextures Textures { get; } = new();
 
@@ -68,6 +76,7 @@ internal sealed class RaylibRenderer : IRenderDevice
             UIDrawList.Build(canvasList);
         canvasPrepared = false;
         uniforms.BeginCamera(Vector3.zero);
+        depthCleared = false;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Rlgl.Viewport(0, 0, w, h);
         Submit(canvasList, Ortho(w, h), NMatrix.Identity, Rlgl.GetMatrixModelview(), Buffered() ? canvasBuffer ??= new GpuVertexBuffer(quadIndices) : null);
@@ -86,6 +95,7 @@ internal sealed class RaylibRenderer : IRenderDevice
         if (w > 0 && h > 0)
         {
             Rlgl.Viewport(x, y, w, h);
+            depthCleared = camera.ClearColor is not null;
             if (camera.ClearColor is { } clear)
             {
                 Color32 c = clear;
@@ -384,6 +394,10 @@ internal sealed class RaylibRenderer : IRenderDevice
         Orin.Engine.BlendMode blend = m?.blendMode ?? Orin.Engine.BlendMode.Alpha;
         if (program.IsError)
             (blend, depthTest, depthWrite) = (Orin.Engine.BlendMode.Opaque, true, true);
+        if (depthTest && depthWrite)
+            depthCleared = false;
+        else if (depthCleared && !AlwaysTestDepth)
+            depthTest = false;
         if (blend == Orin.Engine.BlendMode.Opaque)
         {
             Rlgl.DisableColorBlend();
