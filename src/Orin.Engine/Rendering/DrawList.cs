@@ -77,6 +77,13 @@ public sealed class DrawList
         return (from, to);
     }
 
+    /// <summary>Vertices [first, first + n) to be changed in place by their renderer, keeping their batch.</summary>
+    internal Span<DrawVertex> Rewritable(int first, int n)
+    {
+        Changed(first, first + n);
+        return vertices.AsSpan(first, n);
+    }
+
     /// <summary>Starts rewriting vertices [first, first + n) in place: what is added next replaces them.</summary>
     internal void BeginPatch(int first, int n)
     {

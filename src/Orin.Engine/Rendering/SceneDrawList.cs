@@ -57,7 +57,7 @@ public static class SceneDrawList
         bool materials = Material.changes != kept.materialChanges;
         due.Clear();
         ReadOnlySpan<SceneNode?> nodes = kept.nodes.AsSpan(0, entries.Length);
-        ReadOnlySpan<int> worlds = kept.worlds.AsSpan(0, entries.Length);
+        Span<int> worlds = kept.worlds.AsSpan(0, entries.Length);
         for (int i = 0; i < nodes.Length; i++)
         {
             SceneNode? node = nodes[i];
@@ -68,12 +68,20 @@ public static class SceneDrawList
                 ClearDue(entries);
                 return false;
             }
-            if (world != worlds[i])
+            if (world == worlds[i])
+                continue;
+            // A visible sprite that moved without coming nearer or going farther keeps its place, batch, texture
+            // coordinates and colours (what else changed on it is noted and drawn again below): only its corners
+            // are written. Else it is drawn again, its keys taken while the node is at hand.
+            ref KeptDrawList.Entry e = ref entries[i];
+            if (e.Count == 4 && kept.order[i] is SpriteRenderer sprite
+                && Vector3.Dot(node.KeptPosition - eye, forward) == e.Distance && sprite.MoveInPlace(list.Rewritable(e.First, 4), camera))
             {
-                MarkDue(entries, i);
-                // the keys while the node is at hand
-                Keys(ref entries[i], kept.order[i], eye, forward);
+                worlds[i] = world;
+                continue;
             }
+            MarkDue(entries, i);
+            Keys(ref e, kept.order[i], eye, forward);
         }
         int keyed = due.Count;
         if (materials)

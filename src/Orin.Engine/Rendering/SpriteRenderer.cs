@@ -104,10 +104,37 @@ public sealed class SpriteRenderer : Renderer
 
     internal override void Emit(DrawList list, Camera camera)
     {
-        // each read once: the node is the object's, one more step away
         Sprite? s = sprite;
-        if (s is null)
+        if (s is null || !InView(s, camera))
             return;
+        Vector4 uv = s.uv;
+        Color32 c = TintAndTexture(color, s.texture, out Texture? texture);
+        list.AddQuad(texture, null,
+            new DrawVertex(p0, new Vector2(uv.x, uv.y), c),
+            new DrawVertex(p1, new Vector2(uv.z, uv.y), c),
+            new DrawVertex(p2, new Vector2(uv.z, uv.w), c),
+            new DrawVertex(p3, new Vector2(uv.x, uv.w), c));
+    }
+
+    /// <summary>For a sprite whose node alone changed since it wrote <paramref name="quad"/>: writes the new
+    /// corners there, leaving the texture coordinates and colours as they are. False (nothing written) when
+    /// the sprite now lies out of view or has none.</summary>
+    internal bool MoveInPlace(Span<DrawVertex> quad, Camera camera)
+    {
+        Sprite? s = sprite;
+        if (s is null || !InView(s, camera))
+            return false;
+        quad[0].position = p0;
+        quad[1].position = p1;
+        quad[2].position = p2;
+        quad[3].position = p3;
+        return true;
+    }
+
+    // The world corners, derived again where the node, sprite or flips changed, and whether they lie in view.
+    private bool InView(Sprite s, Camera camera)
+    {
+        // each read once: the node is the object's, one more step away
         SceneNode n = node;
         bool sameShape = cornersKept && ReferenceEquals(s, cornersSprite) && flipX == cornersFlipX && flipY == cornersFlipY;
         if (!n.TryGetWorldVersion(out int world) || !sameShape || world != cornersWorld)
@@ -127,14 +154,6 @@ public sealed class SpriteRenderer : Renderer
             culled = camera.OutsideView(p0, p1, p2, p3);
             (culledBy, culledView, culledStamp) = (camera, camera.cullVersion, cornersStamp);
         }
-        if (culled)
-            return;
-        Vector4 uv = s.uv;
-        Color32 c = TintAndTexture(color, s.texture, out Texture? texture);
-        list.AddQuad(texture, null,
-            new DrawVertex(p0, new Vector2(uv.x, uv.y), c),
-            new DrawVertex(p1, new Vector2(uv.z, uv.y), c),
-            new DrawVertex(p2, new Vector2(uv.z, uv.w), c),
-            new DrawVertex(p3, new Vector2(uv.x, uv.w), c));
+        return !culled;
     }
 }

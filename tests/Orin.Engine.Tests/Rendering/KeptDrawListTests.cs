@@ -110,6 +110,8 @@ public sealed class KeptDrawListTests : EngineTest
     public static TheoryData<string, Taken> Changes => new()
     {
         { "a sprite moved", Taken.InPlace },
+        { "a sprite moved and tinted", Taken.InPlace },
+        { "a sprite moved and flipped", Taken.InPlace },
         { "their parent moved", Taken.InPlace },
         { "a tint", Taken.InPlace },
         { "a sprite of the same texture", Taken.InPlace },
@@ -157,6 +159,14 @@ public sealed class KeptDrawListTests : EngineTest
         switch (change)
         {
             case "a sprite moved": r[3].node.localPosition += new Vector3(5f, -3f, 0f); break;
+            case "a sprite moved and tinted":
+                r[3].node.localPosition += new Vector3(5f, -3f, 0f);
+                r[3].color = Color.green;
+                break;
+            case "a sprite moved and flipped":
+                r[4].node.localPosition += new Vector3(-2f, 6f, 0f);
+                r[4].flipY = true;
+                break;
             case "their parent moved": s.Field.node.position += new Vector3(2f, 1f, 0f); break;
             case "a tint": r[5].color = Color.green; break;
             case "a sprite of the same texture": r[6].sprite = s.Kinds[1]; break;
