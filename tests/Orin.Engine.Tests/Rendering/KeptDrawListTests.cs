@@ -269,6 +269,31 @@ public sealed class KeptDrawListTests : EngineTest
     }
 
     [Fact]
+    public void A_steady_frame_of_moving_sprites_allocates_nothing()
+    {
+        Scene s = Make();
+        var list = new DrawList();
+        void Frame(int f)
+        {
+            // every sprite moves; now and then one leaves the view and comes back, so the list is laid out again
+            for (int i = 0; i < s.Sprites.Count; i++)
+                s.Sprites[i].node.localPosition += new Vector3(f % 2 == 0 ? 1f : -1f, 0f, 0f);
+            s.Sprites[7].node.localPosition += new Vector3(f % 4 == 0 ? -1000f : f % 4 == 2 ? 1000f : 0f, 0f, 0f);
+            Step();
+            SceneDrawList.Build(s.Cam, list);
+            _ = list.TakeChanges();
+        }
+        for (int f = 0; f < 40; f++)
+            Frame(f);
+        int builds = SceneDrawList.builds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 40; f < 140; f++)
+            Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(builds, SceneDrawList.builds);
+    }
+
+    [Fact]
     public void Two_cameras_keep_lists_of_their_own_and_each_sees_every_change()
     {
         Scene s = Make();
