@@ -21,12 +21,18 @@ namespace Orin.Bench;
 /// differs), in a child process of this bench, and print its ratio against love beside the Lua 5.1
 /// one. Needs a display (xvfb-run -a works). With <c>--held60</c> it prints instead, for each side,
 /// the largest number of moving sprites whose frame rate stays at 60 fps or above.
-/// Args: [sizes...] [--frames F] [--rounds R] [--no-luajit] [--held60].
+/// With <c>--engine-only</c> it runs only the engine's moving side, for a profiler, and prints the
+/// collections and managed bytes allocated per timed frame beside its fps.
+/// Args: [sizes...] [--frames F] [--rounds R] [--no-luajit] [--held60] [--engine-only].
 /// </summary>
 internal static class WindowBench
 {
     // The script's share of the last engine run: milliseconds per frame in the move function.
     private static double s_scriptMs;
+
+    // Collections (all generations) and managed bytes allocated per frame during the last engine run's timed frames.
+    private static int s_collections;
+    private static double s_allocatedPerFrame;
 
     private const int Width = 800;
     private const int Height = 600;
@@ -54,7 +60,7 @@ internal static class WindowBench
     {
         var sizes = new List<int>();
         int frames = 60, rounds = 3;
-        bool withLuaJit = true, held60 = false;
+        bool withLuaJit = true, held60 = false, engineOnly = false;
         if (args.Length > 0 && args[0] == LuaJitSide.ChildArgument)
             return LuaJitSide.Child(args[1..], places => EngineRun(places, int.Parse(args[2], CultureInfo.InvariantCulture), moving: true), () => s_scriptMs);
         for (int i = 0; i < args.Length; i++)
@@ -63,6 +69,8 @@ internal static class WindowBench
                 withLuaJit = false;
             else if (args[i] == "--held60")
                 held60 = true;
+            else if (args[i] == "--engine-only")
+                engineOnly = true;
             else if (args[i] == "--frames" && i + 1 < args.Length)
                 frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length)
@@ -82,6 +90,8 @@ internal static class WindowBench
         Console.WriteLine(love is null
             ? "love: not on the PATH (the distribution's love package); no peer rows for it"
             : $"love: {love} runs the peer game in {peer} in every round");
+        if (engineOnly)
+            return EngineOnly(sizes, frames, rounds);
         LuaJitSide? luajit = withLuaJit ? LuaJitSide.Prepare(FindRepo()) : null;
         if (held60)
             return Held60(love, peer, luajit, frames, rounds);
@@ -168,6 +178,21 @@ internal static class WindowBench
             }
             if (placesFile is not null)
                 File.Delete(placesFile);
+        }
+        return 0;
+    }
+
+    /// <summary>The engine side alone, moving: for a profiler attached to this process, so nothing of the
+    /// other sides lands in its samples. Prints fps and the script's share per round.</summary>
+    private static int EngineOnly(List<int> sizes, int frames, int rounds)
+    {
+        foreach (int n in sizes)
+        {
+            for (int r = 0; r < rounds; r++)
+            {
+                double fps = EngineRun(Places(n), frames, moving: true);
+                Console.WriteLine($"{n,6} sprites moving (script)  engine alone, round {r + 1}: {fps,6:F1} fps   script {s_scriptMs:F2} ms a frame   {s_collections} collections, {s_allocatedPerFrame:F0} bytes allocated a frame");
+            }
         }
         return 0;
     }
@@ -352,10 +377,14 @@ internal static class WindowBench
         for (int i = 0; i < 10; i++)
             Frame();
         scriptMs = 0;
+        int collections = GC.CollectionCount(0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
             Frame();
         double fps = frames / clock.Elapsed.TotalSeconds;
+        s_allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+        s_collections = GC.CollectionCount(0) - collections;
         s_scriptMs = scriptMs / frames;
         state?.Close();
         wLua.L = null;

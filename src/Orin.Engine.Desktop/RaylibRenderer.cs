@@ -254,8 +254,11 @@ internal sealed class RaylibRenderer : IRenderDevice
             buffer.Sync(list);
         bool first = true;
         DrawBatch previous = default;
-        foreach (DrawBatch batch in list.Batches)
+        // by index: the list's enumerator through its interface would be allocated every frame
+        IReadOnlyList<DrawBatch> batches = list.Batches;
+        for (int b = 0; b < batches.Count; b++)
         {
+            DrawBatch batch = batches[b];
             if (first || !ReferenceEquals(batch.Material, previous.Material) || !ReferenceEquals(batch.Properties, previous.Properties)
                 || (!ReferenceEquals(batch.Source, previous.Source) && Lights.IsLit(batch.Material)))
             {

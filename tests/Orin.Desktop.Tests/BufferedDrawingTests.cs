@@ -153,6 +153,13 @@ public sealed class BufferedDrawingTests : WindowTest
                 top[^7].SetPropertyBlock(yellow);
             }),
             ("a canvas layout", () => ((RectNode)panel.node).sizeDelta = new Vector2(150f, 110f)),
+            // the list is laid out again from the sprite on, and only that part goes up again
+            ("moves, one sprite out of view", () =>
+            {
+                top[^8].node.position += new Vector3(-1000f, 0f, 0f);
+                top[^1].node.position += new Vector3(-4f, -2f, 0f);
+            }),
+            ("back into view", () => top[^8].node.position += new Vector3(1000f, -6f, 0f)),
         ];
         foreach ((string what, Action change) in changes)
         {

@@ -14,6 +14,10 @@ public static class Engine
     private sealed record FrameHook(FramePhase Phase, int Order, Action Hook);
 
     private static readonly List<FrameHook> hooks = [];
+
+    // The hooks as they were when a frame last ran them, made again only after a change, so a hook that
+    // adds or removes hooks does not change the run under way and a steady frame allocates nothing.
+    private static FrameHook[]? hookRun;
     private static bool running;
     private static bool inFrame;
     private static bool quitRequested;
@@ -68,10 +72,11 @@ public static class Engine
             RunHooks(FramePhase.AfterLateUpdate);
             SceneWorld.ApplyDueDestroys();
             SceneManager.ProcessPending();
-            Guard(backend.Render);
-            Guard(Font.ReleaseIdleFaces);
-            Guard(() => AudioSystem.Update(deltaSeconds));
-            Guard(() => backend.UpdateAudio(deltaSeconds));
+            // static lambdas, kept by the compiler: nothing is allocated per frame
+            Guard(static b => b.Render(), backend);
+            Guard(Font.ReleaseIdleFaces); // a static method group's delegate is cached
+            Guard(static d => AudioSystem.Update(d), deltaSeconds);
+            Guard(static a => a.Backend.UpdateAudio(a.Seconds), (Backend: backend, Seconds: deltaSeconds));
             if (backend.CloseRequested)
                 quitRequested = true;
         }
@@ -103,6 +108,7 @@ public static class Engine
         running = false;
         quitRequested = false;
         hooks.Clear();
+        hookRun = null;
         backend = new HeadlessBackend();
         inputSource = null;
         RoutineScheduler.Reset();
@@ -149,6 +155,7 @@ public static class Engine
         int at = hooks.FindLastIndex(h => h.Phase == phase && h.Order <= order);
         int firstOfPhase = hooks.FindIndex(h => h.Phase == phase);
         hooks.Insert(at >= 0 ? at + 1 : firstOfPhase >= 0 ? firstOfPhase : hooks.Count, new FrameHook(phase, order, hook));
+        hookRun = null;
     }
 
     public static bool RemoveFrameHook(FramePhase phase, Action hook)
@@ -157,6 +164,7 @@ public static class Engine
         if (i < 0)
             return false;
         hooks.RemoveAt(i);
+        hookRun = null;
         return true;
     }
 
@@ -178,7 +186,7 @@ public static class Engine
 
     private static void RunHooks(FramePhase phase)
     {
-        foreach (var h in hooks.ToArray())
+        foreach (var h in hookRun ??= [.. hooks])
         {
             if (h.Phase == phase)
                 Guard(h.Hook);
@@ -190,6 +198,18 @@ public static class Engine
         try
         {
             action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static void Guard<T>(Action<T> action, T argument)
+    {
+        try
+        {
+            action(argument);
         }
         catch (Exception e)
         {

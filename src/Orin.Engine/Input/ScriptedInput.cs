@@ -37,6 +37,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<Finger> fingers = [];
     private readonly bool[] held = new bool[InputFrame.MouseButtonCount];
     private readonly HashSet<KeyCode> keysHeld = [];
+    private readonly bool[] buttonsChanged = new bool[InputFrame.MouseButtonCount];
+    private readonly HashSet<KeyCode> keysChanged = [];
     private Vector2 pointer;
 
     /// <summary>Calls not applied yet.</summary>
@@ -93,8 +95,11 @@ public sealed class ScriptedInput : IInputSource
             f.ChangedThisFrame = false;
             f.Previous = f.Position;
         }
-        var buttonsChanged = new bool[InputFrame.MouseButtonCount];
-        var keysChanged = new HashSet<KeyCode>();
+        // kept between polls, so a frame allocates nothing
+        bool[] buttonsChanged = this.buttonsChanged;
+        Array.Clear(buttonsChanged);
+        HashSet<KeyCode> keysChanged = this.keysChanged;
+        keysChanged.Clear();
 
         while (pending.Count > 0 && Apply(pending.Peek(), frame, buttonsChanged, keysChanged))
             pending.Dequeue();

@@ -18,9 +18,28 @@ internal static class TriggerTracker
         touchingKeys = [];
     }
 
+    private static bool AnyTrigger()
+    {
+        IReadOnlyList<Collider> all = PhysicsWorld.Colliders;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].isTrigger)
+                return true;
+        }
+        return false;
+    }
+
     public static void Step()
     {
         PhysicsWorld.Sync();
+        // nothing to look at and nothing to end: a frame without triggers allocates nothing (the pass is a
+        // method of its own, as its lambda's captured lists are allocated on entry)
+        if (touching.Count > 0 || AnyTrigger())
+            Track();
+    }
+
+    private static void Track()
+    {
         var now = new List<(Collider A, Collider B)>();
         var nowKeys = new HashSet<(int, int)>();
         foreach (Collider trigger in PhysicsWorld.Colliders.ToArray())

@@ -44,8 +44,14 @@ public static class Application
         if (isFocused == focused)
             return;
         isFocused = focused;
-        SceneWorld.Broadcast(s => s.LifecycleFocus(focused));
+        BroadcastFocus(focused);
     }
+
+    // The broadcasts are methods of their own: a lambda's captured argument is allocated on entry, so the
+    // setters, called every frame, would allocate even when nothing changed.
+    private static void BroadcastFocus(bool focused) => SceneWorld.Broadcast(s => s.LifecycleFocus(focused));
+
+    private static void BroadcastPause(bool paused) => SceneWorld.Broadcast(s => s.LifecyclePause(paused));
 
     /// <summary>Reported by the backend; on a change, OnApplicationPause on every active component.</summary>
     public static void SetPaused(bool paused)
@@ -53,7 +59,7 @@ public static class Application
         if (isPaused == paused)
             return;
         isPaused = paused;
-        SceneWorld.Broadcast(s => s.LifecyclePause(paused));
+        BroadcastPause(paused);
     }
 
     internal static void Configure(EngineOptions options)

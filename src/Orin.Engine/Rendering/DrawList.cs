@@ -19,6 +19,11 @@ public sealed class DrawList
     private int patchAt, patchEnd, patchBatch;
     private DrawVertex[] discarded = new DrawVertex[64];
 
+    // A new layout from a place on: the vertices and batches that lay from there, kept aside to copy from.
+    private DrawVertex[] relayed = [];
+    private readonly List<DrawBatch> relayedBatches = [];
+    private int relayedFrom, relayedCursor;
+
     public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, count);
     public IReadOnlyList<DrawBatch> Batches => batches;
     public int VertexCount => count;
@@ -72,6 +77,13 @@ public sealed class DrawList
         return (from, to);
     }
 
+    /// <summary>Vertices [first, first + n) to be changed in place by their renderer, keeping their batch.</summary>
+    internal Span<DrawVertex> Rewritable(int first, int n)
+    {
+        Changed(first, first + n);
+        return vertices.AsSpan(first, n);
+    }
+
     /// <summary>Starts rewriting vertices [first, first + n) in place: what is added next replaces them.</summary>
     internal void BeginPatch(int first, int n)
     {
@@ -86,6 +98,49 @@ public sealed class DrawList
     {
         patching = false;
         return !patchFailed && patchAt == patchEnd;
+    }
+
+    /// <summary>Lays the list out again from vertex <paramref name="at"/> on, keeping what lies before it: what is
+    /// added next follows it, as if the list had been built up to there, and <see cref="AddKept"/> copies the
+    /// vertices that lay from there on. <paramref name="at"/> is where one renderer's vertices began.</summary>
+    internal void BeginRelay(int at)
+    {
+        patching = false;
+        int tail = count - at;
+        if (relayed.Length < tail)
+            relayed = new DrawVertex[Math.Max(tail, relayed.Length * 2)];
+        vertices.AsSpan(at, tail).CopyTo(relayed);
+        relayedBatches.Clear();
+        relayedFrom = at;
+        relayedCursor = 0;
+        int b = batches.Count == 0 ? 0 : BatchAt(at);
+        if (b < batches.Count && batches[b].FirstVertex + batches[b].VertexCount <= at)
+            b++;
+        for (int i = b; i < batches.Count; i++)
+            relayedBatches.Add(batches[i]);
+        batches.RemoveRange(b, batches.Count - b);
+        // the batch that holds the place keeps its vertices before it, as a build that stopped there would
+        if (relayedBatches.Count > 0 && relayedBatches[0].FirstVertex < at)
+            batches.Add(relayedBatches[0] with { VertexCount = at - relayedBatches[0].FirstVertex });
+        count = at;
+        Stamp++;
+    }
+
+    /// <summary>During a relay: adds again the <paramref name="n"/> vertices that lay at <paramref name="first"/>
+    /// (at or after the relay's place), with the texture, clip and kind of the batches that held them and the
+    /// material, block and renderer set now.</summary>
+    internal void AddKept(int first, int n)
+    {
+        while (n > 0)
+        {
+            while (relayedCursor < relayedBatches.Count - 1 && first >= relayedBatches[relayedCursor].FirstVertex + relayedBatches[relayedCursor].VertexCount)
+                relayedCursor++;
+            DrawBatch b = relayedBatches[relayedCursor];
+            int run = Math.Min(n, b.FirstVertex + b.VertexCount - first);
+            relayed.AsSpan(first - relayedFrom, run).CopyTo(Reserve(b.Texture, b.Clip, run, b.Quads));
+            first += run;
+            n -= run;
+        }
     }
 
     private Span<DrawVertex> Reserve(Texture? texture, Rect? clip, int n, bool quads)
@@ -121,15 +176,16 @@ public sealed class DrawList
         patchAt += n;
         if (!patchFailed)
         {
-            while (patchBatch < batches.Count && at >= batches[patchBatch].FirstVertex + batches[patchBatch].VertexCount)
+            ReadOnlySpan<DrawBatch> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batches);
+            while (patchBatch < all.Length && at >= all[patchBatch].FirstVertex + all[patchBatch].VertexCount)
                 patchBatch++;
-            if (patchAt > patchEnd || patchBatch >= batches.Count)
+            if (patchAt > patchEnd || patchBatch >= all.Length)
             {
                 patchFailed = true;
             }
             else
             {
-                DrawBatch b = batches[patchBatch];
+                ref readonly DrawBatch b = ref all[patchBatch];
                 patchFailed = patchAt > b.FirstVertex + b.VertexCount || !ReferenceEquals(b.Texture, texture) || b.Clip != clip
                     || b.Quads != quads || !ReferenceEquals(b.Material, material) || !ReferenceEquals(b.Properties, properties)
                     || (!ReferenceEquals(b.Source, source) && (properties is not null || Lights.IsLit(material)));

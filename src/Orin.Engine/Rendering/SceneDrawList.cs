@@ -10,6 +10,9 @@ public static class SceneDrawList
     private static readonly OrderComparer comparer = new();
     private static int serial;
 
+    /// <summary>Lists built from the renderers rather than kept, for the tests and benches.</summary>
+    internal static int builds;
+
     public static void Build(Camera camera, DrawList list)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -44,27 +47,43 @@ public static class SceneDrawList
     private static bool SameBits(in Vector3 a, in Vector3 b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in b)));
 
-    /// <summary>Draws again, in place, the renderers that may draw differently: those drawn every frame,
-    /// those whose node has a new world matrix or whose material changed, and those set since the last
-    /// build. False when one of them no longer fits its place (its order, its number of vertices or its
-    /// batch changed): the list is then built again.</summary>
+    /// <summary>Draws again the renderers that may draw differently: those drawn every frame, those whose
+    /// node has a new world matrix or whose material changed, and those set since the last build; in place
+    /// while each fits where it was, else the list from there on is laid out again in the kept order. False
+    /// when the kept order no longer holds: the list is then built again.</summary>
     private static bool Patch(KeptDrawList kept, Camera camera, DrawList list, in Vector3 eye, in Vector3 forward)
     {
         Span<KeptDrawList.Entry> entries = kept.entries.AsSpan(0, kept.order.Count);
         bool materials = Material.changes != kept.materialChanges;
         due.Clear();
         ReadOnlySpan<SceneNode?> nodes = kept.nodes.AsSpan(0, entries.Length);
-        ReadOnlySpan<int> worlds = kept.worlds.AsSpan(0, entries.Length);
+        Span<int> worlds = kept.worlds.AsSpan(0, entries.Length);
         for (int i = 0; i < nodes.Length; i++)
         {
             SceneNode? node = nodes[i];
             if (node is null)
                 continue;
             if (!node.TryGetWorldVersion(out int world))
+            {
+                ClearDue(entries);
                 return false;
-            if (world != worlds[i])
-                MarkDue(entries, i);
+            }
+            if (world == worlds[i])
+                continue;
+            // A visible sprite that moved without coming nearer or going farther keeps its place, batch, texture
+            // coordinates and colours (what else changed on it is noted and drawn again below): only its corners
+            // are written. Else it is drawn again, its keys taken while the node is at hand.
+            ref KeptDrawList.Entry e = ref entries[i];
+            if (e.Count == 4 && kept.order[i] is SpriteRenderer sprite
+                && Vector3.Dot(node.KeptPosition - eye, forward) == e.Distance && sprite.MoveInPlace(list.Rewritable(e.First, 4), camera))
+            {
+                worlds[i] = world;
+                continue;
+            }
+            MarkDue(entries, i);
+            Keys(ref e, kept.order[i], eye, forward);
         }
+        int keyed = due.Count;
         if (materials)
         {
             for (int i = 0; i < entries.Length; i++)
@@ -76,7 +95,10 @@ public static class SceneDrawList
         foreach (int i in kept.always)
             MarkDue(entries, i);
         if (!RendererChanges.Read(ref kept.changesRead, out ReadOnlySpan<Renderer> noted))
+        {
+            ClearDue(entries);
             return false;
+        }
         if (noted.Length > 0)
         {
             if (!kept.placesMade)
@@ -96,24 +118,22 @@ public static class SceneDrawList
         if (due.Count == 0)
             return true;
         // every key first, so each place is checked against its neighbours' new keys
-        foreach (int i in due)
-        {
-            Renderer r = kept.order[i];
-            ref KeptDrawList.Entry e = ref entries[i];
-            e.Due = false;
-            e.Material = r.DrawMaterial;
-            e.Queue = e.Material.renderQueue;
-            e.Layer = r.sortingLayerID;
-            e.Order = r.sortingOrder;
-            e.Distance = Vector3.Dot(r.node.KeptPosition - eye, forward);
-        }
+        for (int k = keyed; k < due.Count; k++)
+            Keys(ref entries[due[k]], kept.order[due[k]], eye, forward);
         foreach (int i in due)
         {
             if ((i > 0 && Order(entries[i - 1], entries[i]) > 0) || (i + 1 < entries.Length && Order(entries[i], entries[i + 1]) > 0))
+            {
+                ClearDue(entries);
                 return false;
+            }
         }
-        foreach (int i in due)
+        // in place while each fits where it was; from the first that does not (it came into or went out of
+        // view, or into another batch) the rest of the list is laid out again in the same order
+        SortDue();
+        for (int k = 0; k < due.Count; k++)
         {
+            int i = due[k];
             Renderer r = kept.order[i];
             ref KeptDrawList.Entry e = ref entries[i];
             list.BeginPatch(e.First, e.Count);
@@ -121,12 +141,77 @@ public static class SceneDrawList
             r.Emit(list, camera);
             list.SetMaterial(null, null, null);
             if (!list.EndPatch())
-                return false;
-            e.MaterialVersion = e.Material.drawVersion;
-            if (kept.nodes[i] is { } node)
-                _ = node.TryGetWorldVersion(out kept.worlds[i]);
+            {
+                Relay(kept, camera, list, i);
+                break;
+            }
+            Drawn(kept, i);
         }
+        ClearDue(entries);
         return true;
+    }
+
+    /// <summary>Lays the list out again from entry <paramref name="from"/> on, in the kept order: the entries
+    /// due there are drawn again, the others' vertices copied; the list is then what a build in that order
+    /// gives.</summary>
+    private static void Relay(KeptDrawList kept, Camera camera, DrawList list, int from)
+    {
+        Span<KeptDrawList.Entry> entries = kept.entries.AsSpan(0, kept.order.Count);
+        list.BeginRelay(entries[from].First);
+        for (int i = from; i < entries.Length; i++)
+        {
+            Renderer r = kept.order[i];
+            ref KeptDrawList.Entry e = ref entries[i];
+            int first = list.VertexCount;
+            list.SetMaterial(e.Material, r.Block, r);
+            if (e.Due)
+                r.Emit(list, camera);
+            else
+                list.AddKept(e.First, e.Count);
+            (e.First, e.Count) = (first, list.VertexCount - first);
+            if (e.Due)
+                Drawn(kept, i);
+        }
+        list.SetMaterial(null, null, null);
+        (kept.listStamp, kept.vertexCount, kept.batchCount) = (list.Stamp, list.VertexCount, list.Batches.Count);
+    }
+
+    private static void Keys(ref KeptDrawList.Entry e, Renderer r, in Vector3 eye, in Vector3 forward)
+    {
+        e.Material = r.DrawMaterial;
+        e.Queue = e.Material.renderQueue;
+        e.Layer = r.sortingLayerID;
+        e.Order = r.sortingOrder;
+        e.Distance = Vector3.Dot(r.node.KeptPosition - eye, forward);
+    }
+
+    // what a drawn entry was drawn from
+    private static void Drawn(KeptDrawList kept, int i)
+    {
+        ref KeptDrawList.Entry e = ref kept.entries[i];
+        e.MaterialVersion = e.Material.drawVersion;
+        if (kept.nodes[i] is { } node)
+            _ = node.TryGetWorldVersion(out kept.worlds[i]);
+    }
+
+    // The passes add in ascending order; only the entries drawn every frame and the noted ones may not.
+    private static void SortDue()
+    {
+        for (int k = 1; k < due.Count; k++)
+        {
+            if (due[k] < due[k - 1])
+            {
+                due.Sort();
+                return;
+            }
+        }
+    }
+
+    private static void ClearDue(Span<KeptDrawList.Entry> entries)
+    {
+        foreach (int i in due)
+            entries[i].Due = false;
+        due.Clear();
     }
 
     private static void MarkDue(Span<KeptDrawList.Entry> entries, int i)
@@ -139,6 +224,7 @@ public static class SceneDrawList
 
     private static void BuildAll(KeptDrawList kept, Camera camera, DrawList list, in Vector3 eye, in Vector3 forward)
     {
+        builds++;
         kept.Forget();
         list.Clear();
         visible.Clear();

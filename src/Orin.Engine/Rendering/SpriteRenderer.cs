@@ -92,9 +92,10 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    // Kept between draws: the world corners while the node's world matrix, the sprite and the flips stay
-    // (a number for each set of corners), and whether they lie outside a camera's view while its view stays.
+    // Kept between draws: the local rectangle while the sprite and the flips stay, the world corners while
+    // those and the node's world matrix stay (a number for each set of corners), and whether they lie outside a camera's view while its view stays.
     private Vector3 p0, p1, p2, p3;
+    private float rectX0, rectX1, rectY0, rectY1;
     private Sprite? cornersSprite;
     private bool cornersKept, cornersFlipX, cornersFlipY;
     private int cornersWorld, cornersStamp, culledStamp, culledView;
@@ -103,18 +104,49 @@ public sealed class SpriteRenderer : Renderer
 
     internal override void Emit(DrawList list, Camera camera)
     {
-        if (sprite is null)
+        Sprite? s = sprite;
+        if (s is null || !InView(s, camera))
             return;
-        if (!node.TryGetWorldVersion(out int world) || !cornersKept || world != cornersWorld || !ReferenceEquals(sprite, cornersSprite)
-            || flipX != cornersFlipX || flipY != cornersFlipY)
+        Vector4 uv = s.uv;
+        Color32 c = TintAndTexture(color, s.texture, out Texture? texture);
+        list.AddQuad(texture, null,
+            new DrawVertex(p0, new Vector2(uv.x, uv.y), c),
+            new DrawVertex(p1, new Vector2(uv.z, uv.y), c),
+            new DrawVertex(p2, new Vector2(uv.z, uv.w), c),
+            new DrawVertex(p3, new Vector2(uv.x, uv.w), c));
+    }
+
+    /// <summary>For a sprite whose node alone changed since it wrote <paramref name="quad"/>: writes the new
+    /// corners there, leaving the texture coordinates and colours as they are. False (nothing written) when
+    /// the sprite now lies out of view or has none.</summary>
+    internal bool MoveInPlace(Span<DrawVertex> quad, Camera camera)
+    {
+        Sprite? s = sprite;
+        if (s is null || !InView(s, camera))
+            return false;
+        quad[0].position = p0;
+        quad[1].position = p1;
+        quad[2].position = p2;
+        quad[3].position = p3;
+        return true;
+    }
+
+    // The world corners, derived again where the node, sprite or flips changed, and whether they lie in view.
+    private bool InView(Sprite s, Camera camera)
+    {
+        // each read once: the node is the object's, one more step away
+        SceneNode n = node;
+        bool sameShape = cornersKept && ReferenceEquals(s, cornersSprite) && flipX == cornersFlipX && flipY == cornersFlipY;
+        if (!n.TryGetWorldVersion(out int world) || !sameShape || world != cornersWorld)
         {
-            (float x0, float x1, float y0, float y1) = LocalExtents(sprite);
-            Matrix4x4 m = node.localToWorldMatrix;
-            p0 = m.MultiplyPoint3x4(new Vector3(x0, y0, 0f));
-            p1 = m.MultiplyPoint3x4(new Vector3(x1, y0, 0f));
-            p2 = m.MultiplyPoint3x4(new Vector3(x1, y1, 0f));
-            p3 = m.MultiplyPoint3x4(new Vector3(x0, y1, 0f));
-            (cornersKept, cornersWorld, cornersSprite, cornersFlipX, cornersFlipY) = (true, world, sprite, flipX, flipY);
+            if (!sameShape)
+                (rectX0, rectX1, rectY0, rectY1) = LocalExtents(s);
+            Matrix4x4 m = n.localToWorldMatrix;
+            p0 = m.MultiplyPoint3x4(new Vector3(rectX0, rectY0, 0f));
+            p1 = m.MultiplyPoint3x4(new Vector3(rectX1, rectY0, 0f));
+            p2 = m.MultiplyPoint3x4(new Vector3(rectX1, rectY1, 0f));
+            p3 = m.MultiplyPoint3x4(new Vector3(rectX0, rectY1, 0f));
+            (cornersKept, cornersWorld, cornersSprite, cornersFlipX, cornersFlipY) = (true, world, s, flipX, flipY);
             cornersStamp++;
         }
         if (!ReferenceEquals(camera, culledBy) || camera.cullVersion != culledView || cornersStamp != culledStamp)
@@ -122,14 +154,6 @@ public sealed class SpriteRenderer : Renderer
             culled = camera.OutsideView(p0, p1, p2, p3);
             (culledBy, culledView, culledStamp) = (camera, camera.cullVersion, cornersStamp);
         }
-        if (culled)
-            return;
-        Vector4 uv = sprite.uv;
-        Color32 c = TintAndTexture(color, sprite.texture, out Texture? texture);
-        list.AddQuad(texture, null,
-            new DrawVertex(p0, new Vector2(uv.x, uv.y), c),
-            new DrawVertex(p1, new Vector2(uv.z, uv.y), c),
-            new DrawVertex(p2, new Vector2(uv.z, uv.w), c),
-            new DrawVertex(p3, new Vector2(uv.x, uv.w), c));
+        return !culled;
     }
 }

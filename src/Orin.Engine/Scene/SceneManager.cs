@@ -63,9 +63,13 @@ public static class SceneManager
 
     internal static void ProcessPending()
     {
-        if (pending.Count == 0)
-            return;
-        int frame = Time.frameCount;
+        // the loads are worked out apart: the lambdas' captured frame would be allocated on every call
+        if (pending.Count > 0)
+            LoadPending(Time.frameCount);
+    }
+
+    private static void LoadPending(int frame)
+    {
         var loads = pending.Where(p => p.Frame < frame).ToArray();
         pending.RemoveAll(p => p.Frame < frame);
         foreach (var (name, mode, _) in loads)

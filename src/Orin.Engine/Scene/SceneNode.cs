@@ -23,6 +23,9 @@ public class SceneNode : Component, IIndexedItem
     private Quaternion worldRotation;
     private Vector3 worldScale;
     private bool worldDirty = true;
+
+    // The world rotation and scale are derived when first read after the matrix: a sprite's draw reads only the matrix.
+    private bool restDirty = true;
     private int worldVersion;
 
     /// <summary>True at and under a rectangle node: world values are not cached there.</summary>
@@ -86,7 +89,7 @@ public class SceneNode : Component, IIndexedItem
                 return localRotationValue;
             if (layoutDriven)
                 return parentNode.rotation * localRotationValue;
-            UpdateWorld();
+            UpdateRest();
             return worldRotation;
         }
         set => localRotation = parentNode is null ? value : Quaternion.Inverse(parentNode.rotation) * value;
@@ -108,7 +111,7 @@ public class SceneNode : Component, IIndexedItem
                 return localScaleValue;
             if (layoutDriven)
                 return Vector3.Scale(parentNode.lossyScale, localScaleValue);
-            UpdateWorld();
+            UpdateRest();
             return worldScale;
         }
     }
@@ -133,20 +136,22 @@ public class SceneNode : Component, IIndexedItem
         if (!worldDirty)
             return;
         Matrix4x4 local = Matrix4x4.TRS(localPositionValue, localRotationValue, localScaleValue);
-        if (parentNode is null)
-        {
-            worldMatrix = local;
-            worldRotation = localRotationValue;
-            worldScale = localScaleValue;
-        }
-        else
-        {
-            worldMatrix = parentNode.localToWorldMatrix * local;
-            worldRotation = parentNode.rotation * localRotationValue;
-            worldScale = Vector3.Scale(parentNode.lossyScale, localScaleValue);
-        }
+        worldMatrix = parentNode is null ? local : parentNode.localToWorldMatrix * local;
         worldDirty = false;
+        restDirty = true;
         worldVersion++;
+    }
+
+    // Read only where the node has a parent and no layout: the world matrix is brought up to date first, so
+    // the parent's values are the ones it was derived from.
+    private void UpdateRest()
+    {
+        UpdateWorld();
+        if (!restDirty)
+            return;
+        worldRotation = parentNode!.rotation * localRotationValue;
+        worldScale = Vector3.Scale(parentNode.lossyScale, localScaleValue);
+        restDirty = false;
     }
 
     /// <summary><see cref="position"/> read from the kept world matrix where there is one: the same

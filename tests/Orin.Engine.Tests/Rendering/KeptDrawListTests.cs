@@ -98,36 +98,48 @@ public sealed class KeptDrawListTests : EngineTest
         };
     }
 
-    // The change, and whether the kept list must take it in place (not built again).
-    public static TheoryData<string, bool> Changes => new()
+    /// <summary>How a kept list must take a change: rewritten in place, laid out again from the changed
+    /// renderer on (what lies before it untouched), or built again.</summary>
+    public enum Taken
     {
-        { "a sprite moved", true },
-        { "their parent moved", true },
-        { "a tint", true },
-        { "a sprite of the same texture", true },
-        { "a flip", true },
-        { "the shared material's colour", true },
-        { "a mesh's vertices", true },
-        { "the layout's rectangle", true },
-        { "the screen's size under a layout", true },
-        { "a sprite of another texture", false },
-        { "an order key that reorders", false },
-        { "a sorting layer", false },
-        { "a block", false },
-        { "the shared material's queue", false },
-        { "the shared material's shader", false },
-        { "disabled", false },
-        { "enabled again", false },
-        { "the parent deactivated", false },
-        { "a new sprite", false },
-        { "a sprite destroyed", false },
-        { "the camera moved", false },
-        { "the camera's size", false },
-        { "the culling mask", false },
-        { "an object's layer", false },
-        { "a sprite out of view", false },
-        { "the texture's size", false },
-        { "a script reparented a sprite under the layout", false },
+        InPlace,
+        FromIt,
+        Afresh,
+    }
+
+    public static TheoryData<string, Taken> Changes => new()
+    {
+        { "a sprite moved", Taken.InPlace },
+        { "a sprite moved and tinted", Taken.InPlace },
+        { "a sprite moved and flipped", Taken.InPlace },
+        { "their parent moved", Taken.InPlace },
+        { "a tint", Taken.InPlace },
+        { "a sprite of the same texture", Taken.InPlace },
+        { "a flip", Taken.InPlace },
+        { "the shared material's colour", Taken.InPlace },
+        { "a mesh's vertices", Taken.InPlace },
+        { "the layout's rectangle", Taken.InPlace },
+        { "the screen's size under a layout", Taken.InPlace },
+        { "a sprite of another texture", Taken.FromIt },
+        { "a block", Taken.FromIt },
+        { "a sprite out of view", Taken.FromIt },
+        { "a sprite back into view", Taken.FromIt },
+        { "sprites moved, one of them out of view", Taken.FromIt },
+        { "an order key that reorders", Taken.Afresh },
+        { "a sorting layer", Taken.Afresh },
+        { "the shared material's queue", Taken.Afresh },
+        { "the shared material's shader", Taken.Afresh },
+        { "disabled", Taken.Afresh },
+        { "enabled again", Taken.Afresh },
+        { "the parent deactivated", Taken.Afresh },
+        { "a new sprite", Taken.Afresh },
+        { "a sprite destroyed", Taken.Afresh },
+        { "the camera moved", Taken.Afresh },
+        { "the camera's size", Taken.Afresh },
+        { "the culling mask", Taken.Afresh },
+        { "an object's layer", Taken.Afresh },
+        { "the texture's size", Taken.Afresh },
+        { "a script reparented a sprite under the layout", Taken.Afresh },
     };
 
     // What a change needs in place before the still frames.
@@ -137,6 +149,8 @@ public sealed class KeptDrawListTests : EngineTest
             s.Sprites[14].enabled = false;
         if (change == "an object's layer")
             s.Cam.cullingMask = ~(1 << 4);
+        if (change == "a sprite back into view")
+            s.Sprites[19].node.localPosition = new Vector3(-500f, 0f, 0f);
     }
 
     private static void Apply(Scene s, string change)
@@ -145,6 +159,14 @@ public sealed class KeptDrawListTests : EngineTest
         switch (change)
         {
             case "a sprite moved": r[3].node.localPosition += new Vector3(5f, -3f, 0f); break;
+            case "a sprite moved and tinted":
+                r[3].node.localPosition += new Vector3(5f, -3f, 0f);
+                r[3].color = Color.green;
+                break;
+            case "a sprite moved and flipped":
+                r[4].node.localPosition += new Vector3(-2f, 6f, 0f);
+                r[4].flipY = true;
+                break;
             case "their parent moved": s.Field.node.position += new Vector3(2f, 1f, 0f); break;
             case "a tint": r[5].color = Color.green; break;
             case "a sprite of the same texture": r[6].sprite = s.Kinds[1]; break;
@@ -180,6 +202,12 @@ public sealed class KeptDrawListTests : EngineTest
             case "the culling mask": s.Cam.cullingMask = ~(1 << 4); r[17].sceneObject.layer = 4; break;
             case "an object's layer": r[18].sceneObject.layer = 4; break;
             case "a sprite out of view": r[19].node.localPosition = new Vector3(-500f, 0f, 0f); break;
+            case "a sprite back into view": r[19].node.localPosition = new Vector3(30f, 40f, 0f); break;
+            case "sprites moved, one of them out of view":
+                for (int i = 0; i < r.Length; i += 3)
+                    r[i].node.localPosition += new Vector3(2f, 1f, 0f);
+                r[19].node.localPosition = new Vector3(-500f, 0f, 0f);
+                break;
             case "the texture's size": s.Texture.Reinitialize(32, 32); break;
             case "a script reparented a sprite under the layout": r[20].node.SetParent(s.Layout.node, false); break;
             default: throw new ArgumentException(change);
@@ -188,7 +216,7 @@ public sealed class KeptDrawListTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_kept_list_after_a_change_is_the_list_built_afresh(string change, bool inPlace)
+    public void A_kept_list_after_a_change_is_the_list_built_afresh(string change, Taken taken)
     {
         Scene s = Make();
         Prepare(s, change);
@@ -206,10 +234,10 @@ public sealed class KeptDrawListTests : EngineTest
         }
 
         Apply(s, change);
-        int kept = list.Stamp;
+        int kept = list.Stamp, builds = SceneDrawList.builds;
         SceneDrawList.Build(s.Cam, list);
-        if (inPlace)
-            Assert.True(kept == list.Stamp, change + ": the list was built again");
+        Assert.True((kept == list.Stamp) == (taken == Taken.InPlace), change + (taken == Taken.InPlace ? ": not rewritten in place" : ": rewritten in place"));
+        Assert.True((builds != SceneDrawList.builds) == (taken == Taken.Afresh), change + (taken == Taken.Afresh ? ": not built again" : ": built again"));
         (DrawVertex[] Vertices, DrawBatch[] Batches) after = Snapshot(list);
 
         var fresh = new DrawList();
@@ -238,6 +266,31 @@ public sealed class KeptDrawListTests : EngineTest
         SceneDrawList.Build(s.Cam, list);
         (from, to) = list.TakeChanges();
         Assert.Equal(4, to - from);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_moving_sprites_allocates_nothing()
+    {
+        Scene s = Make();
+        var list = new DrawList();
+        void Frame(int f)
+        {
+            // every sprite moves; now and then one leaves the view and comes back, so the list is laid out again
+            for (int i = 0; i < s.Sprites.Count; i++)
+                s.Sprites[i].node.localPosition += new Vector3(f % 2 == 0 ? 1f : -1f, 0f, 0f);
+            s.Sprites[7].node.localPosition += new Vector3(f % 4 == 0 ? -1000f : f % 4 == 2 ? 1000f : 0f, 0f, 0f);
+            Step();
+            SceneDrawList.Build(s.Cam, list);
+            _ = list.TakeChanges();
+        }
+        for (int f = 0; f < 40; f++)
+            Frame(f);
+        int builds = SceneDrawList.builds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 40; f < 140; f++)
+            Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(builds, SceneDrawList.builds);
     }
 
     [Fact]
