@@ -30,7 +30,7 @@ public sealed class HarbourGameTests : IDisposable
         if (m_fixtures.Count > 0)
         {
             kept = Path.Combine(Path.GetTempPath(), "orin-harbour-user-" + Guid.NewGuid().ToString("N"));
-            TestFolders.CopyTree(Path.Combine(m_fixtures[^1].Root, "user"), kept);
+            TestFolders.CopyAsKilled(Path.Combine(m_fixtures[^1].Root, "user"), kept);
             foreach (BootFixture old in m_fixtures) old.Dispose();
             m_fixtures.Clear();
         }
