@@ -56,6 +56,35 @@ public sealed class PlayerTests : IDisposable
         Assert.Contains("LUA: pinch scale", text, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void F12_tapped_quicker_than_a_frame_saves_a_screenshot_each_time()
+    {
+        string log = Path.Combine(folder, "log.txt");
+        using Process player = Start("dotnet", Path.Combine(AppContext.BaseDirectory, "orin.dll"), SampleGame(),
+            "--mode", "local", "--frames", "600", "--log", log, "--user-data", Path.Combine(folder, "user"));
+        string Text() => File.Exists(log) ? File.ReadAllText(log) : "";
+        int Saved() => Text().Split("screenshot saved: ").Length - 1;
+        try
+        {
+            // press and release sent back to back: both reach the window between two of its polls
+            using Process tool = Start("sh", "-c",
+                "w=$(xdotool search --sync --name '^Tessel$' | head -n1) && sleep 1 && " +
+                "for i in 1 2 3; do xdotool key --window \"$w\" --delay 0 F12 && sleep 0.3; done");
+            Assert.True(tool.WaitForExit(30_000), "xdotool did not finish");
+            Assert.True(tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
+            var clock = Stopwatch.StartNew();
+            while (!player.HasExited && Saved() < 3 && clock.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(100);
+        }
+        finally
+        {
+            if (!player.HasExited)
+                player.Kill(entireProcessTree: true);
+            player.WaitForExit(10_000);
+        }
+        Assert.True(Saved() == 3, "expected three screenshots:\n" + Text());
+    }
+
     public void Dispose()
     {
         try
