@@ -17,6 +17,8 @@ public sealed class DesktopBackend : IPlatformBackend
     private bool open;
     private bool everFocused;
     private int shotCount;
+    // F12 as the frame's input saw it (a tap shorter than a frame included), until a drawn frame takes it
+    private bool screenshotAsked;
     private int qualityVersion;
     private int openedAntiAliasing;
     private bool vsyncOn;
@@ -171,6 +173,7 @@ public sealed class DesktopBackend : IPlatformBackend
         Application.SetPaused(Raylib.IsWindowMinimized());
         if (frame.KeysDown.Contains(KeyCode.F11))
             Raylib.ToggleFullscreen();
+        screenshotAsked |= frame.KeysDown.Contains(KeyCode.F12);
         if (Raylib.WindowShouldClose())
             CloseRequested = true;
     }
@@ -197,8 +200,11 @@ public sealed class DesktopBackend : IPlatformBackend
         renderer.DrawFrame();
         if (firstDrawnFrame is null && (Camera.allCamerasCount > 0 || Canvas.rootCanvases.Length > 0))
             firstDrawnFrame = Time.frameCount;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (screenshotAsked)
+        {
+            screenshotAsked = false;
             SaveScreenshot(NextScreenshotPath());
+        }
         if (settings.ScreenshotPath is { } path && ScreenshotDue() && LastScreenshot != Path.GetFullPath(path))
         {
             SaveScreenshot(path);

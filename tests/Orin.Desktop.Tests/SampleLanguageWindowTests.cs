@@ -51,6 +51,11 @@ public sealed class SampleLanguageWindowTests : IDisposable
                 "xdotool keydown --window \"$w\" F12 && sleep 0.2 && xdotool keyup --window \"$w\" F12 && sleep 0.5");
             Assert.True(tool.WaitForExit(30_000), "xdotool did not finish");
             Assert.True(tool.ExitCode == 0, "xdotool failed: " + tool.StandardError.ReadToEnd());
+            // a loaded machine may not have drawn the last key's frame yet: wait for its picture
+            var clock = Stopwatch.StartNew();
+            while (!player.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30)
+                   && !(File.Exists(log) && File.ReadAllText(log).Split("screenshot saved: ").Length > 2))
+                Thread.Sleep(100);
         }
         finally
         {

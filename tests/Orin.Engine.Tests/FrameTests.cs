@@ -63,6 +63,65 @@ public sealed class FrameTests : EngineTest
     }
 
     [Fact]
+    public void Fixed_time_frames_that_wait_on_a_transfer_take_their_frame_time_in_real_time()
+    {
+        // a loopback server that answers 300 ms after it has read the request
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = new Thread(() =>
+        {
+            try
+            {
+                using System.Net.Sockets.TcpClient client = listener.AcceptTcpClient();
+                System.Net.Sockets.NetworkStream stream = client.GetStream();
+                var head = new List<byte>();
+                int b;
+                while (!head.TakeLast(4).SequenceEqual("\r\n\r\n"u8.ToArray()) && (b = stream.ReadByte()) >= 0)
+                    head.Add((byte)b);
+                Thread.Sleep(300);
+                stream.Write("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // the test has ended (failed) and stopped the listener
+            }
+        });
+        serving.Start();
+        try
+        {
+            WebRequest? request = null;
+            int sentIn = 0, doneIn = 0;
+            var p = Probe.Make("p");
+            p.onUpdate = _ =>
+            {
+                if (request is null)
+                {
+                    request = WebRequest.Get($"http://127.0.0.1:{port}/slow").Send();
+                    sentIn = Time.frameCount;
+                }
+                else if (request.isDone && doneIn == 0)
+                {
+                    doneIn = Time.frameCount;
+                    Application.Quit();
+                }
+            };
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            new FrameDriver { FixedDelta = 0.05f, MaxFrames = 100_000 }.Run();
+            double seconds = clock.Elapsed.TotalSeconds;
+            Assert.True(doneIn > 0, $"the answer did not come within {Time.frameCount} frames");
+            Assert.Equal("ok", request!.text);
+            // as many frames as 0.05 s frames fill the real wait, not as many as an idle loop spins
+            Assert.InRange(doneIn - sentIn, 5, seconds / 0.05 + 2);
+        }
+        finally
+        {
+            listener.Stop();
+            serving.Join(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    [Fact]
     public void The_frame_driver_stops_when_the_window_asks_to_close()
     {
         var p = Probe.Make("p");

@@ -4,7 +4,8 @@ using System.Runtime;
 namespace Orin.Engine;
 
 /// <summary>Runs frames until the engine quits or a frame count is reached, with a fixed frame
-/// time (as fast as possible) or with measured real time (paced to <see cref="Application.targetFrameRate"/>).</summary>
+/// time (as fast as possible, but no faster than that time while <see cref="BackgroundWork"/> is
+/// pending) or with measured real time (paced to <see cref="Application.targetFrameRate"/>).</summary>
 public sealed class FrameDriver
 {
     public const int DefaultFrameRate = 60;
@@ -41,6 +42,8 @@ public sealed class FrameDriver
         while (Engine.isRunning && (MaxFrames is null || frames < MaxFrames))
         {
             float delta;
+            long mark = BackgroundWork.Mark();
+            TimeSpan frameStart = clock.Elapsed;
             if (FixedDelta is { } fixedDelta)
             {
                 delta = fixedDelta;
@@ -58,6 +61,8 @@ public sealed class FrameDriver
             wasBooting = booting;
             if (frames == collectAt)
                 CollectBootGarbage();
+            if (FixedDelta is not null)
+                BackgroundWork.WaitForAnEnd(mark, clock, frameStart + TimeSpan.FromSeconds(delta));
             if (FixedDelta is null && !(booting && clock.Elapsed.TotalSeconds < MaxBootSeconds))
                 Pace(clock, last);
         }

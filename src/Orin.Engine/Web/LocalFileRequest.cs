@@ -14,7 +14,10 @@ public sealed class LocalFileRequest
         this.url = url;
         this.path = path;
         // Opening runs on the pool too: a path that blocks on open (a pipe) must not stall the frame.
+        BackgroundWork.Begin();
         reading = Task.Run(() => File.ReadAllBytes(path));
+        // once the outcome can be read, so the frame it wakes sees it
+        reading.ContinueWith(static _ => BackgroundWork.End(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public string url { get; }

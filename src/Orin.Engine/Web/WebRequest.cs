@@ -123,7 +123,19 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts the transfer; a second call does nothing.</summary>
     public WebRequest Send()
     {
-        running ??= Task.Run(RunAsync);
+        if (running != null) return this;
+        BackgroundWork.Begin();
+        running = Task.Run(async () =>
+        {
+            try
+            {
+                await RunAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                BackgroundWork.End();
+            }
+        });
         return this;
     }
 

@@ -30,7 +30,7 @@ public sealed class HarbourGameTests : IDisposable
         if (m_fixtures.Count > 0)
         {
             kept = Path.Combine(Path.GetTempPath(), "orin-harbour-user-" + Guid.NewGuid().ToString("N"));
-            TestFolders.CopyTree(Path.Combine(m_fixtures[^1].Root, "user"), kept);
+            TestFolders.CopyAsKilled(Path.Combine(m_fixtures[^1].Root, "user"), kept);
             foreach (BootFixture old in m_fixtures) old.Dispose();
             m_fixtures.Clear();
         }
@@ -81,9 +81,12 @@ public sealed class HarbourGameTests : IDisposable
         return port;
     }
 
-    private static void Until(BootFixture f, Func<bool> done, string what, int frames = 600)
+    /// <summary>Steps until <paramref name="done"/>, within a wall-clock bound: the chat, the board and
+    /// the connection attempts run on other threads, which a loaded machine starves while frames go on.</summary>
+    private static void Until(BootFixture f, Func<bool> done, string what)
     {
-        for (int i = 0; i < frames && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             Thread.Sleep(2);
             f.Step();
@@ -253,7 +256,7 @@ public sealed class HarbourGameTests : IDisposable
         Assert.Contains("连接断开，正在重连…", SceneObject.Find("Hud")!.node.Find("Chat")!.Find("Lines")!.sceneObject.GetComponent<Text>()!.text);
         using var again = new GameServer(new GameServerOptions { Port = port });
         again.Start();
-        Until(f, () => Lua(f).Count(l => l == "chat: connected") == 2, "reconnect", frames: 1500);
+        Until(f, () => Lua(f).Count(l => l == "chat: connected") == 2, "reconnect");
 
         // the leaderboard has no server: the retry dialog shows
         f.Input.KeyPress(KeyCode.P);

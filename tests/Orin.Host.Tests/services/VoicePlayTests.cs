@@ -36,17 +36,22 @@ public sealed class VoicePlayTests
 
     private static string Ended(BootFixture f) => f.Eval("table.concat(ended, ' ')") ?? "";
 
-    /// <summary>Steps until the voice has started (the file is read off the main thread), within a bound.</summary>
-    private static void StepUntilRunning(BootFixture f)
+    /// <summary>Steps until the voice has started (the file is read off the main thread), within a
+    /// bound; returns the frames stepped. None when the read was done before the play call returned:
+    /// then the voice started outside a frame, else inside the last frame stepped, which played its first piece.</summary>
+    private static int StepUntilRunning(BootFixture f)
     {
         // a wall-clock bound: the read runs on the thread pool, which a loaded machine starves
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
         while (!CommonVoicePlay.Instance.isRunning && clock.Elapsed < LoadBound)
         {
             f.Step();
+            frames++;
             if (!CommonVoicePlay.Instance.isRunning) Thread.Sleep(2);
         }
         Assert.True(CommonVoicePlay.Instance.isRunning, "the voice did not start: " + string.Join("\n", f.Log.Texts(LogLevel.Error)));
+        return frames;
     }
 
     [Theory]
@@ -66,16 +71,22 @@ public sealed class VoicePlayTests
         CommonVoicePlay.Instance.PlayVoice("voice/a/b", Ref("OnVoiceEnd"));
         Assert.Contains("PlayVoice: voice/a/b", f.Log.Texts(LogLevel.Info));
         Assert.Contains("LoadAndPlayAudioClip: file://voice/a/b.wav", f.Log.Texts(LogLevel.Info));
-        StepUntilRunning(f);
+        // the frames that played the voice: the one it started in, if any, and each one after while it plays
+        int played = StepUntilRunning(f) > 0 ? 1 : 0;
         Assert.Equal("CommonVoicePlay", CommonVoicePlay.Instance.sceneObject.name);
-        int frames = 0;
-        while (Ended(f) == "" && frames < 50)
+        AudioSource source = CommonVoicePlay.Instance.audioSource!;
+        while (source.isPlaying && played < 50)
         {
+            Assert.Equal("", Ended(f));
             f.Step();
-            frames++;
+            played++;
         }
+        // 0.1 s at 0.02 s a frame: five frames, or six where five steps of 0.02 add up to just under 0.1
+        Assert.InRange(played, 5, 6);
+        Assert.Equal("", Ended(f));
+        // the end is reported in the next frame
+        f.Step();
         Assert.Equal("0", Ended(f));
-        Assert.InRange(frames, 5, 6); // 0.1 s at 0.02 s a frame
         f.Step(10);
         Assert.Equal("0", Ended(f));
 
