@@ -289,7 +289,7 @@ public sealed class DesktopBackend : IPlatformBackend
             shot.SetPixels32(pixels);
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, shot.EncodeToPNG());
+            SafeFile.WriteAllBytes(full, shot.EncodeToPNG());
             LastScreenshot = full;
             Log.Info($"screenshot saved: {full}");
         }

@@ -67,8 +67,11 @@ internal static class PublishCommand
         if (args.Length != 1) return Fail("update-key takes the file to write the private key to");
         if (File.Exists(args[0])) return Fail("\"" + args[0] + "\" exists; not replacing a key");
         var (pem, pub) = ResourcePublisher.NewSigningKey();
-        File.WriteAllText(args[0], pem);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(args[0], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // made owner-only from the start: the key is never readable by others, not even for a moment
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var key = new StreamWriter(args[0], System.Text.Encoding.ASCII, options))
+            key.Write(pem);
         Console.WriteLine("\"UpdatePublicKey\": \"" + pub + "\"");
         return 0;
     }
