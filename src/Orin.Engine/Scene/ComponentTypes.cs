@@ -11,6 +11,10 @@ public static class ComponentTypes
     private static readonly List<Assembly> assemblies = [];
     private static readonly Dictionary<string, Type?> cache = new(StringComparer.Ordinal);
 
+    // Listing an assembly's types is the costly part (most of the native player's boot when it
+    // was done per name), so each assembly is listed once and indexed by both names.
+    private static readonly Dictionary<Assembly, Dictionary<string, Type>> indexes = [];
+
     public static void AddAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -33,17 +37,31 @@ public static class ComponentTypes
             Type? found = null;
             foreach (Assembly a in assemblies.Append(typeof(Component).Assembly))
             {
-                found = ComponentsOf(a)
-                    .Where(t => t.FullName == typeName || t.Name == typeName)
-                    .OrderBy(t => t.FullName == typeName ? 0 : 1)
-                    .ThenBy(t => t.FullName, StringComparer.Ordinal)
-                    .FirstOrDefault();
-                if (found is not null)
+                if (IndexOf(a).TryGetValue(typeName, out found))
                     break;
             }
             cache[typeName] = found;
             return found;
         }
+    }
+
+    /// <summary>A full name maps to its type; a short name to the type of that name with the lowest
+    /// full name (ordinal). A full name wins where a string is both.</summary>
+    private static Dictionary<string, Type> IndexOf(Assembly a)
+    {
+        if (indexes.TryGetValue(a, out Dictionary<string, Type>? index))
+            return index;
+        index = new(StringComparer.Ordinal);
+        Type[] types = [.. ComponentsOf(a).OrderBy(t => t.FullName, StringComparer.Ordinal)];
+        foreach (Type t in types)
+            index.TryAdd(t.Name, t);
+        foreach (Type t in types)
+        {
+            if (t.FullName is not null)
+                index[t.FullName] = t;
+        }
+        indexes[a] = index;
+        return index;
     }
 
     internal static void Reset()
