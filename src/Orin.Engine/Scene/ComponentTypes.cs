@@ -13,7 +13,9 @@ public static class ComponentTypes
 
     // Listing an assembly's types is the costly part (most of the native player's boot when it
     // was done per name), so each assembly is listed once and indexed by both names.
-    private static readonly Dictionary<Assembly, Dictionary<string, Type>> indexes = [];
+    // Indexing starts on a worker when an assembly is added, so that it overlaps the rest of the
+    // engine's start; the first look-up waits for it.
+    private static readonly Dictionary<Assembly, Lazy<Dictionary<string, Type>>> indexes = [];
 
     public static void AddAssembly(Assembly assembly)
     {
@@ -23,6 +25,10 @@ public static class ComponentTypes
             assemblies.Remove(assembly);
             assemblies.Insert(0, assembly);
             cache.Clear();
+            Lazy<Dictionary<string, Type>> engine = IndexOf(typeof(Component).Assembly);
+            Lazy<Dictionary<string, Type>> added = IndexOf(assembly);
+            if (!engine.IsValueCreated || !added.IsValueCreated)
+                ThreadPool.UnsafeQueueUserWorkItem(_ => Warm(engine, added), null);
         }
     }
 
@@ -37,7 +43,7 @@ public static class ComponentTypes
             Type? found = null;
             foreach (Assembly a in assemblies.Append(typeof(Component).Assembly))
             {
-                if (IndexOf(a).TryGetValue(typeName, out found))
+                if (IndexOf(a).Value.TryGetValue(typeName, out found))
                     break;
             }
             cache[typeName] = found;
@@ -47,11 +53,29 @@ public static class ComponentTypes
 
     /// <summary>A full name maps to its type; a short name to the type of that name with the lowest
     /// full name (ordinal). A full name wins where a string is both.</summary>
-    private static Dictionary<string, Type> IndexOf(Assembly a)
+    private static Lazy<Dictionary<string, Type>> IndexOf(Assembly a)
     {
-        if (indexes.TryGetValue(a, out Dictionary<string, Type>? index))
-            return index;
-        index = new(StringComparer.Ordinal);
+        if (!indexes.TryGetValue(a, out Lazy<Dictionary<string, Type>>? index))
+            indexes[a] = index = new(() => Index(a), LazyThreadSafetyMode.ExecutionAndPublication);
+        return index;
+    }
+
+    // A failure is kept by the lazy value and met again by the first look-up on the main thread.
+    private static void Warm(Lazy<Dictionary<string, Type>> engine, Lazy<Dictionary<string, Type>> added)
+    {
+        try
+        {
+            _ = engine.Value;
+            _ = added.Value;
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    private static Dictionary<string, Type> Index(Assembly a)
+    {
+        var index = new Dictionary<string, Type>(StringComparer.Ordinal);
         Type[] types = [.. ComponentsOf(a).OrderBy(t => t.FullName, StringComparer.Ordinal)];
         foreach (Type t in types)
             index.TryAdd(t.Name, t);
@@ -60,7 +84,6 @@ public static class ComponentTypes
             if (t.FullName is not null)
                 index[t.FullName] = t;
         }
-        indexes[a] = index;
         return index;
     }
 
