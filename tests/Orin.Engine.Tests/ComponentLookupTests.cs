@@ -51,6 +51,18 @@ namespace Orin.Engine.Tests
         }
 
         [Fact]
+        public void A_short_name_in_two_namespaces_of_one_assembly_finds_the_lowest_full_name()
+        {
+            Engine.Reset();
+            ComponentTypes.AddAssembly(typeof(ComponentLookupTests).Assembly);
+            Assert.Equal(typeof(Alpha.Twin), ComponentTypes.Find("Twin"));
+            Assert.Equal(typeof(Shadow.Twin), ComponentTypes.Find("Orin.Engine.Tests.Shadow.Twin"));
+            Assert.Equal(typeof(Alpha.Twin), ComponentTypes.Find("Orin.Engine.Tests.Alpha.Twin"));
+            Assert.Null(ComponentTypes.Find("Orin.Engine.Tests.Beta.Twin"));
+            Assert.Null(ComponentTypes.Find("twin"));
+        }
+
+        [Fact]
         public void SendMessage_calls_the_matching_method_on_every_component()
         {
             var obj = new SceneObject("o");
@@ -81,6 +93,18 @@ namespace Orin.Engine.Tests.Shadow
 {
     /// <summary>Has the short name of an engine type, to show which assembly wins.</summary>
     public sealed class RectNode : ScriptComponent
+    {
+    }
+
+    /// <summary>Shares its short name with <see cref="Alpha.Twin"/>, whose full name sorts first.</summary>
+    public sealed class Twin : ScriptComponent
+    {
+    }
+}
+
+namespace Orin.Engine.Tests.Alpha
+{
+    public sealed class Twin : ScriptComponent
     {
     }
 }
