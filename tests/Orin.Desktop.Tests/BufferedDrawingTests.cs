@@ -97,10 +97,10 @@ public sealed class BufferedDrawingTests : WindowTest
         RunFrames(2);
         Color32[] reference = Draw(renderer, perVertex: true);
         Assert.True(reference.Count(p => p != reference[0]) > Width * Height / 2, "the scene drew too little to compare");
-        Same(reference, Draw(renderer, perVertex: false), "first buffered frame");
+        AssertSamePixels(reference, Draw(renderer, perVertex: false), "first buffered frame");
         Color32[] still = Draw(renderer, perVertex: false);
         Assert.Equal(0, renderer.VerticesSent);
-        Same(reference, still, "still frame");
+        AssertSamePixels(reference, still, "still frame");
 
         // a few changes: moves, a colour, an order, one gone early in the list (everything after it shifts)
         for (int i = 0; i < 40; i++)
@@ -111,7 +111,7 @@ public sealed class BufferedDrawingTests : WindowTest
         Color32[] changed = Draw(renderer, perVertex: false);
         Assert.True(renderer.VerticesSent is > 0 and < Sprites * 4, $"{renderer.VerticesSent} vertices sent after a few changes");
         Color32[] changedReference = Draw(renderer, perVertex: true, afresh: true);
-        Same(changedReference, changed, "frame after changes");
+        AssertSamePixels(changedReference, changed, "frame after changes");
         Assert.True(reference.Where((p, i) => p != changedReference[i]).Count() > 100, "the changes did not show");
 
         var yellow = new MaterialPropertyBlock();
@@ -164,12 +164,12 @@ public sealed class BufferedDrawingTests : WindowTest
         foreach ((string what, Action change) in changes)
         {
             Color32[] before = Draw(renderer, perVertex: false);
-            Same(before, Draw(renderer, perVertex: false), what + ": the still frame before");
+            AssertSamePixels(before, Draw(renderer, perVertex: false), what + ": the still frame before");
             change();
             RunFrames(1);
             Color32[] kept = Draw(renderer, perVertex: false);
             Color32[] afresh = Draw(renderer, perVertex: true, afresh: true);
-            Same(afresh, kept, what);
+            AssertSamePixels(afresh, kept, what);
             Assert.True(before.Where((p, i) => p != afresh[i]).Any(), what + ": the change did not show");
         }
     }
@@ -183,31 +183,14 @@ public sealed class BufferedDrawingTests : WindowTest
                 camera.keptDraw.Forget();
         }
         renderer.PerVertex = perVertex;
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        renderer.DrawFrame();
-        (Color32[] pixels, int w, int h) = renderer.ReadPixels(null);
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.SwapScreenBuffer();
-        renderer.PerVertex = false;
-        Assert.Equal((Width, Height), (w, h));
-        return pixels;
-    }
-
-    private static void Same(Color32[] expected, Color32[] actual, string what)
-    {
-        int differing = 0, first = -1;
-        for (int i = 0; i < expected.Length; i++)
+        try
         {
-            if (expected[i] != actual[i])
-            {
-                differing++;
-                if (first < 0)
-                    first = i;
-            }
+            return DrawAndRead(renderer);
         }
-        Assert.True(differing == 0,
-            $"{what}: {differing} pixels differ; first at ({first % Width}, {first / Width}): {(first < 0 ? "" : $"{expected[first]} against {actual[first]}")}");
+        finally
+        {
+            renderer.PerVertex = false;
+        }
     }
 
     private static SceneObject UiChild(SceneObject parent, string name, Vector2 size, Vector2 at)

@@ -33,7 +33,7 @@ public sealed class DepthTestSkipTests : WindowTest
 
         Color32[] tested = Draw(renderer, alwaysTest: true);
         Color32[] skipped = Draw(renderer, alwaysTest: false);
-        Same(tested, skipped, "one camera");
+        AssertSamePixels(tested, skipped, "one camera");
         // the green strip is hidden behind the wall, shown right of it; the blue one shows over the wall
         Assert.Equal(new Color32(255, 0, 0, 255), At(skipped, 100, 60));
         Assert.True(At(skipped, 220, 60).g > 150 && At(skipped, 220, 60).r < 50, $"behind, right of the wall: {At(skipped, 220, 60)}");
@@ -49,7 +49,7 @@ public sealed class DepthTestSkipTests : WindowTest
         behind.color = Color.white;
         tested = Draw(renderer, alwaysTest: true);
         skipped = Draw(renderer, alwaysTest: false);
-        Same(tested, skipped, "a second camera over the first's depth");
+        AssertSamePixels(tested, skipped, "a second camera over the first's depth");
         // the second camera sees the strip 100 pixels higher, on the first camera's wall: still hidden there
         Assert.Equal(new Color32(255, 0, 0, 255), At(skipped, 100, 160));
     }
@@ -73,29 +73,13 @@ public sealed class DepthTestSkipTests : WindowTest
     {
         RunFrames(1);
         renderer.AlwaysTestDepth = alwaysTest;
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        renderer.DrawFrame();
-        (Color32[] pixels, int w, int h) = renderer.ReadPixels(null);
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.SwapScreenBuffer();
-        renderer.AlwaysTestDepth = false;
-        Assert.Equal((Width, Height), (w, h));
-        return pixels;
-    }
-
-    private static void Same(Color32[] expected, Color32[] actual, string what)
-    {
-        int differing = expected.Where((p, i) => p != actual[i]).Count();
-        int first = 0;
-        for (int i = 0; i < expected.Length; i++)
+        try
         {
-            if (expected[i] != actual[i])
-            {
-                first = i;
-                break;
-            }
+            return DrawAndRead(renderer);
         }
-        Assert.True(differing == 0, $"{what}: {differing} pixels differ; first at ({first % Width}, {first / Width}): {expected[first]} against {actual[first]}");
+        finally
+        {
+            renderer.AlwaysTestDepth = false;
+        }
     }
 }

@@ -90,6 +90,36 @@ public abstract class WindowTest : IDisposable
         return t;
     }
 
+    /// <summary>Draws one frame of the scene through <paramref name="renderer"/> over black and reads it back.</summary>
+    private protected static Color32[] DrawAndRead(RaylibRenderer renderer)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        renderer.DrawFrame();
+        (Color32[] pixels, int w, int h) = renderer.ReadPixels(null);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.SwapScreenBuffer();
+        Assert.Equal((Width, Height), (w, h));
+        return pixels;
+    }
+
+    /// <summary>Fails with the count of differing pixels and the first of them.</summary>
+    protected static void AssertSamePixels(Color32[] expected, Color32[] actual, string what)
+    {
+        int differing = 0, first = -1;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            if (expected[i] != actual[i])
+            {
+                differing++;
+                if (first < 0)
+                    first = i;
+            }
+        }
+        Assert.True(differing == 0,
+            $"{what}: {differing} pixels differ; first at ({first % Width}, {first / Width}): {(first < 0 ? "" : $"{expected[first]} against {actual[first]}")}");
+    }
+
     public void Dispose()
     {
         if (Orin.Engine.Engine.isRunning)
