@@ -196,17 +196,7 @@ public sealed class VisualDrawingTests : WindowTest
             cam.orthographicSize = 100f * scale;
             cam.backgroundColor = Color.black;
             cam.node.position = at + new Vector3(0f, 0f, -10f);
-            var o = new SceneObject("sea");
-            o.node.position = at;
-            o.node.localScale = new Vector3(scale, scale, scale);
-            o.AddComponent<MeshFilter>();
-            o.AddComponent<MeshRenderer>();
-            SeaRenderer sea = o.AddComponent<SeaRenderer>();
-            sea.seaWidth = sea.seaHeight = 1;
-            sea.seaAttenuation = 0f;
-            sea.seaWaveAmplitude = 0f;
-            sea.seaColor = new Color(0f, 0.45f, 0.63f, 1f);
-            sea.seaMaterial = new Material("Sea/Waves");
+            SeaRenderer sea = FlatSea(at, scale, attenuation: 0f, new Color(0f, 0.45f, 0.63f, 1f));
 
             RunFrames(frame + 5);
             float time = Time.time;
@@ -242,20 +232,7 @@ public sealed class VisualDrawingTests : WindowTest
         cam.orthographicSize = 100f;
         cam.backgroundColor = background;
         cam.node.position = new Vector3(0f, 0f, -10f);
-        SeaRenderer Sea(float x)
-        {
-            var o = new SceneObject("sea");
-            o.node.position = new Vector3(x, 0f, 0f);
-            o.AddComponent<MeshFilter>();
-            o.AddComponent<MeshRenderer>();
-            SeaRenderer sea = o.AddComponent<SeaRenderer>();
-            sea.seaWidth = sea.seaHeight = 1;
-            sea.seaAttenuation = 0.4f;
-            sea.seaWaveAmplitude = 0f;
-            sea.seaColor = new Color(0.16f, 0.45f, 0.72f, 0.85f);
-            sea.seaMaterial = new Material("Sea/Waves");
-            return sea;
-        }
+        SeaRenderer Sea(float x) => FlatSea(new Vector3(x, 0f, 0f), 1f, attenuation: 0.4f, new Color(0.16f, 0.45f, 0.72f, 0.85f));
         Sea(-60f);
         SeaRenderer opaque = Sea(60f);
         opaque.seaMaterial!.SetColor("_SeaBackdrop", background);
@@ -355,5 +332,22 @@ public sealed class VisualDrawingTests : WindowTest
         int cx = Width / 2, cy = Height / 2;
         Near(new Color32(255, 0, 0, 255), t.GetPixel(cx + 48, cy - 72), "5 units along the path");
         Near(new Color32(128, 128, 128, 255), t.GetPixel(cx - 72, cy - 72), "its start is left behind");
+    }
+
+    // one grid cell of sea without waves, so its pixels follow from its colour and the crest alone
+    private static SeaRenderer FlatSea(Vector3 at, float scale, float attenuation, Color color)
+    {
+        var o = new SceneObject("sea");
+        o.node.position = at;
+        o.node.localScale = new Vector3(scale, scale, scale);
+        o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>();
+        SeaRenderer sea = o.AddComponent<SeaRenderer>();
+        sea.seaWidth = sea.seaHeight = 1;
+        sea.seaAttenuation = attenuation;
+        sea.seaWaveAmplitude = 0f;
+        sea.seaColor = color;
+        sea.seaMaterial = new Material("Sea/Waves");
+        return sea;
     }
 }
