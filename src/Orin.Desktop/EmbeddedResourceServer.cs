@@ -103,7 +103,7 @@ internal sealed class EmbeddedResourceServer : IAsyncDisposable
             UpdateJson = File.Exists(updateJson) ? File.ReadAllText(updateJson) : null,
             PackagedDir = packaged ? Path.Combine(Application.streamingAssetsPath, platform) : null,
         });
-        SafeFile.WriteAllText(stampPath, stamp + "\n", byteOrderMark: false);
+        AtomicFile.WriteText(stampPath, stamp + "\n", byteOrderMark: false);
     }
 
     // A later version's sources: the game folder without what is built from it, the version's files over it.

@@ -289,7 +289,7 @@ public sealed class DesktopBackend : IPlatformBackend
             shot.SetPixels32(pixels);
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            SafeFile.WriteAllBytes(full, shot.EncodeToPNG());
+            AtomicFile.Write(full, shot.EncodeToPNG());
             LastScreenshot = full;
             Log.Info($"screenshot saved: {full}");
         }

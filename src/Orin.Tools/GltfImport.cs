@@ -385,9 +385,9 @@ internal static class GltfImport
         static float Round(float f) => float.Parse(f.ToString("G7", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
     }
 
-    private static void WriteAtomically(string path, string text) => Orin.Engine.SafeFile.WriteAllText(path, text, byteOrderMark: false);
+    private static void WriteAtomically(string path, string text) => Orin.Engine.AtomicFile.WriteText(path, text, byteOrderMark: false);
 
-    private static void WriteAtomically(string path, byte[] bytes) => Orin.Engine.SafeFile.WriteAllBytes(path, bytes);
+    private static void WriteAtomically(string path, byte[] bytes) => Orin.Engine.AtomicFile.Write(path, bytes);
 
     /// <summary>File names that neither clash nor leave the folder.</summary>
     private sealed class UniqueNames

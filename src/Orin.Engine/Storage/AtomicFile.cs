@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Orin.Engine;
@@ -7,7 +8,9 @@ namespace Orin.Engine;
 /// a temporary one, which <see cref="RemoveLeftovers"/> clears at the next start.</summary>
 public static partial class AtomicFile
 {
-    /// <summary>Runs after the temporary file is written and before it replaces the target (fault tests).</summary>
+    /// <summary>Runs after the temporary file is written and before it replaces the target (fault tests).
+    /// Per thread, so a test's fault reaches only its own writes.</summary>
+    [ThreadStatic]
     internal static Action<FileStream>? BeforeReplace;
 
     [GeneratedRegex(@"\.[0-9a-f]{32}\.tmp$")]
@@ -36,6 +39,17 @@ public static partial class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>The text as UTF-8, with a byte-order mark when asked.</summary>
+    public static void WriteText(string path, string text, bool byteOrderMark)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var encoding = new UTF8Encoding(byteOrderMark);
+        byte[] bytes = new byte[encoding.GetPreamble().Length + encoding.GetByteCount(text)];
+        encoding.GetPreamble().CopyTo(bytes, 0);
+        encoding.GetBytes(text, 0, text.Length, bytes, encoding.GetPreamble().Length);
+        Write(path, bytes);
     }
 
     /// <summary>Deletes the temporary files of writes that never finished: those of

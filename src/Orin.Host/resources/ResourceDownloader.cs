@@ -146,7 +146,7 @@ public sealed class ResourceDownloader : ScriptComponent
     }
 
     /// <summary>Replaces the file with the text as UTF-8 with a byte-order mark, under a temporary name first.</summary>
-    public static void WriteToFile(string path, string text) => SafeFile.WriteAllText(path, text, byteOrderMark: true);
+    public static void WriteToFile(string path, string text) => AtomicFile.WriteText(path, text, byteOrderMark: true);
 
     protected override void Update()
     {

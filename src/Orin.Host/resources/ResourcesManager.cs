@@ -335,10 +335,10 @@ public sealed class ResourcesManager : ScriptComponent
             }
             string to = Path.Combine(staging, name);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            SafeFile.WriteAllBytes(to, bytes);
+            AtomicFile.Write(to, bytes);
         }
         // The list last: it is what says which files are there.
-        SafeFile.WriteAllBytes(Path.Combine(staging, OrinGlobal.VersionFileName), listBytes);
+        AtomicFile.Write(Path.Combine(staging, OrinGlobal.VersionFileName), listBytes);
         Directory.Move(staging, target);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "创建目录成功 {0}", target));
         yield return null;

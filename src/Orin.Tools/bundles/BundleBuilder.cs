@@ -204,6 +204,6 @@ public static class BundleBuilder
     private static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Orin.Engine.SafeFile.WriteAllBytes(path, bytes);
+        Orin.Engine.AtomicFile.Write(path, bytes);
     }
 }

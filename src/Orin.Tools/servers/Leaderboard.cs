@@ -126,7 +126,7 @@ public sealed class Leaderboard
     private void Save()
     {
         if (file is null || loading) return;
-        SafeFile.WriteAllText(file, Text(Capacity), byteOrderMark: false);
+        AtomicFile.WriteText(file, Text(Capacity), byteOrderMark: false);
     }
 
     private static string Shorten(string? s) => s is null ? "" : s.Length > 20 ? s[..20] + "…" : s;

@@ -177,7 +177,7 @@ public sealed class VeskHttpRequest : ScriptComponent
     {
         try
         {
-            SafeFile.WriteAllBytes(path, data);
+            AtomicFile.Write(path, data);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
