@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using Microsoft.Win32.SafeHandles;
 
@@ -15,7 +16,7 @@ internal sealed class FileFace : IDisposable
 {
     private const uint Glyf = 0x676C7966, Loca = 0x6C6F6361, Head = 0x68656164, Maxp = 0x6D617870, Cmap = 0x636D6170, Post = 0x706F7374;
     // runs of outlines closer than this in the file are read in one call
-    private const int ReadGap = 4096;
+    private const int ReadGap = 4096, RunLimit = 32 * 1024;
 
     private readonly FaceBytes held;
     private readonly string? path;
@@ -237,20 +238,29 @@ internal sealed class FileFace : IDisposable
     private void ReadOutlines(SafeFileHandle handle, SortedSet<int> wanted, SortedDictionary<int, byte[]> into)
     {
         int[] ids = [.. wanted];
-        for (int i = 0; i < ids.Length;)
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(RunLimit);
+        try
         {
-            int first = i, start = Location(ids[i]), end = Location(ids[i] + 1);
-            while (i + 1 < ids.Length && Location(ids[i + 1]) - end <= ReadGap)
-                end = Math.Max(end, Location(ids[++i] + 1));
-            i++;
-            var run = new byte[end - start];
-            if (RandomAccess.Read(handle, run, glyfAt + start) < run.Length)
-                throw new EndOfStreamException("the font file ends inside its outlines");
-            for (int k = first; k < i; k++)
+            for (int i = 0; i < ids.Length;)
             {
-                int a = Location(ids[k]), b = Location(ids[k] + 1);
-                into[ids[k]] = run.AsSpan(a - start, b - a).ToArray();
+                int first = i, start = Location(ids[i]), end = Location(ids[i] + 1);
+                while (i + 1 < ids.Length && Location(ids[i + 1]) - end <= ReadGap && Location(ids[i + 1] + 1) - start <= RunLimit)
+                    end = Math.Max(end, Location(ids[++i] + 1));
+                i++;
+                // an outline longer than a run is read on its own
+                Span<byte> run = end - start <= RunLimit ? scratch.AsSpan(0, end - start) : new byte[end - start];
+                if (RandomAccess.Read(handle, run, glyfAt + start) < run.Length)
+                    throw new EndOfStreamException("the font file ends inside its outlines");
+                for (int k = first; k < i; k++)
+                {
+                    int a = Location(ids[k]), b = Location(ids[k] + 1);
+                    into[ids[k]] = run.Slice(a - start, b - a).ToArray();
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
