@@ -369,17 +369,17 @@ internal sealed class FileFace : IDisposable
 
     private void WriteOutlines(Span<byte> glyf, Span<byte> loca, SortedDictionary<int, byte[]> glyphs)
     {
-        int at = 0;
-        for (int g = 0; g < glyphCount; g++)
+        int at = 0, next = 0;
+        foreach (var (id, outline) in glyphs)
         {
-            BinaryPrimitives.WriteUInt32BigEndian(loca[(4 * g)..], (uint)at);
-            if (glyphs.TryGetValue(g, out byte[]? outline))
-            {
-                outline.CopyTo(glyf[at..]);
-                at += (outline.Length + 3) & ~3;
-            }
+            // the glyphs between hold no outline: their locations all point at the next one
+            for (; next <= id; next++)
+                BinaryPrimitives.WriteUInt32BigEndian(loca[(4 * next)..], (uint)at);
+            outline.CopyTo(glyf[at..]);
+            at += (outline.Length + 3) & ~3;
         }
-        BinaryPrimitives.WriteUInt32BigEndian(loca[(4 * glyphCount)..], (uint)at);
+        for (; next <= glyphCount; next++)
+            BinaryPrimitives.WriteUInt32BigEndian(loca[(4 * next)..], (uint)at);
     }
 
     private static uint Checksum(ReadOnlySpan<byte> table, bool head)
