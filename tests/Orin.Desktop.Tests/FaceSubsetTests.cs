@@ -16,7 +16,7 @@ public sealed class FaceSubsetTests
         byte[] whole = TrueTypeCollection.ExtractFace(File.ReadAllBytes(path))!;
         using FileFace face = FileFace.Read(path);
         Assert.False(face.IsWhole);
-        using FaceBytes subset = face.Subset(codepoints)!;
+        using NativeBlock subset = face.Subset(codepoints)!;
         Assert.True(face.HeldBytes + subset.Length < whole.Length / 3, $"{face.HeldBytes} held and a {subset.Length}-byte subset of a {whole.Length}-byte face");
 
         var rasterizer = new RaylibFontRasterizer();

@@ -18,7 +18,7 @@ internal sealed class FileFace : IDisposable
     // runs of outlines closer than this in the file are read in one call
     private const int ReadGap = 4096, RunLimit = 32 * 1024;
 
-    private readonly FaceBytes held;
+    private readonly NativeBlock held;
     private readonly string? path;
     private readonly long fileLength;
     private readonly DateTime fileWritten;
@@ -33,13 +33,13 @@ internal sealed class FileFace : IDisposable
 
     private readonly record struct Table(uint Tag, uint Checksum, int At, int Length);
 
-    private FileFace(FaceBytes whole)
+    private FileFace(NativeBlock whole)
     {
         held = whole;
         IsWhole = true;
     }
 
-    private FileFace(FaceBytes held, string path, long fileLength, DateTime fileWritten, Table[] tables, long glyfAt, int glyfLength)
+    private FileFace(NativeBlock held, string path, long fileLength, DateTime fileWritten, Table[] tables, long glyfAt, int glyfLength)
     {
         this.held = held;
         this.path = path;
@@ -93,21 +93,21 @@ internal sealed class FileFace : IDisposable
         return outlined ?? new FileFace(ReadWhole(handle, collection, length));
     }
 
-    private static FaceBytes ReadWhole(SafeFileHandle handle, bool collection, long length)
+    private static NativeBlock ReadWhole(SafeFileHandle handle, bool collection, long length)
     {
         using var stream = new FileStream(handle, FileAccess.Read, 1);
-        FaceBytes? face = null;
+        NativeBlock? face = null;
         try
         {
             if (collection)
             {
-                if (!TrueTypeCollection.ReadFace(stream, 0, n => (face = new FaceBytes(n)).Span))
+                if (!TrueTypeCollection.ReadFace(stream, 0, n => (face = new NativeBlock(n)).Span))
                     throw new InvalidDataException("a malformed font collection");
                 return face!;
             }
             if (length > Array.MaxLength)
                 throw new InvalidDataException("the font file is too large");
-            face = new FaceBytes((int)length);
+            face = new NativeBlock((int)length);
             stream.Position = 0;
             stream.ReadExactly(face.Span);
             return face;
@@ -158,7 +158,7 @@ internal sealed class FileFace : IDisposable
         if (glyfAt < 0 || total > Array.MaxLength || !spans.Any(s => s.Tag == Loca) || !spans.Any(s => s.Tag == Head)
             || !spans.Any(s => s.Tag == Maxp) || !spans.Any(s => s.Tag == Cmap))
             return null;
-        var held = new FaceBytes((int)total);
+        var held = new NativeBlock((int)total);
         try
         {
             var tables = new Table[count];
@@ -190,7 +190,7 @@ internal sealed class FileFace : IDisposable
         changed = false;
         if (IsWhole)
             return held.Length > 0 ? rasterizer.Rasterize(held.Span, pixelSize, codepoints) : null;
-        using FaceBytes? subset = Subset(codepoints);
+        using NativeBlock? subset = Subset(codepoints);
         if (subset is null)
         {
             changed = true;
@@ -200,7 +200,7 @@ internal sealed class FileFace : IDisposable
     }
 
     /// <summary>The standalone font holding the outlines of the code points' glyphs; none when the file changed.</summary>
-    internal FaceBytes? Subset(IReadOnlyCollection<int> codepoints)
+    internal NativeBlock? Subset(IReadOnlyCollection<int> codepoints)
     {
         using SafeFileHandle handle = File.OpenHandle(path!, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         if (RandomAccess.GetLength(handle) != fileLength || File.GetLastWriteTimeUtc(handle) != fileWritten)
@@ -283,7 +283,7 @@ internal sealed class FileFace : IDisposable
         return parts;
     }
 
-    private FaceBytes Build(SortedDictionary<int, byte[]> glyphs)
+    private NativeBlock Build(SortedDictionary<int, byte[]> glyphs)
     {
         int outlines = glyphs.Values.Sum(g => (g.Length + 3) & ~3);
         int locaLength = (glyphCount + 1) * 4;
@@ -293,7 +293,7 @@ internal sealed class FileFace : IDisposable
             total += (Size(t, outlines, locaLength) + 3) & ~3L;
         if (total > Array.MaxLength)
             throw new InvalidDataException("the font is too large");
-        var font = new FaceBytes((int)total);
+        var font = new NativeBlock((int)total);
         try
         {
             Span<byte> f = font.Span;

@@ -171,7 +171,7 @@ public sealed class FileFaceTests : EngineTest
         byte[] file = MakeFont();
         using FileFace face = FileFace.Read(Write("subset.ttf", file));
         Assert.False(face.IsWhole);
-        using FaceBytes subset = face.Subset([.. text.EnumerateRunes().Select(r => r.Value)])!;
+        using NativeBlock subset = face.Subset([.. text.EnumerateRunes().Select(r => r.Value)])!;
 
         Dictionary<string, (uint Checksum, byte[] Data)> original = Tables(file), made = Tables(subset.Span);
         byte[][] outlines = OutlinesOf(made), source = Outlines(1);
