@@ -1,6 +1,7 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using ELFSharp.ELF;
-using ELFSharp.ELF.Sections;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Raylib_cs;
 
 namespace Orin.Engine.Desktop;
@@ -10,7 +11,9 @@ namespace Orin.Engine.Desktop;
 /// <remarks>The file's table gives each function's place relative to the library's load address,
 /// which the system linker reports for an exported function. That exported function's own entry
 /// in the table must land on the very address the linker gave, or the file on disk is not the one
-/// loaded and nothing is resolved.</remarks>
+/// loaded and nothing is resolved. The table is read in place, a block of entries at a time against
+/// its names, rather than made into objects: a general reader made megabytes of garbage of the
+/// table's tens of thousands of entries during the boot.</remarks>
 internal static unsafe partial class LibrarySymbols
 {
     private const string Anchor = "GetWindowHandle";
@@ -38,43 +41,27 @@ internal static unsafe partial class LibrarySymbols
                 return null;
             }
             string path = Marshal.PtrToStringUTF8(info.fname) ?? "";
-            if (!ELFReader.TryLoad(path, out IELF elf))
+            var wanted = new HashSet<string>(names) { Anchor };
+            Dictionary<string, ulong>? found = Functions(path, wanted, out failure);
+            if (found is null)
+                return null;
+            if (!found.TryGetValue(Anchor, out ulong anchorValue) || (ulong)info.fbase + anchorValue != (ulong)anchor)
             {
-                failure = $"'{path}' is no readable ELF file";
+                failure = $"the symbol table of '{path}' does not match the loaded library";
                 return null;
             }
-            using (elf)
+            var result = new Dictionary<string, nint>();
+            foreach (string name in names)
             {
-                if (elf.Class != Class.Bit64 || !elf.TryGetSection(".symtab", out ISection section) || section is not ISymbolTable table)
+                if (!found.TryGetValue(name, out ulong value))
                 {
-                    failure = $"'{path}' has no symbol table (a stripped build)";
+                    failure = $"'{path}' has no function {name}";
                     return null;
                 }
-                var wanted = new HashSet<string>(names) { Anchor };
-                var found = new Dictionary<string, ulong>();
-                foreach (ISymbolEntry entry in table.Entries)
-                {
-                    if (entry.Type == SymbolType.Function && entry is SymbolEntry<ulong> e && e.Value != 0 && wanted.Contains(e.Name))
-                        found[e.Name] = e.Value;
-                }
-                if (!found.TryGetValue(Anchor, out ulong anchorValue) || (ulong)info.fbase + anchorValue != (ulong)anchor)
-                {
-                    failure = $"the symbol table of '{path}' does not match the loaded library";
-                    return null;
-                }
-                var result = new Dictionary<string, nint>();
-                foreach (string name in names)
-                {
-                    if (!found.TryGetValue(name, out ulong value))
-                    {
-                        failure = $"'{path}' has no function {name}";
-                        return null;
-                    }
-                    result[name] = (nint)((ulong)info.fbase + value);
-                }
-                failure = "";
-                return result;
+                result[name] = (nint)((ulong)info.fbase + value);
             }
+            failure = "";
+            return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
             or InvalidOperationException or ArgumentException or NotSupportedException or OverflowException or IndexOutOfRangeException)
@@ -82,6 +69,118 @@ internal static unsafe partial class LibrarySymbols
             failure = e.Message;
             return null;
         }
+    }
+
+    private const int SectionHeaderSize = 64, SymbolSize = 24, FunctionType = 2;
+
+    /// <summary>The values of the wanted functions in the 64-bit little-endian ELF file's ".symtab"; none, with
+    /// the reason, when the file is no such file or has no such table.</summary>
+    internal static Dictionary<string, ulong>? Functions(string path, HashSet<string> wanted, out string failure)
+    {
+        using SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = RandomAccess.GetLength(file);
+        Span<byte> header = stackalloc byte[64];
+        if (RandomAccess.Read(file, header, 0) < header.Length || BinaryPrimitives.ReadUInt32BigEndian(header) != 0x7F454C46 || header[5] != 1)
+        {
+            failure = $"'{path}' is no readable ELF file";
+            return null;
+        }
+        long sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x28..]);
+        int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3A..]), count = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3C..]);
+        int namesIndex = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3E..]);
+        if (header[4] != 2 || entrySize < SectionHeaderSize || sections <= 0 || sections + (long)entrySize * count > length || namesIndex >= count)
+        {
+            failure = header[4] != 2 ? $"'{path}' has no symbol table (a stripped build)" : $"'{path}' is no readable ELF file";
+            return null;
+        }
+        var table = new byte[entrySize * count];
+        RandomAccess.Read(file, table, sections);
+        ReadOnlySpan<byte> Section(int i) => table.AsSpan(i * entrySize, SectionHeaderSize);
+        byte[] sectionNames = Contents(file, Section(namesIndex), length, 1 << 20);
+        int symbols = -1;
+        for (int i = 0; i < count && symbols < 0; i++)
+        {
+            if (NameAt(sectionNames, BinaryPrimitives.ReadUInt32LittleEndian(Section(i))).SequenceEqual(".symtab"u8))
+                symbols = i;
+        }
+        if (symbols < 0)
+        {
+            failure = $"'{path}' has no symbol table (a stripped build)";
+            return null;
+        }
+        ReadOnlySpan<byte> symtab = Section(symbols);
+        int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(symtab[40..]);
+        if (link >= count)
+            throw new InvalidOperationException($"'{path}' names no table of symbol names");
+        long at = (long)BinaryPrimitives.ReadUInt64LittleEndian(symtab[24..]), size = (long)BinaryPrimitives.ReadUInt64LittleEndian(symtab[32..]);
+        if (at < 0 || size < 0 || at + size > length)
+            throw new InvalidOperationException($"'{path}' has a symbol table past its end");
+        ReadOnlySpan<byte> names = Section(link);
+        long namesAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(names[24..]), namesSize = (long)BinaryPrimitives.ReadUInt64LittleEndian(names[32..]);
+        if (namesAt < 0 || namesSize is < 0 or > 64 << 20 || namesAt + namesSize > length)
+            throw new InvalidOperationException($"'{path}' has symbol names past its end");
+        // the names are a hundred kilobytes and more: outside the collected heap, freed here
+        byte* block = (byte*)NativeMemory.Alloc((nuint)Math.Max(namesSize, 1));
+        try
+        {
+            var strings = new Span<byte>(block, (int)namesSize);
+            RandomAccess.Read(file, strings, namesAt);
+            failure = "";
+            return Match(file, at, size, strings, wanted);
+        }
+        finally
+        {
+            NativeMemory.Free(block);
+        }
+    }
+
+    private static Dictionary<string, ulong> Match(SafeFileHandle file, long at, long size, ReadOnlySpan<byte> strings, HashSet<string> wanted)
+    {
+        byte[][] names = [.. wanted.Select(Encoding.UTF8.GetBytes)];
+        var found = new Dictionary<string, ulong>();
+        Span<byte> block = stackalloc byte[SymbolSize * 256];
+        for (long done = 0; done + SymbolSize <= size;)
+        {
+            int want = (int)Math.Min(block.Length, size - done) / SymbolSize * SymbolSize;
+            int got = RandomAccess.Read(file, block[..want], at + done);
+            if (got < SymbolSize)
+                break;
+            for (int e = 0; e + SymbolSize <= got; e += SymbolSize)
+            {
+                ReadOnlySpan<byte> entry = block.Slice(e, SymbolSize);
+                ulong value = BinaryPrimitives.ReadUInt64LittleEndian(entry[8..]);
+                if ((entry[4] & 0xF) != FunctionType || value == 0)
+                    continue;
+                ReadOnlySpan<byte> name = NameAt(strings, BinaryPrimitives.ReadUInt32LittleEndian(entry));
+                foreach (byte[] n in names)
+                {
+                    if (name.SequenceEqual(n))
+                        found[Encoding.UTF8.GetString(n)] = value;
+                }
+            }
+            done += got / SymbolSize * SymbolSize;
+        }
+        return found;
+    }
+
+    /// <summary>A section's bytes (at most <paramref name="limit"/>).</summary>
+    private static byte[] Contents(SafeFileHandle file, ReadOnlySpan<byte> section, long length, int limit)
+    {
+        long at = (long)BinaryPrimitives.ReadUInt64LittleEndian(section[24..]), size = (long)BinaryPrimitives.ReadUInt64LittleEndian(section[32..]);
+        if (at < 0 || size < 0 || size > limit || at + size > length)
+            throw new InvalidOperationException("a section of the library lies past its end");
+        var bytes = new byte[size];
+        RandomAccess.Read(file, bytes, at);
+        return bytes;
+    }
+
+    private static ReadOnlySpan<byte> NameAt(ReadOnlySpan<byte> strings, uint at)
+    {
+        if (at >= strings.Length)
+            return default;
+        ReadOnlySpan<byte> rest = strings[(int)at..];
+        int end = rest.IndexOf((byte)0);
+        return end < 0 ? rest : rest[..end];
     }
 
     [StructLayout(LayoutKind.Sequential)]

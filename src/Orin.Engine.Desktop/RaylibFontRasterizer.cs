@@ -83,8 +83,9 @@ internal sealed class RaylibFontRasterizer : IFontRasterizer
     {
         fixed (RlImage* p = &image)
             Raylib.ImageFormat(p, PixelFormat.UncompressedR8G8B8A8);
-        // straight from the library's picture into the texture's own pixels: an atlas is made each time a face grows
+        // straight from the library's picture into the texture's own pixels: an atlas is made each time a face
+        // grows, and its pixels are let go at the upload, so they are kept off the collected heap
         var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * rows * 4);
-        return Texture2D.FromDecoded(new Texture2D.DecodedImage(image.Width, rows, Texture2D.FromTopDownRgba(rgba, image.Width, rows)), "font atlas");
+        return Texture2D.FromTopDownRgbaUnmanaged(rgba, image.Width, rows, "font atlas");
     }
 }

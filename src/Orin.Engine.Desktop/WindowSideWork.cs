@@ -17,7 +17,7 @@ internal sealed class WindowSideWork
     private readonly ManualResetEventSlim symbolsDone = new();
     private readonly ManualResetEventSlim fontDone = new();
     private string? fontPath;
-    private FaceBytes? fontFace;
+    private FileFace? fontFace;
     private ExceptionDispatchInfo? fontError;
     private bool audioReady;
     private ExceptionDispatchInfo? audioError;
@@ -59,7 +59,7 @@ internal sealed class WindowSideWork
         }
         try
         {
-            // The file's bytes as the first text would read them (a font file is megabytes).
+            // The face's tables as the first text would read them.
             if (fontPath is not null)
                 fontFace = Font.ReadFile(fontPath);
         }
@@ -97,7 +97,7 @@ internal sealed class WindowSideWork
 
     /// <summary>The default font's face read from its file, or none (not found or unreadable); known once
     /// <see cref="AudioReady"/> has returned.</summary>
-    public FaceBytes? FontFace() => fontFace;
+    public FileFace? FontFace() => fontFace;
 
     /// <summary>Waits for the sound device, writes the lines its start logged, and tells whether it is ready.</summary>
     public bool AudioReady()

@@ -14,6 +14,9 @@ public sealed class Texture2D : Texture
     // None while dropped after an upload; remade by remake, which a texture has when its pixels can be
     // made again (a font atlas from its face). Any change to the pixels makes them the texture's own.
     private Color32[]? pixels;
+    // Pixels made outside the collected heap (a font atlas) until the upload lets them go; any other use
+    // moves them into `pixels`.
+    private NativeBlock? unmanaged;
     private Func<Color32[]?>? remake;
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false)
@@ -61,6 +64,7 @@ public sealed class Texture2D : Texture
         h = image.Height;
         sizeChanges++;
         format = TextureFormat.RGBA32;
+        ReleaseUnmanaged();
         pixels = FromTopDownRgba(image.Data, w, h);
         remake = null;
         version++;
@@ -103,6 +107,24 @@ public sealed class Texture2D : Texture
         t.w = image.Width;
         t.h = image.Height;
         t.pixels = image.Pixels;
+        t.version++;
+        return t;
+    }
+
+    /// <summary>A texture over pixels flipped from top-down RGBA rows into memory of their own, outside the
+    /// collected heap, until the upload lets them go (the texture must be able to remake them, or they move
+    /// onto the heap at the first other use).</summary>
+    internal static unsafe Texture2D FromTopDownRgbaUnmanaged(ReadOnlySpan<byte> data, int width, int height, string name)
+    {
+        var t = new Texture2D(1, 1) { name = name };
+        t.w = width;
+        t.h = height;
+        var block = new NativeBlock(checked(width * height * 4));
+        Span<byte> bytes = block.Span;
+        for (int y = 0; y < height; y++)
+            data.Slice((height - 1 - y) * width * 4, width * 4).CopyTo(bytes[(y * width * 4)..]);
+        t.pixels = null;
+        t.unmanaged = block;
         t.version++;
         return t;
     }
@@ -169,6 +191,7 @@ public sealed class Texture2D : Texture
         w = width;
         h = height;
         sizeChanges++;
+        ReleaseUnmanaged();
         pixels = new Color32[width * height];
         remake = null;
         version++;
@@ -209,10 +232,14 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The pixels as held, for an upload that reads them without a copy.</summary>
-    internal ReadOnlySpan<Color32> pixelSpan => Pixels;
+    internal ReadOnlySpan<Color32> pixelSpan => pixels is null && unmanaged is not null
+        ? System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(unmanaged.Span) : Pixels;
 
     /// <summary>Whether the pixels are in memory (not dropped after an upload).</summary>
-    internal bool holdsPixels => pixels is not null;
+    internal bool holdsPixels => pixels is not null || unmanaged is not null;
+
+    /// <summary>Whether the pixels are held outside the collected heap.</summary>
+    internal bool holdsUnmanagedPixels => unmanaged is not null;
 
     /// <summary>Says how the pixels can be made again, so that <see cref="DropPixels"/> may let them go; a change
     /// to the pixels forgets it. <paramref name="make"/> returns none when it cannot make the same picture.</summary>
@@ -225,10 +252,24 @@ public sealed class Texture2D : Texture
         if (remake is null)
             return false;
         pixels = null;
+        ReleaseUnmanaged();
         return true;
     }
 
-    private Color32[] Pixels => pixels ??= Remade();
+    private Color32[] Pixels => pixels ??= unmanaged is not null ? FromUnmanaged() : Remade();
+
+    private Color32[] FromUnmanaged()
+    {
+        Color32[] made = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(unmanaged!.Span).ToArray();
+        ReleaseUnmanaged();
+        return made;
+    }
+
+    private void ReleaseUnmanaged()
+    {
+        unmanaged?.Dispose();
+        unmanaged = null;
+    }
 
     private Color32[] Writable
     {

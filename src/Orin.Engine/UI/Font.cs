@@ -14,7 +14,7 @@ public sealed class Font : EngineObject
 
     private readonly Dictionary<int, FontFace> faces = [];
     private byte[]? data;
-    private FaceBytes? fileFace;
+    private FileFace? fileFace;
     private bool rejected;
     private int lastUseFrame;
     private double lastUseTime;
@@ -88,9 +88,8 @@ public sealed class Font : EngineObject
             {
                 lastUseFrame = Time.frameCount;
                 lastUseTime = Time.unscaledTimeAsDouble;
-                if (fileFace.Length > 0)
-                    result = rasterizer.Rasterize(fileFace.Span, pixelSize, codepoints);
-                if (result is null)
+                result = RasterizeFile(pixelSize, codepoints);
+                if (result is null && fileFace is not null)
                 {
                     WarnOnce($"font '{path}' is not a usable TrueType font; drawing with the built-in font");
                     rejected = true;
@@ -111,40 +110,34 @@ public sealed class Font : EngineObject
         return result ?? rasterizer.Rasterize(default, pixelSize, codepoints) ?? new BoxFontRasterizer().Rasterize(default, pixelSize, codepoints)!;
     }
 
-    /// <summary>A plain font as it is on disk; of a collection (the system's CJK fonts are), only its first
-    /// face, read table by table rather than reading the whole file and copying the face out of it. Throws as
-    /// reading does.</summary>
-    internal static FaceBytes ReadFile(string file)
+    /// <summary>Rasterises from the held face; a file that changed since it was read is read again, once.
+    /// Leaves no face held when the file cannot be read.</summary>
+    private RasterizedFont? RasterizeFile(int pixelSize, IReadOnlyCollection<int> codepoints)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-        Span<byte> head = stackalloc byte[12];
-        int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        FaceBytes? face = null;
         try
         {
-            if (TrueTypeCollection.IsCollection(head[..got]))
-            {
-                if (!TrueTypeCollection.ReadFace(stream, 0, n => (face = new FaceBytes(n)).Span))
-                    throw new InvalidDataException("a malformed font collection");
-                return face!;
-            }
-            if (stream.Length > Array.MaxLength)
-                throw new InvalidDataException("the font file is too large");
-            stream.Position = 0;
-            face = new FaceBytes((int)stream.Length);
-            stream.ReadExactly(face.Span);
-            return face;
+            RasterizedFont? result = fileFace!.Rasterize(rasterizer, pixelSize, codepoints, out bool changed);
+            if (!changed)
+                return result;
+            Release();
+            Hold(ReadFile(path!));
+            return fileFace!.Rasterize(rasterizer, pixelSize, codepoints, out _);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            face?.Dispose();
-            throw;
+            Release();
+            WarnOnce($"font '{path}' could not be read ({e.Message}); drawing with the built-in font");
+            return null;
         }
     }
 
+    /// <summary>The first face of a font file or collection (the system's CJK fonts are collections), read
+    /// table by table, its outlines left in the file where it is a face read that way. Throws as reading does.</summary>
+    internal static FileFace ReadFile(string file) => FileFace.Read(file);
+
     /// <summary>Takes the file's face, read ahead by <see cref="ReadFile"/> (on another thread), in place
     /// of reading it at the first text; the face is disposed of if the font has no use for it.</summary>
-    internal void ReadAhead(FaceBytes face)
+    internal void ReadAhead(FileFace face)
     {
         ArgumentNullException.ThrowIfNull(face);
         if (path is null || fileFace is not null || rejected)
@@ -166,7 +159,7 @@ public sealed class Font : EngineObject
         }
     }
 
-    private void Hold(FaceBytes face)
+    private void Hold(FileFace face)
     {
         fileFace = face;
         lastUseFrame = Time.frameCount;

@@ -228,6 +228,34 @@ public sealed class FontFileTests : EngineTest
         Assert.False(new Texture2D(4, 4).DropPixels(), "a texture with nothing to make its pixels from keeps them");
     }
 
+    [Theory]
+    [InlineData(true)] // an atlas: the upload lets the pixels go
+    [InlineData(false)] // nothing to remake them from: any use moves them onto the heap, where they stay
+    public void Pixels_held_outside_the_heap_read_as_the_same_flipped_picture_until_they_are_let_go(bool remade)
+    {
+        byte[] rgba = [.. Enumerable.Range(0, 3 * 2 * 4).Select(i => (byte)(i * 7))];
+        Color32[] expected = Texture2D.FromTopDownRgba(rgba, 3, 2);
+        Texture2D t = Texture2D.FromTopDownRgbaUnmanaged(rgba, 3, 2, "atlas");
+        Assert.True(t.holdsUnmanagedPixels);
+        Assert.Equal(expected, t.pixelSpan.ToArray());
+        Assert.Equal((3, 2), (t.width, t.height));
+        if (remade)
+        {
+            t.SetRemake(() => expected);
+            Assert.True(t.DropPixels());
+            Assert.False(t.holdsPixels);
+            Assert.Equal(expected, t.GetPixels32());
+        }
+        else
+        {
+            Assert.False(t.DropPixels());
+            Assert.Equal((Color32)t.GetPixel(0, 1), expected[3]);
+            Assert.False(t.holdsUnmanagedPixels);
+            Assert.True(t.holdsPixels);
+            Assert.Equal(expected, t.pixelSpan.ToArray());
+        }
+    }
+
     /// <summary>Boxes on an atlas as wide as the font data is long: a changed file gives another atlas.</summary>
     private sealed class SizedByData : IFontRasterizer
     {

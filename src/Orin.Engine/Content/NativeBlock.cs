@@ -2,21 +2,22 @@ using System.Runtime.InteropServices;
 
 namespace Orin.Engine;
 
-/// <summary>A font face read from its file into memory of its own, outside the collected heap: a face is
-/// megabytes, and on the collected heap it would stay committed after it is let go until a full collection
-/// happened to run. Freed by <see cref="Dispose"/> (or, if forgotten, by the finalizer).</summary>
-internal sealed unsafe class FaceBytes : IDisposable
+/// <summary>Bytes in memory of their own, outside the collected heap, for blocks of a hundred kilobytes and more
+/// that live a moment (a font face, an atlas's pixels until their upload): on the collected heap they would
+/// stay committed after they are let go until a full collection happened to run. Freed by
+/// <see cref="Dispose"/> (or, if forgotten, by the finalizer).</summary>
+internal sealed unsafe class NativeBlock : IDisposable
 {
     private byte* block;
 
-    public FaceBytes(int length)
+    public NativeBlock(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         Length = length;
         block = (byte*)NativeMemory.Alloc((nuint)Math.Max(length, 1));
     }
 
-    ~FaceBytes() => Free();
+    ~NativeBlock() => Free();
 
     public int Length { get; }
 
