@@ -123,8 +123,14 @@ internal sealed class RaylibRenderer : IRenderDevice
         }
     }
 
+    /// <summary>Gets the drawing context to this thread before a read back outside the frame's drawing; false
+    /// when there is no window.</summary>
+    internal Func<bool>? WindowNeeded { get; set; }
+
     public unsafe (Color32[] Pixels, int Width, int Height) ReadPixels(RenderTexture? target)
     {
+        if (WindowNeeded?.Invoke() == false)
+            return new HeadlessRenderDevice().ReadPixels(target);
         Rlgl.DrawRenderBatchActive();
         if (target is null)
         {

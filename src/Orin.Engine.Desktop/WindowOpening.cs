@@ -22,6 +22,8 @@ internal sealed class WindowOpening
     private readonly WindowSideWork sideWork;
     private readonly Thread thread;
     private readonly List<(TraceLogLevel Level, string Message)> heldLines = [];
+    private readonly ManualResetEventSlim asked = new();
+    private bool displayAnswers;
     private ExceptionDispatchInfo? error;
     private nint window;
     private bool made;
@@ -38,6 +40,10 @@ internal sealed class WindowOpening
         thread.Start();
     }
 
+    /// <summary>Waited for on the opening thread before the window is made: the window tests hold a window in
+    /// its making with it.</summary>
+    internal static ManualResetEventSlim? HeldBeforeMaking { get; set; }
+
     /// <summary>The flags the window was asked for with.</summary>
     public ConfigFlags Flags => flags;
 
@@ -46,12 +52,15 @@ internal sealed class WindowOpening
         NativeLogRouting.HoldOnThisThread(heldLines);
         try
         {
-            if (!X11Display.Answers())
+            displayAnswers = X11Display.Answers();
+            asked.Set();
+            if (!displayAnswers)
             {
                 made = true;
                 NativeLogRouting.Write(TraceLogLevel.Warning, $"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer");
                 return;
             }
+            HeldBeforeMaking?.Wait();
             Raylib.SetConfigFlags(flags);
             try
             {
@@ -85,9 +94,21 @@ internal sealed class WindowOpening
         }
         finally
         {
+            asked.Set();
             NativeLogRouting.HoldOnThisThread(null);
         }
     }
+
+    /// <summary>Waits for the display's answer (milliseconds; the window itself takes longer) and tells
+    /// whether it takes a connection.</summary>
+    public bool DisplayAnswers()
+    {
+        asked.Wait();
+        return displayAnswers;
+    }
+
+    /// <summary>Whether the thread has ended: <see cref="Finish"/> would not wait.</summary>
+    public bool Done => !thread.IsAlive;
 
     /// <summary>Waits for the thread, writes the lines the window library logged meanwhile and makes the
     /// context current on this thread. False when no window was made there (the caller makes it);

@@ -56,6 +56,78 @@ public sealed class WindowOpeningTests : IDisposable
     }
 
     [WindowFact]
+    public void Boot_frames_run_while_the_window_is_made_and_the_first_frame_after_the_boot_takes_it()
+    {
+        Orin.Engine.Engine.Reset();
+        using var held = new ManualResetEventSlim();
+        WindowOpening.HeldBeforeMaking = held;
+        try
+        {
+            DesktopBackend.AskDisplayEarly();
+            window = new DesktopBackend(new WindowSettings { Title = "beside", Width = 64, Height = 48, Resizable = false, VSync = false });
+            window.BeginOpen();
+            Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
+            Assert.True(window.OpenBesideFrames());
+            // Scripts see the window's size and the default font before the window is there.
+            Assert.Equal((64, 48), (Screen.width, Screen.height));
+            var canvas = new SceneObject("Canvas", rect: true);
+            canvas.AddComponent<Canvas>();
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.backgroundColor = new Orin.Engine.Color(0f, 0f, 1f);
+
+            FrameDriver.booting = true;
+            for (int i = 0; i < 3; i++)
+                Orin.Engine.Engine.Step(0f);
+            Assert.Equal(3, Time.frameCount);
+            Assert.Equal(0, window.DrawnFrames);
+            Assert.False(Raylib.IsWindowReady());
+            Assert.Equal(new Vector2(64, 48), ((RectNode)canvas.node).sizeDelta);
+        }
+        finally
+        {
+            held.Set();
+            WindowOpening.HeldBeforeMaking = null;
+        }
+
+        // The game has started: this frame waits for the window and draws in it, on this thread.
+        FrameDriver.booting = false;
+        Orin.Engine.Engine.Step(1f / 60f);
+        Assert.Equal(1, window.DrawnFrames);
+        Assert.False(window.OpenFailed);
+        (Color32[] pixels, int w, int h) = window.Renderer.ReadPixels(null);
+        Assert.Equal((64, 48), (w, h));
+        Color32 middle = pixels[(h / 2 * w) + (w / 2)];
+        Assert.Equal((0, 0, 255), (middle.r, middle.g, middle.b));
+    }
+
+    [WindowFact]
+    public void A_picture_read_back_before_the_window_is_there_waits_for_it_and_a_run_ended_meanwhile_closes_it()
+    {
+        Orin.Engine.Engine.Reset();
+        window = new DesktopBackend(new WindowSettings { Title = "read early", Width = 64, Height = 48, Resizable = false, VSync = false });
+        window.BeginOpen();
+        Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
+        Assert.True(window.OpenBesideFrames());
+        (_, int w, int h) = Graphics.device.ReadPixels(null);
+        Assert.Equal((64, 48), (w, h));
+        Assert.True(Raylib.IsWindowReady());
+        Orin.Engine.Engine.Shutdown();
+        Assert.False(Raylib.IsWindowReady());
+
+        // ended before any frame drew: the window in the making is closed with the run
+        Orin.Engine.Engine.Reset();
+        window = new DesktopBackend(new WindowSettings { Title = "ended early", Width = 64, Height = 48, Resizable = false, VSync = false });
+        window.BeginOpen();
+        Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
+        Assert.True(window.OpenBesideFrames());
+        FrameDriver.booting = true;
+        Orin.Engine.Engine.Step(0f);
+        Orin.Engine.Engine.Shutdown();
+        Assert.False(window.OpenFailed);
+        Assert.False(Raylib.IsWindowReady());
+    }
+
+    [WindowFact]
     public void A_player_stopped_before_it_needed_the_window_closes_the_one_being_made()
     {
         Orin.Engine.Engine.Reset();
