@@ -52,12 +52,17 @@ internal sealed class WindowOpening
         NativeLogRouting.HoldOnThisThread(heldLines);
         try
         {
-            displayAnswers = X11Display.Answers();
+            DisplayAnswer answer = X11Display.Answers();
+            displayAnswers = answer == DisplayAnswer.Takes;
             asked.Set();
             if (!displayAnswers)
             {
                 made = true;
-                NativeLogRouting.Write(TraceLogLevel.Warning, $"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer");
+                X11Display.Release();
+                string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+                NativeLogRouting.Write(TraceLogLevel.Warning, answer == DisplayAnswer.NoOpenGl
+                    ? $"window: the display {display} has no OpenGL (its GLX extension is missing)"
+                    : $"window: the display {display} does not answer");
                 return;
             }
             HeldBeforeMaking?.Wait();
@@ -100,7 +105,7 @@ internal sealed class WindowOpening
     }
 
     /// <summary>Waits for the display's answer (milliseconds; the window itself takes longer) and tells
-    /// whether it takes a connection.</summary>
+    /// whether it takes a connection and has OpenGL.</summary>
     public bool DisplayAnswers()
     {
         asked.Wait();

@@ -147,20 +147,45 @@ public sealed class WindowOpeningTests : IDisposable
     [WindowFact]
     public void A_display_that_refuses_the_window_ends_the_player_with_the_line_and_status_it_always_had()
     {
+        // A display name that no server answers to.
+        string display = ":" + (60000 + Environment.ProcessId % 5000);
+        AssertRefused(display, $"Warning\twindow: the display {display} does not answer\n");
+    }
+
+    [WindowFact]
+    public void A_display_without_OpenGL_ends_the_player_with_the_refusal_not_a_crash()
+    {
+        // The window library would make no window there and go on with none, which ends the process.
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "320x240x24" })
+            start.ArgumentList.Add(a);
+        using Process server = Process.Start(start)!;
+        try
+        {
+            string display = ":" + server.StandardOutput.ReadLine();
+            AssertRefused(display, $"Warning\twindow: the display {display} has no OpenGL (its GLX extension is missing)\n");
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    private void AssertRefused(string display, string line)
+    {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "orin.dll"), PlayerTests.SampleGame(), "--mode", "local", "--frames", "5",
                      "--user-data", Path.Combine(folder, "user") })
             start.ArgumentList.Add(a);
-        // A display name that no server answers to.
-        start.Environment["DISPLAY"] = ":" + (60000 + Environment.ProcessId % 5000);
+        start.Environment["DISPLAY"] = display;
         using Process player = Process.Start(start)!;
         Task<string> output = player.StandardOutput.ReadToEndAsync();
         string errors = player.StandardError.ReadToEnd();
         Assert.True(player.WaitForExit(60_000), "the player did not end");
         Assert.Equal(1, player.ExitCode);
         Assert.Equal("orin: cannot open a window (no usable display); run with --headless to play without one", errors.Trim());
-        Assert.Contains($"Warning\twindow: the display {start.Environment["DISPLAY"]} does not answer\nError\tcannot open a window: the display refused it\n",
-            output.Result, StringComparison.Ordinal);
+        Assert.Contains(line + "Error\tcannot open a window: the display refused it\n", output.Result, StringComparison.Ordinal);
     }
 
     public void Dispose()
