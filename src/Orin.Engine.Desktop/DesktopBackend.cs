@@ -28,6 +28,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private int? firstDrawnFrame;
     private long lastDrawn;
     private bool presentPending;
+    private bool preparedBeside;
 
     public DesktopBackend(WindowSettings settings)
     {
@@ -240,8 +241,12 @@ public sealed class DesktopBackend : IPlatformBackend
                 Canvas.ForceUpdateCanvases();
                 return;
             }
+            // The frame's draw lists need no window: they are built while it is still being made.
+            (int, int) size = (Screen.width, Screen.height);
+            renderer.Prepare();
             if (!NeedsWindow())
                 return;
+            preparedBeside = size == (Screen.width, Screen.height);
         }
         if (SkipsBootFrame())
         {
@@ -253,7 +258,9 @@ public sealed class DesktopBackend : IPlatformBackend
         }
         lastDrawn = Stopwatch.GetTimestamp();
         DrawnFrames++;
-        renderer.Prepare();
+        if (!preparedBeside)
+            renderer.Prepare();
+        preparedBeside = false;
         Present();
         ApplyQuality();
         Raylib.BeginDrawing();
