@@ -40,9 +40,9 @@ internal sealed class WindowOpening
         thread.Start();
     }
 
-    /// <summary>Waited for on the opening thread before the window is made: the window tests hold a window in
-    /// its making with it.</summary>
-    internal static ManualResetEventSlim? HeldBeforeMaking { get; set; }
+    /// <summary>Called on the opening thread before the window is made; false makes the display refuse the
+    /// window. The window tests hold a window in its making, or have it refused, with it.</summary>
+    internal static Func<bool>? BeforeMaking { get; set; }
 
     /// <summary>The flags the window was asked for with.</summary>
     public ConfigFlags Flags => flags;
@@ -65,7 +65,12 @@ internal sealed class WindowOpening
                     : $"window: the display {display} does not answer");
                 return;
             }
-            HeldBeforeMaking?.Wait();
+            if (BeforeMaking?.Invoke() == false)
+            {
+                made = true;
+                X11Display.Release();
+                return;
+            }
             Raylib.SetConfigFlags(flags);
             try
             {

@@ -60,7 +60,7 @@ public sealed class WindowOpeningTests : IDisposable
     {
         Orin.Engine.Engine.Reset();
         using var held = new ManualResetEventSlim();
-        WindowOpening.HeldBeforeMaking = held;
+        WindowOpening.BeforeMaking = () => held.Wait(60_000);
         try
         {
             DesktopBackend.AskDisplayEarly();
@@ -86,7 +86,7 @@ public sealed class WindowOpeningTests : IDisposable
         finally
         {
             held.Set();
-            WindowOpening.HeldBeforeMaking = null;
+            WindowOpening.BeforeMaking = null;
         }
 
         // The game has started: this frame waits for the window and draws in it, on this thread.
@@ -125,6 +125,35 @@ public sealed class WindowOpeningTests : IDisposable
         Orin.Engine.Engine.Shutdown();
         Assert.False(window.OpenFailed);
         Assert.False(Raylib.IsWindowReady());
+    }
+
+    [WindowFact]
+    public void A_window_refused_after_boot_frames_ran_ends_the_run_with_the_refusal_and_draws_nothing()
+    {
+        Orin.Engine.Engine.Reset();
+        var sink = new Lines();
+        WindowOpening.BeforeMaking = () => false;
+        try
+        {
+            window = new DesktopBackend(new WindowSettings { Title = "refused", Width = 64, Height = 48, Resizable = false, VSync = false });
+            window.BeginOpen();
+            Orin.Engine.Engine.Start(new EngineOptions { DataPath = folder, UserDataPath = Path.Combine(folder, "user"), Backend = window });
+            Log.AddSink(sink);
+            Assert.True(window.OpenBesideFrames());
+            new SceneObject("cam").AddComponent<Camera>();
+            FrameDriver.booting = false;
+            Orin.Engine.Engine.Step(1f / 60f);
+        }
+        finally
+        {
+            WindowOpening.BeforeMaking = null;
+            Log.RemoveSink(sink);
+        }
+        Assert.True(window.OpenFailed);
+        Assert.False(Orin.Engine.Engine.isRunning);
+        Assert.Equal(0, window.DrawnFrames);
+        Assert.IsType<HeadlessRenderDevice>(Graphics.device);
+        Assert.Contains("Error cannot open a window: the display refused it", sink.Written);
     }
 
     [WindowFact]
