@@ -199,8 +199,13 @@ public sealed class DesktopBackend : IPlatformBackend
         if (making is not { } started)
             return open;
         making = null;
+        long waitStart = Stopwatch.GetTimestamp();
         if (TakeWindow(started, null))
+        {
+            // The game's time does not jump by the wait: it came before the frames when the window was made first.
+            FrameDriver.LeaveOut(Stopwatch.GetElapsedTime(waitStart));
             return true;
+        }
         // The run ends; until then nothing reaches the drawing library.
         OpenFailed = true;
         Graphics.SetDevice(new HeadlessRenderDevice());
