@@ -10,6 +10,8 @@ internal static class Player
     /// <summary>The install data directory inside a game folder; scripts sit two levels above it.</summary>
     public const string DataFolder = "app/Data";
 
+    private const string NoWindow = "orin: cannot open a window (no usable display); run with --headless to play without one";
+
     public static int Run(PlayerOptions options)
     {
         if (options.Headless)
@@ -108,11 +110,12 @@ internal static class Player
         AtomicFile.RemoveLeftovers(userData);
         GameErrors.Reset();
         GameErrors.Install(dirs.Reports);
-        if (window is not null && !window.Open())
+        // The boot's frames go on while the window is made; the first frame that draws waits for it.
+        if (window is not null && !window.OpenBesideFrames())
         {
             Console.Error.WriteLine(options.Screenshot is not null && !DesktopBackend.DisplayAvailable()
                 ? "orin: --screenshot draws the window's picture, but there is no display to draw in (DISPLAY is not set)"
-                : "orin: cannot open a window (no usable display); run with --headless to play without one");
+                : NoWindow);
             Engine.Engine.Shutdown();
             return 1;
         }
@@ -204,6 +207,11 @@ internal static class Player
         FrameDriver.booting = options.Tool is null && options.Mode is "local";
         driver.Run();
         logSink.Flush();
+        if (window is { OpenFailed: true })
+        {
+            Console.Error.WriteLine(NoWindow);
+            return 1;
+        }
         return bootFailed ? 1 : 0;
     }
 }

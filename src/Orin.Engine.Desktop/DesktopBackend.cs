@@ -13,6 +13,8 @@ public sealed class DesktopBackend : IPlatformBackend
     private RaylibAudioDevice? audio;
     private WindowOpening? opening;
     private WindowSideWork? sideWork;
+    // made on its thread while frames run (OpenBesideFrames), until a frame takes it
+    private WindowOpening? making;
     private bool heapKept;
     private bool open;
     private bool everFocused;
@@ -26,6 +28,7 @@ public sealed class DesktopBackend : IPlatformBackend
     private int? firstDrawnFrame;
     private long lastDrawn;
     private bool presentPending;
+    private bool preparedBeside;
 
     public DesktopBackend(WindowSettings settings)
     {
@@ -88,7 +91,20 @@ public sealed class DesktopBackend : IPlatformBackend
 
     /// <summary>Opens the window and the sound device (started by <see cref="BeginOpen"/>, or now) and installs
     /// them in the engine; false (with the reason logged) when no window could be opened.</summary>
-    public bool Open()
+    public bool Open() => Open(besideFrames: false);
+
+    /// <summary>As <see cref="Open"/>, except that the window may still be in the making when it returns: the
+    /// frames run meanwhile, with the settings' screen size, the font and the sound device but no drawing and
+    /// no input, and the first frame that must draw (a frame after the boot, one whose camera draws into a
+    /// texture, or any frame once the window is there) takes the window, as does anything else that needs
+    /// the drawing context. A window the display refuses then ends the run (<see cref="OpenFailed"/>).
+    /// A full-screen window or a run for a screenshot opens as <see cref="Open"/> does.</summary>
+    public bool OpenBesideFrames() => Open(besideFrames: true);
+
+    /// <summary>Whether the window, taken after frames had run, was refused by the display.</summary>
+    public bool OpenFailed { get; private set; }
+
+    private bool Open(bool besideFrames)
     {
         if (!DisplayAvailable())
         {
@@ -104,39 +120,27 @@ public sealed class DesktopBackend : IPlatformBackend
         sideWork = null;
         if (settings.AntiAliasing is int samples)
             QualitySettings.antiAliasing = samples;
-        bool ready;
-        if (!started.Finish(out ready))
+        // A display that refuses at once is found here, before any frame, as it always was.
+        if (besideFrames && !settings.Fullscreen && settings.ScreenshotPath is null && started.DisplayAnswers())
         {
-            Raylib.SetConfigFlags(started.Flags);
-            Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
-            X11Display.Release();
-            ready = Raylib.IsWindowReady();
+            making = started;
+            Screen.SetSize(Math.Max(1, settings.Width), Math.Max(1, settings.Height));
         }
-        if (!ready)
+        else if (!TakeWindow(started, side))
         {
-            side.Abandon();
-            Log.Error("cannot open a window: the display refused it");
             return false;
         }
-        open = true;
         openedAntiAliasing = QualitySettings.antiAliasing;
         vsyncOn = settings.VSync;
         if (!settings.VSync)
             QualitySettings.vSyncCount = 0;
         qualityVersion = QualitySettings.version;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        side.WaitForInputSymbols();
-        input.Attach();
-        DesktopClipboard.Install();
-        if (settings.Fullscreen)
-            Raylib.ToggleFullscreen();
-        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         SystemInfo.SetGraphicsDevice(GraphicsApiName(Rlgl.GetVersion()));
         if (settings.TargetFrameRate > 0)
             Application.targetFrameRate = settings.TargetFrameRate;
+        renderer.WindowNeeded = NeedsWindow;
         Graphics.SetDevice(renderer);
-        Font.rasterizer = new RaylibFontRasterizer();
+        Font.rasterizer = new RaylibFontRasterizer(NeedsWindow);
         string? fontPath = side.FontPath();
         if (fontPath is null)
             Log.Warning("no TrueType font found (none set in the game's settings and none from fontconfig); texts use the built-in font");
@@ -156,6 +160,58 @@ public sealed class DesktopBackend : IPlatformBackend
             Log.Warning("no audio device; sounds are silent");
         }
         return true;
+    }
+
+    /// <summary>Finishes the window's making on this thread: false (with the reason logged, and the sound
+    /// device closed again when given) when the display refused it.</summary>
+    private bool TakeWindow(WindowOpening started, WindowSideWork? side)
+    {
+        bool ready;
+        if (!started.Finish(out ready))
+        {
+            Raylib.SetConfigFlags(started.Flags);
+            Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+            X11Display.Release();
+            ready = Raylib.IsWindowReady();
+        }
+        if (!ready)
+        {
+            side?.Abandon();
+            Log.Error("cannot open a window: the display refused it");
+            return false;
+        }
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        side?.WaitForInputSymbols();
+        input.Attach();
+        DesktopClipboard.Install();
+        if (settings.Fullscreen)
+            Raylib.ToggleFullscreen();
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        return true;
+    }
+
+    // The drawing context is wanted here (a picture read back, the built-in font): the window still in the
+    // making is waited for. False when there is no window to draw in.
+    private bool NeedsWindow()
+    {
+        if (making is not { } started)
+            return open;
+        making = null;
+        long waitStart = Stopwatch.GetTimestamp();
+        if (TakeWindow(started, null))
+        {
+            // The game's time does not jump by the wait: it came before the frames when the window was made first.
+            FrameDriver.LeaveOut(Stopwatch.GetElapsedTime(waitStart));
+            return true;
+        }
+        // The run ends; until then nothing reaches the drawing library.
+        OpenFailed = true;
+        Graphics.SetDevice(new HeadlessRenderDevice());
+        Font.rasterizer = new BoxFontRasterizer();
+        Application.Quit();
+        return false;
     }
 
     public void PollInput(InputFrame frame)
@@ -181,7 +237,22 @@ public sealed class DesktopBackend : IPlatformBackend
     public void Render()
     {
         if (!open)
-            return;
+        {
+            if (making is null)
+                return;
+            if (!making.Done && FrameDriver.booting && !DrawsIntoTexture())
+            {
+                // A boot frame before the window exists: nothing could show it.
+                Canvas.ForceUpdateCanvases();
+                return;
+            }
+            // The frame's draw lists need no window: they are built while it is still being made.
+            (int, int) size = (Screen.width, Screen.height);
+            renderer.Prepare();
+            if (!NeedsWindow())
+                return;
+            preparedBeside = size == (Screen.width, Screen.height);
+        }
         if (SkipsBootFrame())
         {
             Present();
@@ -192,7 +263,9 @@ public sealed class DesktopBackend : IPlatformBackend
         }
         lastDrawn = Stopwatch.GetTimestamp();
         DrawnFrames++;
-        renderer.Prepare();
+        if (!preparedBeside)
+            renderer.Prepare();
+        preparedBeside = false;
         Present();
         ApplyQuality();
         Raylib.BeginDrawing();
@@ -223,12 +296,18 @@ public sealed class DesktopBackend : IPlatformBackend
             return false;
         if (Stopwatch.GetElapsedTime(lastDrawn) >= (BootFrameInterval ?? TimeSpan.FromSeconds(0.75 / Screen.refreshRate)))
             return false;
+        return !DrawsIntoTexture();
+    }
+
+    // A camera that draws into a texture, which a script may read
+    private static bool DrawsIntoTexture()
+    {
         foreach (Camera camera in Camera.CamerasByDepth())
         {
             if (camera.targetTexture is not null)
-                return false;
+                return true;
         }
-        return true;
+        return false;
     }
 
     private bool ScreenshotDue() => settings.ScreenshotFrame is { } frame
@@ -326,8 +405,19 @@ public sealed class DesktopBackend : IPlatformBackend
             sideWork?.Abandon();
             sideWork = null;
         }
+        // Frames ran while the window was made: it was wanted, so a refusal is reported as at any frame.
+        if (making is not null)
+            NeedsWindow();
         if (!open)
+        {
+            if (audio is not null)
+            {
+                audio.Shutdown();
+                audio = null;
+                AudioSystem.SetDevice(new SilentAudioDevice());
+            }
             return;
+        }
         Present();
         open = false;
         audio?.Shutdown();

@@ -9,6 +9,14 @@ namespace Orin.Engine.Desktop;
 internal sealed class RaylibFontRasterizer : IFontRasterizer
 {
     private const int Padding = 2;
+    private readonly Func<bool>? windowNeeded;
+
+    /// <param name="windowNeeded">Gets the drawing context to this thread (the built-in font is read from
+    /// the window library's texture); false when there is no window.</param>
+    public RaylibFontRasterizer(Func<bool>? windowNeeded = null)
+    {
+        this.windowNeeded = windowNeeded;
+    }
 
     public unsafe RasterizedFont? Rasterize(ReadOnlySpan<byte> fontData, int pixelSize, IReadOnlyCollection<int> codepoints)
     {
@@ -50,9 +58,9 @@ internal sealed class RaylibFontRasterizer : IFontRasterizer
         }
     }
 
-    private static unsafe RasterizedFont? BuiltIn(int pixelSize)
+    private unsafe RasterizedFont? BuiltIn(int pixelSize)
     {
-        if (!Raylib.IsWindowReady())
+        if (windowNeeded?.Invoke() == false || !Raylib.IsWindowReady())
             return null;
         RlFont font = Raylib.GetFontDefault();
         RlImage image = Raylib.LoadImageFromTexture(font.Texture);

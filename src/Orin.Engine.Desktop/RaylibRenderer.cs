@@ -84,7 +84,8 @@ internal sealed class RaylibRenderer : IRenderDevice
 
     public void RenderCamera(Camera camera)
     {
-        if (!Raylib.IsWindowReady())
+        // a script's own Camera.Render may come before the window is taken
+        if (WindowNeeded?.Invoke() == false || !Raylib.IsWindowReady())
             return;
         RenderTexture? target = camera.targetTexture;
         if (target is not null)
@@ -123,8 +124,14 @@ internal sealed class RaylibRenderer : IRenderDevice
         }
     }
 
+    /// <summary>Gets the drawing context to this thread before a draw or read back outside the frame's drawing;
+    /// false when there is no window.</summary>
+    internal Func<bool>? WindowNeeded { get; set; }
+
     public unsafe (Color32[] Pixels, int Width, int Height) ReadPixels(RenderTexture? target)
     {
+        if (WindowNeeded?.Invoke() == false)
+            return new HeadlessRenderDevice().ReadPixels(target);
         Rlgl.DrawRenderBatchActive();
         if (target is null)
         {

@@ -22,6 +22,8 @@ internal sealed class WindowOpening
     private readonly WindowSideWork sideWork;
     private readonly Thread thread;
     private readonly List<(TraceLogLevel Level, string Message)> heldLines = [];
+    private readonly ManualResetEventSlim asked = new();
+    private bool displayAnswers;
     private ExceptionDispatchInfo? error;
     private nint window;
     private bool made;
@@ -38,6 +40,10 @@ internal sealed class WindowOpening
         thread.Start();
     }
 
+    /// <summary>Called on the opening thread before the window is made; false makes the display refuse the
+    /// window. The window tests hold a window in its making, or have it refused, with it.</summary>
+    internal static Func<bool>? BeforeMaking { get; set; }
+
     /// <summary>The flags the window was asked for with.</summary>
     public ConfigFlags Flags => flags;
 
@@ -46,10 +52,23 @@ internal sealed class WindowOpening
         NativeLogRouting.HoldOnThisThread(heldLines);
         try
         {
-            if (!X11Display.Answers())
+            DisplayAnswer answer = X11Display.Answers();
+            displayAnswers = answer == DisplayAnswer.Takes;
+            asked.Set();
+            if (!displayAnswers)
             {
                 made = true;
-                NativeLogRouting.Write(TraceLogLevel.Warning, $"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer");
+                X11Display.Release();
+                string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+                NativeLogRouting.Write(TraceLogLevel.Warning, answer == DisplayAnswer.NoOpenGl
+                    ? $"window: the display {display} has no OpenGL (its GLX extension is missing)"
+                    : $"window: the display {display} does not answer");
+                return;
+            }
+            if (BeforeMaking?.Invoke() == false)
+            {
+                made = true;
+                X11Display.Release();
                 return;
             }
             Raylib.SetConfigFlags(flags);
@@ -85,9 +104,21 @@ internal sealed class WindowOpening
         }
         finally
         {
+            asked.Set();
             NativeLogRouting.HoldOnThisThread(null);
         }
     }
+
+    /// <summary>Waits for the display's answer (milliseconds; the window itself takes longer) and tells
+    /// whether it takes a connection and has OpenGL.</summary>
+    public bool DisplayAnswers()
+    {
+        asked.Wait();
+        return displayAnswers;
+    }
+
+    /// <summary>Whether the thread has ended: <see cref="Finish"/> would not wait.</summary>
+    public bool Done => !thread.IsAlive;
 
     /// <summary>Waits for the thread, writes the lines the window library logged meanwhile and makes the
     /// context current on this thread. False when no window was made there (the caller makes it);

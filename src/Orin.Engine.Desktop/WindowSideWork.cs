@@ -125,8 +125,7 @@ internal sealed class WindowSideWork
         if (taken)
             return;
         taken = true;
+        // The events stay: the window's opening may still wait for the input functions after this.
         thread.Join();
-        symbolsDone.Dispose();
-        fontDone.Dispose();
     }
 }

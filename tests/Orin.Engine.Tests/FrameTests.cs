@@ -28,6 +28,27 @@ public sealed class FrameTests : EngineTest
     }
 
     [Fact]
+    public void A_wait_left_out_of_a_frame_does_not_count_in_the_next_frames_time()
+    {
+        // Without leaving it out the second frame would count the whole wait (its time capped at 1 s).
+        Application.targetFrameRate = 1000;
+        var deltas = new List<float>();
+        var p = Probe.Make("p");
+        p.onUpdate = _ =>
+        {
+            deltas.Add(Time.deltaTime);
+            if (Time.frameCount == 1)
+            {
+                Thread.Sleep(600);
+                FrameDriver.LeaveOut(TimeSpan.FromMilliseconds(600));
+            }
+        };
+        new FrameDriver { MaxFrames = 2, MaxRealDelta = 1f }.Run();
+        Assert.Equal(2, deltas.Count);
+        Assert.True(deltas[1] < 0.5f, $"the second frame counted {deltas[1]} s");
+    }
+
+    [Fact]
     public void Unpaced_frames_are_not_shown_early()
     {
         new FrameDriver { FixedDelta = 0.02f, MaxFrames = 3 }.Run();

@@ -26,6 +26,17 @@ public sealed class FrameDriver
 
     public const double MaxBootSeconds = 5;
 
+    private static double leftOut;
+
+    /// <summary>Leaves a wait inside this frame out of the next frame's measured time, as if it had come
+    /// before the frames: the window's making, waited for by the first frame that draws after the boot's
+    /// frames ran beside it. Game time does not jump by it.</summary>
+    public static void LeaveOut(TimeSpan wait)
+    {
+        if (wait > TimeSpan.Zero)
+            leftOut += wait.TotalSeconds;
+    }
+
     /// <summary>Returns the number of frames run.</summary>
     public int Run()
     {
@@ -35,6 +46,7 @@ public sealed class FrameDriver
         if (MaxFrames is < 0)
             throw new InvalidOperationException($"MaxFrames must not be negative, got {MaxFrames}");
         int frames = 0;
+        leftOut = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool wasBooting = booting;
@@ -51,6 +63,8 @@ public sealed class FrameDriver
             else
             {
                 double now = clock.Elapsed.TotalSeconds;
+                last = Math.Min(now, last + leftOut);
+                leftOut = 0;
                 delta = (float)Math.Min(now - last, MaxRealDelta);
                 last = now;
             }
