@@ -10,7 +10,9 @@ namespace Orin.Bench;
 /// player precompiled) and native ahead of time (what ./run runs). The peer, when the distribution's love is on the PATH, boots the small game in
 /// bench/peers/boot. Runs interleave in alternating order over several rounds. A process that prints the
 /// marker at once, started and read the same way, is the floor of the measure (starting a process,
-/// reading its pipe): the peer ratio is also printed with that floor taken off both sides.
+/// reading its pipe): the peer ratio is also printed with that floor taken off both sides. In a window,
+/// the time to the program's window being mapped on the display is printed beside it: the player runs its
+/// boot's frames while its window is made, so its marker can come before there is a window to show.
 /// </summary>
 internal static class BootBench
 {
@@ -49,7 +51,10 @@ internal static class BootBench
                 var subjects = new List<Subject> { Player("player, JIT", jit), Player("player, ReadyToRun", r2r), Player("player, native", native) };
                 if (love is not null)
                     subjects.Add(new Subject("love peer", love, [Path.Combine(repo, "bench", "peers", "boot")], new() { ["BOOT_HEADLESS"] = headless ? "1" : "0" }));
-                Measure(mode, subjects, new Subject("spawn floor (echo)", "/bin/echo", [Marker], [], Resident: false));
+                using WindowMaps? maps = headless ? null : WindowMaps.Open();
+                if (!headless && maps is null)
+                    Console.WriteLine("window: the display cannot be watched for windows (libX11); no window-up times");
+                Measure(mode, subjects, new Subject("spawn floor (echo)", "/bin/echo", [Marker], [], Resident: false), maps);
             }
             if (love is null)
                 Console.WriteLine("peer: love is not installed (the distribution's love package); no peer rows");
@@ -61,21 +66,23 @@ internal static class BootBench
         }
     }
 
-    private static void Measure(string mode, List<Subject> subjects, Subject floor)
+    private static void Measure(string mode, List<Subject> subjects, Subject floor, WindowMaps? maps)
     {
         List<Subject> all = [.. subjects, floor];
         var times = all.ToDictionary(s => s.Name, _ => new List<double>());
         var memory = all.ToDictionary(s => s.Name, _ => new List<double>());
+        var shown = all.ToDictionary(s => s.Name, _ => new List<double>());
         foreach (Subject s in all)
-            Boot(s); // warm-up: the file cache
+            Boot(s, maps); // warm-up: the file cache
         for (int round = 0; round < Rounds; round++)
         {
             IEnumerable<Subject> order = round % 2 == 0 ? all : Enumerable.Reverse(all);
             foreach (Subject s in order)
             {
-                var (ms, mib) = Boot(s);
+                var (ms, mib, up) = Boot(s, maps);
                 times[s.Name].Add(ms);
                 memory[s.Name].Add(mib);
+                shown[s.Name].Add(up);
             }
         }
         Console.WriteLine($"{mode} ({Rounds} rounds): process start to \"{Marker}\", peak RSS two seconds later");
@@ -92,11 +99,26 @@ internal static class BootBench
         if (subjects.Count > 2)
         {
             List<double> peer = Sorted(times[subjects[^1].Name]), peerMemory = Sorted(memory[subjects[^1].Name]);
+            List<double> peerShown = Sorted(shown[subjects[^1].Name]);
             foreach (var (label, index) in new[] { ("ReadyToRun / peer", 1), ("native / peer", 2) })
             {
                 List<double> t = Sorted(times[subjects[index].Name]), m = Sorted(memory[subjects[index].Name]);
                 Console.WriteLine($"  {label,-20} boot min {t[0] / peer[0],5:F2} median {t[Rounds / 2] / peer[Rounds / 2],5:F2}   peak RSS min {m[0] / peerMemory[0]:F2} median {m[Rounds / 2] / peerMemory[Rounds / 2]:F2}");
                 Console.WriteLine($"  {"",-20} less the floor on both sides: boot min {(t[0] - f[0]) / (peer[0] - f[0]),5:F2} median {(t[Rounds / 2] - f[Rounds / 2]) / (peer[Rounds / 2] - f[Rounds / 2]),5:F2}");
+                if (maps is not null)
+                {
+                    List<double> w = Sorted(shown[subjects[index].Name]);
+                    Console.WriteLine($"  {"",-20} window up: min {w[0] / peerShown[0],5:F2} median {w[Rounds / 2] / peerShown[Rounds / 2],5:F2}");
+                }
+            }
+        }
+        if (maps is not null)
+        {
+            Console.WriteLine($"{mode} ({Rounds} rounds): process start to its window mapped on the display");
+            foreach (Subject s in subjects)
+            {
+                List<double> w = Sorted(shown[s.Name]);
+                Console.WriteLine($"  {s.Name,-20} min {w[0],7:F0} ms  median {w[Rounds / 2],7:F0} ms");
             }
         }
     }
@@ -108,20 +130,22 @@ internal static class BootBench
         return copy;
     }
 
-    /// <summary>Milliseconds to the marker line and the peak RSS in MiB two seconds later.</summary>
-    private static (double Ms, double PeakMiB) Boot(Subject s)
+    /// <summary>Milliseconds to the marker line, the peak RSS in MiB two seconds later, and milliseconds
+    /// to the first window mapped (NaN without a watcher or a window).</summary>
+    private static (double Ms, double PeakMiB, double WindowUp) Boot(Subject s, WindowMaps? maps)
     {
         var start = new ProcessStartInfo(s.File);
         foreach (string a in s.Args)
             start.ArgumentList.Add(a);
         foreach (var (k, v) in s.Env)
             start.Environment[k] = v;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         return MarkerProcess.Run(start, Marker, (p, ms) =>
         {
             if (!s.Resident)
-                return (ms, double.NaN);
+                return (ms, double.NaN, double.NaN);
             Thread.Sleep(2000);
-            return (ms, PeakMiB(p.Id));
+            return (ms, PeakMiB(p.Id), maps?.FirstAfter(started) ?? double.NaN);
         });
     }
 
