@@ -39,10 +39,33 @@ internal sealed class GpuShaders
         }
     }
 
-    public Program For(Material? material)
+    private readonly Dictionary<Shader, bool> untexturable = [];
+    private readonly Dictionary<string, string> untexturedVariants = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the shader (none: the canvas one) has a variant for draws with the white texture.</summary>
+    public bool Untexturable(Material? material)
+    {
+        Shader shader = material?.shader ?? Shader.Find("UI/Default")!;
+        if (!shader)
+            return false;
+        if (!untexturable.TryGetValue(shader, out bool has))
+            untexturable[shader] = has = shader.Mentions(BuiltinShaders.UntexturedKeyword);
+        return has;
+    }
+
+    /// <summary>The program of the material's keyword set; <paramref name="untextured"/>: the variant that draws
+    /// with the white texture, where the shader has one.</summary>
+    public Program For(Material? material, bool untextured = false)
     {
         Shader shader = material?.shader ?? Shader.Find("UI/Default")!;
         string variant = material?.keywordVariant ?? "";
+        untextured &= Untexturable(material);
+        if (untextured)
+        {
+            if (!untexturedVariants.TryGetValue(variant, out string? named))
+                untexturedVariants[variant] = named = variant.Length == 0 ? BuiltinShaders.UntexturedKeyword : variant + " " + BuiltinShaders.UntexturedKeyword;
+            variant = named;
+        }
         if (!shader || shader.HasFailed(variant))
             return Error();
         if (programs.TryGetValue((shader, variant), out Program? p))
@@ -55,6 +78,8 @@ internal sealed class GpuShaders
         }
         variants[shader] = made + 1;
         IReadOnlyCollection<string> keywords = material?.enabledKeywords ?? [];
+        if (untextured)
+            keywords = [.. keywords, BuiltinShaders.UntexturedKeyword];
         p = Load(shader, variant, shader.StageSource("VERTEX", keywords), shader.StageSource("FRAGMENT", keywords));
         if (p is null)
             return Error();
@@ -62,12 +87,16 @@ internal sealed class GpuShaders
         return p;
     }
 
+    /// <summary>Whether that keyword set of the shader has been compiled.</summary>
+    internal bool Compiled(Shader shader, string variant) => programs.ContainsKey((shader, variant));
+
     public void Clear()
     {
         foreach (Program p in programs.Values)
             Raylib.UnloadShader(p.Gpu);
         programs.Clear();
         variants.Clear();
+        untexturable.Clear();
     }
 
     private Program Error()

@@ -7,7 +7,7 @@ namespace Orin.Engine.Desktop;
 /// freed once the texture is destroyed.</summary>
 internal sealed class GpuTextures
 {
-    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version, int W, int H, int Limit)> textures = [];
+    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version, int W, int H, int Limit, FilterMode Filter, TextureWrapMode Wrap)> textures = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = [];
 
     public uint Id(Texture? texture)
@@ -79,11 +79,25 @@ internal sealed class GpuTextures
         targets.Clear();
     }
 
+    private static void Sampling(RlTexture gpu, Texture2D t)
+    {
+        Raylib.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
     private unsafe RlTexture Upload(Texture2D t)
     {
         int limit = QualitySettings.globalTextureMipmapLimit;
         if (textures.TryGetValue(t, out var e) && e.Version == t.version && e.W == t.width && e.H == t.height && e.Limit == limit)
+        {
+            // a sampling setting changed after the upload applies without one
+            if (e.Filter != t.filterMode || e.Wrap != t.wrapMode)
+            {
+                Sampling(e.Gpu, t);
+                textures[t] = e with { Filter = t.filterMode, Wrap = t.wrapMode };
+            }
             return e.Gpu;
+        }
         // At full quality the pixels go up as they are held (Color32 is RGBA bytes); only a reduced
         // upload needs a byte copy to average.
         (byte[]? reduced, int w, int h) = limit > 0 ? TextureQuality.Reduce(t.GetRawTextureData(), t.width, t.height, limit) : (null, t.width, t.height);
@@ -104,9 +118,8 @@ internal sealed class GpuTextures
                 gpu = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
         }
-        Raylib.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        textures[t] = (gpu, t.version, t.width, t.height, limit);
+        Sampling(gpu, t);
+        textures[t] = (gpu, t.version, t.width, t.height, limit, t.filterMode, t.wrapMode);
         // the GPU holds the picture now; a texture that can make its pixels again (a font atlas) lets them go
         t.DropPixels();
         return gpu;

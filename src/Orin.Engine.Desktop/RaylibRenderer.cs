@@ -259,24 +259,27 @@ internal sealed class RaylibRenderer : IRenderDevice
         Rlgl.SetMatrixModelView(view);
         if (buffer is not null)
             buffer.Sync(list);
-        bool first = true;
+        bool first = true, previousUntextured = false;
         DrawBatch previous = default;
         // by index: the list's enumerator through its interface would be allocated every frame
         IReadOnlyList<DrawBatch> batches = list.Batches;
         for (int b = 0; b < batches.Count; b++)
         {
             DrawBatch batch = batches[b];
+            // a batch with the white texture draws with the shader's variant without the texture fetch, where it has one
+            bool untextured = batch.Texture is null && Shaders.Untexturable(batch.Material);
             if (first || !ReferenceEquals(batch.Material, previous.Material) || !ReferenceEquals(batch.Properties, previous.Properties)
-                || (!ReferenceEquals(batch.Source, previous.Source) && Lights.IsLit(batch.Material)))
+                || (!ReferenceEquals(batch.Source, previous.Source) && Lights.IsLit(batch.Material)) || untextured != previousUntextured)
             {
                 if (buffer is null)
                     Rlgl.DrawRenderBatchActive();
-                GpuShaders.Program program = Begin(batch);
+                GpuShaders.Program program = Begin(batch, untextured);
                 if (buffer is not null)
                     MatrixUniforms(program, projection, view);
             }
             first = false;
             previous = batch;
+            previousUntextured = untextured;
             if (batch.Clip is { } clip)
             {
                 if (buffer is null)
@@ -395,10 +398,10 @@ internal sealed class RaylibRenderer : IRenderDevice
     private static int Field(int i) => (i % 4 * 4) + (i / 4);
 
     /// <summary>The program, render state and uniforms of a batch's material (none: the canvas material).</summary>
-    private GpuShaders.Program Begin(in DrawBatch batch)
+    private GpuShaders.Program Begin(in DrawBatch batch, bool untextured)
     {
         Material? m = batch.Material;
-        GpuShaders.Program program = Shaders.For(m);
+        GpuShaders.Program program = Shaders.For(m, untextured);
         Raylib.BeginShaderMode(program.Gpu);
         bool depthTest = m?.zTest ?? false, depthWrite = m?.zWrite ?? false;
         Orin.Engine.BlendMode blend = m?.blendMode ?? Orin.Engine.BlendMode.Alpha;

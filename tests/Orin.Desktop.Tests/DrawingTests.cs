@@ -153,4 +153,44 @@ public sealed class DrawingTests : WindowTest
         Assert.True(face.TryGetGlyph(0x4E2D, out GlyphMetrics g), "the glyph for 中 was not rasterised");
         Assert.True(g.Width > 20, $"the glyph for 中 is {g}");
     }
+    [WindowFact]
+    public void A_canvas_graphic_without_a_picture_draws_as_it_does_with_the_white_picture()
+    {
+        Open("untextured");
+        Orin.Engine.Desktop.RaylibRenderer renderer = Window!.Renderer;
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.2f, 0.3f, 0.5f);
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var panels = new List<Image>();
+        // half-transparent panels and text in turn, overlapping: every batch switches between the two programs
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject("panel" + i, rect: true);
+            o.node.SetParent(canvas.node, false);
+            ((RectNode)o.node).sizeDelta = new Vector2(120f, 70f);
+            ((RectNode)o.node).anchoredPosition = new Vector2(-90f + (50f * i), -40f + (25f * i));
+            Image panel = o.AddComponent<Image>();
+            panel.color = new Color(0.9f - (0.2f * i), 0.3f + (0.15f * i), 0.6f, 0.55f);
+            panels.Add(panel);
+            var t = new SceneObject("text" + i, rect: true);
+            t.node.SetParent(canvas.node, false);
+            ((RectNode)t.node).sizeDelta = new Vector2(200f, 40f);
+            ((RectNode)t.node).anchoredPosition = new Vector2(-60f + (40f * i), 30f - (20f * i));
+            Text text = t.AddComponent<Text>();
+            text.text = "港口 " + i;
+            text.fontSize = 24;
+            text.color = Color.white;
+        }
+        RunFrames(2);
+        Color32[] without = DrawAndRead(renderer);
+        Assert.True(renderer.Shaders.Compiled(Shader.Find("UI/Default")!, "ORIN_UNTEXTURED"), "the panels did not draw with the variant without the texture");
+
+        Sprite white = Sprite.Create(Solid(Color.white), 100f);
+        panels.ForEach(p => p.sprite = white);
+        RunFrames(1);
+        Color32[] with = DrawAndRead(renderer);
+        Assert.True(with.Count(p => p != with[0]) > 5_000, "the canvas drew too little to compare");
+        AssertSamePixels(with, without, "panels without a picture against the white picture");
+    }
 }

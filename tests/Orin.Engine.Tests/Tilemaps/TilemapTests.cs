@@ -126,6 +126,69 @@ public sealed class TilemapTests : EngineTest
     }
 
     [Fact]
+    public void Like_cells_of_a_repeating_texture_draw_as_one_quad_a_rectangle_and_other_maps_tile_by_tile()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.node.position = new Vector3(0f, 0f, -10f);
+        var (_, map) = Build(Grid.defaultCellSize, Vector3.zero, Vector3.zero);
+        map.sceneObject.AddComponent<TilemapRenderer>();
+        Sprite land = Square(8, 8f, "land"), mark = Square(8, 8f, "mark");
+        land.texture.wrapMode = TextureWrapMode.Repeat;
+        mark.texture.wrapMode = TextureWrapMode.Repeat;
+        // 4 x 3 cells of land, (1, 1) marked
+        for (int x = 0; x < 4; x++)
+        {
+            for (int y = 0; y < 3; y++)
+                map.SetTile(new Vector3Int(x, y, 0), new Tile { sprite = x == 1 && y == 1 ? mark : land });
+        }
+        var list = new DrawList();
+        SceneDrawList.Build(cam, list);
+
+        // the top row, the columns left and right of the mark, the cell under it, then the mark: one batch each texture
+        (Rect Area, Vector2 Uv)[] quads = Quads(list);
+        Assert.Equal(
+            [(Rect.MinMaxRect(0f, 2f, 4f, 3f), new Vector2(4f, 1f)), (Rect.MinMaxRect(0f, 0f, 1f, 2f), new Vector2(1f, 2f)),
+             (Rect.MinMaxRect(2f, 0f, 4f, 2f), new Vector2(2f, 2f)), (Rect.MinMaxRect(1f, 0f, 2f, 1f), new Vector2(1f, 1f)),
+             (Rect.MinMaxRect(1f, 1f, 2f, 2f), new Vector2(1f, 1f))], quads);
+        Assert.Equal([land.texture, mark.texture], list.Batches.Select(b => b.Texture));
+
+        // a texture that does not repeat: a quad per cell, rows from the top
+        land.texture.wrapMode = TextureWrapMode.Clamp;
+        SceneDrawList.Build(cam, list);
+        Assert.Equal(12, Quads(list).Length);
+
+        // another colour on one cell keeps it out of its neighbours' rectangle
+        land.texture.wrapMode = TextureWrapMode.Repeat;
+        map.SetTile(new Vector3Int(1, 1, 0), new Tile { sprite = land, color = Color.red });
+        SceneDrawList.Build(cam, list);
+        Assert.Equal(5, Quads(list).Length);
+        map.SetTile(new Vector3Int(1, 1, 0), new Tile { sprite = land });
+        SceneDrawList.Build(cam, list);
+        Assert.Equal([(Rect.MinMaxRect(0f, 0f, 4f, 3f), new Vector2(4f, 3f))], Quads(list));
+
+        // a tile reaching out of its cell may overlap the next: the map is drawn tile by tile, rows from the top
+        map.SetTile(new Vector3Int(3, 0, 0), new Tile { sprite = Square(16, 8f, "big") });
+        SceneDrawList.Build(cam, list);
+        quads = Quads(list);
+        Assert.Equal(12, quads.Length);
+        Assert.Equal(Rect.MinMaxRect(0f, 2f, 1f, 3f), quads[0].Area);
+        Assert.Equal(Rect.MinMaxRect(2.5f, -0.5f, 4.5f, 1.5f), quads[^1].Area);
+    }
+
+    // each quad's corners (bottom left, top right) and its top right texture coordinate
+    private static (Rect Area, Vector2 Uv)[] Quads(DrawList list)
+    {
+        var quads = new (Rect, Vector2)[list.VertexCount / 4];
+        for (int q = 0; q < quads.Length; q++)
+        {
+            DrawVertex bl = list.Vertices[4 * q], tr = list.Vertices[(4 * q) + 2];
+            quads[q] = (Rect.MinMaxRect(bl.position.x, bl.position.y, tr.position.x, tr.position.y), tr.uv);
+        }
+        return quads;
+    }
+
+    [Fact]
     public void Documents_build_grid_map_and_renderer_and_copies_keep_their_tiles()
     {
         var tex = new Texture2D(4, 4);

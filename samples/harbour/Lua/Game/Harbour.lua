@@ -14,6 +14,13 @@ function Harbour.Open()
     Harbour.grid:CreatGrid(SceneObject.Find("Harbour Grid"), SceneObject.Find("Ground"))
     Harbour.groundSprite = Util.Sprite("ground")
     Harbour.highlightSprite = Util.Sprite("highlight")
+    -- The land's flat pixel tiles look the same sampled by the nearest texel, which costs a software
+    -- rasteriser half of what blending four does; repeating, the map draws each stretch of like cells
+    -- as one quad.
+    for _, s in ipairs({ Harbour.groundSprite, Harbour.highlightSprite }) do
+        s.texture.filterMode = FilterMode.Point
+        s.texture.wrapMode = TextureWrapMode.Repeat
+    end
     Harbour.buildings = SceneObject.Find("Buildings")
     Harbour.waves = {}
     local waves = SceneObject.Find("Waves")

@@ -139,13 +139,17 @@ internal static class BuiltinShaders
 
         """;
 
+    /// <summary>Defined for a draw whose texture is the white one, in a shader that mentions it.</summary>
+    public const string UntexturedKeyword = "ORIN_UNTEXTURED";
+
     private static readonly Dictionary<string, Shader> shaders = new(StringComparer.Ordinal)
     {
         ["Unlit/Color"] = Make("Unlit/Color", "", "vec4 c = tint; fragColor = vec4(applyFog(c.rgb), c.a);", ShaderRenderState.Opaque),
         ["Unlit/Texture"] = Make("Unlit/Texture", "", "vec4 c = texture(_MainTex, uv) * tint; fragColor = vec4(applyFog(c.rgb), c.a);", ShaderRenderState.Opaque),
         ["Unlit/Transparent"] = Make("Unlit/Transparent", "", "vec4 c = texture(_MainTex, uv) * tint; fragColor = vec4(applyFog(c.rgb), c.a);", ShaderRenderState.Transparent),
         ["Sprites/Default"] = Make("Sprites/Default", "", "fragColor = texture(_MainTex, uv) * tint;", ShaderRenderState.Transparent),
-        ["UI/Default"] = Make("UI/Default", "", "fragColor = texture(_MainTex, uv) * tint;",
+        // a graphic without a picture of its own draws with the white texture: the same colour without the fetch
+        ["UI/Default"] = Make("UI/Default", "", "#ifdef " + UntexturedKeyword + "\n    fragColor = tint;\n#else\n    fragColor = texture(_MainTex, uv) * tint;\n#endif",
             ShaderRenderState.Transparent with { ZTest = false }),
         ["Particles/Additive"] = Make("Particles/Additive", "", "fragColor = texture(_MainTex, uv) * tint;",
             ShaderRenderState.Transparent with { Blend = BlendMode.Additive }),

@@ -56,6 +56,9 @@ public sealed class Shader : EngineObject
         return b.ToString();
     }
 
+    /// <summary>Whether the program text mentions <paramref name="word"/> (a keyword it tests).</summary>
+    internal bool Mentions(string word) => source.Contains(word, StringComparison.Ordinal);
+
     /// <summary>Logs a compile failure once for that keyword set.</summary>
     internal void ReportCompileFailure(string variant, string message)
     {
