@@ -10,9 +10,11 @@ namespace Orin.Bench;
 /// How frame costs grow with the number of objects: for 1,000, 10,000 and 50,000 objects, a script
 /// iterating them (reading and writing each node's position), a frame resuming N routines, stopping N
 /// routines one by one, destroying N sprite objects in one frame, and a frame of N moving sprites
-/// (the C# move, the frame, and the draw list a camera builds). The sizes are measured in every round,
-/// in alternating order, so each growth factor compares samples taken side by side. Linear growth is
-/// the step in N (10× then 5×); quadratic would be its square.
+/// (the C# move, the frame, and the draw list a camera builds), then N sprites moved by the window
+/// bench's script through the sample game's vectors over 60 frames (the script's time, the rest of the
+/// frame and the Lua heap's peak). The sizes are measured in every round, in alternating order, so each
+/// growth factor compares samples taken side by side. Linear growth is the step in N (10× then 5×);
+/// quadratic would be its square. Args: [sizes...] [--script-moving] (that row alone, for a profiler).
 /// </summary>
 internal static class ScaleBench
 {
@@ -24,15 +26,22 @@ internal static class ScaleBench
 
     public static int Run(string[] args)
     {
-        int[] sizes = args.Length > 0 ? [.. args.Select(int.Parse)] : [1_000, 10_000, 50_000];
+        bool movingOnly = args.Contains("--script-moving");
+        int[] sizes = args.Any(a => a != "--script-moving") ? [.. args.Where(a => a != "--script-moving").Select(int.Parse)] : [1_000, 10_000, 50_000];
         string root = Directory.CreateTempSubdirectory("orin-bench-scale-").FullName;
         try
         {
+            if (movingOnly)
+            {
+                ScriptMovingReport(sizes);
+                return 0;
+            }
             Report("script iterating N nodes", sizes, n => ScriptIteration(root, n));
             Report("frame resuming N routines", sizes, RoutineFrame);
             Report("stopping N routines", sizes, RoutineStops);
             Report("destroying N sprite objects", sizes, DestroyAll);
             Report("frame of N moving sprites", sizes, MovingSprites);
+            ScriptMovingReport(sizes);
             return 0;
         }
         finally
@@ -187,6 +196,136 @@ internal static class ScaleBench
             best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         return best;
+    }
+
+    // The window bench's moving script without the window: N sprites under one parent, each moved once
+    // a frame through the sample game's Vector3.New, the engine stepped between frames, so the
+    // collector runs at its own pace over many frames as in a game.
+    private const int MovingFrames = 60;
+
+    private const string MoveScript = """
+        function setup(field)
+            nodes, xs, ys = {}, {}, {}
+            for i = 1, field.childCount do
+                local n = field:GetChild(i - 1)
+                local p = n.localPosition
+                nodes[i], xs[i], ys[i] = n, p.x, p.y
+            end
+        end
+        function move(t)
+            local sin, cos, V = math.sin, math.cos, Vector3
+            for i = 1, #nodes do
+                nodes[i].localPosition = V.New(xs[i] + 20 * cos(t + i), ys[i] + 20 * sin(t + i), 0)
+            end
+        end
+        """;
+
+    private static void ScriptMovingReport(int[] sizes)
+    {
+        ScriptMoving(sizes[0]); // warm-up: JIT
+        var script = sizes.ToDictionary(n => n, _ => new List<double>());
+        var rest = sizes.ToDictionary(n => n, _ => new List<double>());
+        var peak = sizes.ToDictionary(n => n, _ => new List<double>());
+        for (int round = 0; round < Rounds; round++)
+        {
+            IEnumerable<int> order = round % 2 == 0 ? sizes : sizes.Reverse();
+            foreach (int n in order)
+            {
+                var (s, r, p) = ScriptMoving(n);
+                script[n].Add(s);
+                rest[n].Add(r);
+                peak[n].Add(p);
+            }
+        }
+        Console.WriteLine($"script moving N sprites through the sample's Vector3.New ({Rounds} rounds of {MovingFrames} frames; ms a frame, the Lua heap's peak)");
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            int n = sizes[i];
+            script[n].Sort();
+            rest[n].Sort();
+            peak[n].Sort();
+            string line = $"  N = {n,6}  script min {script[n][0],7:F2}  median {script[n][Rounds / 2],7:F2}   ns a sprite {script[n][Rounds / 2] * 1e6 / n,5:F0}"
+                + $"   rounds {string.Join(" ", script[n].Select(x => x.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}"
+                + $"   rest of the frame median {rest[n][Rounds / 2],6:F2}   heap peak median {peak[n][Rounds / 2],7:F1} MiB";
+            if (i > 0)
+            {
+                int p = sizes[i - 1];
+                line += $"   script growth median {script[n][Rounds / 2] / script[p][Rounds / 2],5:F2} (linear {(double)n / p:F0})";
+            }
+            Console.WriteLine(line);
+        }
+    }
+
+    // Script and rest of the frame, median ms over the timed frames; the Lua heap's peak in MiB.
+    private static (double Script, double Others, double PeakMiB) ScriptMoving(int n)
+    {
+        StartEngine();
+        Camera camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 300;
+        camera.node.position = new Vector3(400, 300, -10);
+        Sprite sprite = Sprite.Create(new Texture2D(16, 16), 1f);
+        var field = new SceneObject("field");
+        var rng = new Random(7);
+        for (int i = 0; i < n; i++)
+        {
+            var r = new SceneObject("s").AddComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.node.SetParent(field.node, false);
+            r.node.localPosition = new Vector3(rng.NextSingle() * 800, rng.NextSingle() * 600, 0);
+        }
+        ANativeRuntime.Init();
+        var state = new LuaState();
+        wLua.L = state;
+        try
+        {
+            ANativeRuntime.exp_clear_luastate();
+            ANativeRuntime.exp_setup_luastate(state.L);
+            state.RegisterCSFuncs();
+            Check(state, File.ReadAllText(Path.Combine(RepoRoot(), "samples", "tessel", "Lua", "Types", "Vector.lua")));
+            Check(state, MoveScript);
+            Check(state, "setup(SceneObject.Find('field').node)");
+            var scriptMs = new List<double>();
+            var restMs = new List<double>();
+            double t = 0;
+            Settle();
+            for (int f = 0; f < 10 + MovingFrames; f++)
+            {
+                if (f == 10)
+                    LuaDLL.hal_memory_reset_peak(state.L);
+                long start = Stopwatch.GetTimestamp();
+                LuaDLL.lua_getglobal(state.L, "move");
+                LuaDLL.lua_pushnumber(state.L, t += 1.0 / 60.0);
+                if (state.RawPCall(1, 0) != 0)
+                    throw new InvalidOperationException("move failed: " + LuaDLL.lua_tostring(state.L, -1));
+                long between = Stopwatch.GetTimestamp();
+                EngineLoop.Step(1f / 60);
+                if (f >= 10)
+                {
+                    scriptMs.Add(Stopwatch.GetElapsedTime(start, between).TotalMilliseconds);
+                    restMs.Add(Stopwatch.GetElapsedTime(between).TotalMilliseconds);
+                }
+            }
+            scriptMs.Sort();
+            restMs.Sort();
+            return (scriptMs[scriptMs.Count / 2], restMs[restMs.Count / 2], LuaDLL.hal_memory_peak(state.L) / 1048576.0);
+        }
+        finally
+        {
+            state.Close();
+            wLua.L = null;
+            ANativeRuntime.exp_clear_luastate();
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "Orin.slnx")))
+                return d;
+        }
+        throw new InvalidOperationException("the repository (Orin.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
     // The set-up's garbage is collected before the clock starts, so a sample times its own frame.

@@ -37,6 +37,7 @@ extern hal_excfn g_exception;
 
 typedef struct hal_heap {
     size_t used;        /* bytes the state holds; equals the collector's total */
+    size_t peak;        /* the most it held since the state was made or the peak was last reset */
     size_t limit;       /* 0: none */
     size_t *threshold;  /* the collector's threshold, when the state's layout was recognised */
     size_t actual;      /* the collector's own threshold while it is held off */
@@ -170,6 +171,12 @@ static inline struct hal_TValue *own_upvalue(lua_State *L, int k)
 {
     struct hal_CallInfo *ci = (struct hal_CallInfo *)((struct hal_lua_State *)L)->ci;
     return &((struct hal_CClosure *)ci->func->value.gc)->upvalue[k - 1];
+}
+
+/* The size of the full user data in v, which must be one (the length field closes its header). */
+static inline size_t udata_length(const struct hal_TValue *v)
+{
+    return *(const size_t *)((const char *)v->value.gc + HAL_UDATA_HEADER - sizeof(size_t));
 }
 
 /* The block of the full user data in v, which must be one. */

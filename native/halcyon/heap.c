@@ -32,7 +32,15 @@ static void *pool_take(hal_heap *h, size_t size)
     int c = pool_class(size);
     void *p = h->pool[c];
     if (p != NULL) {
-        h->pool[c] = *(void **)p;
+        char *next = *(char **)p;
+        h->pool[c] = next;
+        /* The next block of this class was freed long ago (a collection's sweep) and is cold by
+         * now; the runtime writes every byte of it soon after taking it. Fetched for writing while
+         * the script works on this one, it is in the cache when it is taken. */
+        if (next != NULL) {
+            size_t block = (size_t)(c + 1) * POOL_STEP;
+            for (size_t at = 0; at < block; at += 64) __builtin_prefetch(next + at, 1, 3);
+        }
         return p;
     }
     size_t block = (size_t)(c + 1) * POOL_STEP;
@@ -105,6 +113,7 @@ void *hal_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
         if (p == NULL) return NULL;
     }
     h->used = h->used - osize + nsize;
+    if (h->used > h->peak) h->peak = h->used;
     return p;
 }
 
@@ -344,6 +353,19 @@ HAL_EXPORT size_t hal_memory_used(lua_State *L)
 {
     hal_heap *h = heap_of(L);
     return h ? h->used : 0;
+}
+
+/* The most the state held since it was made or since the last reset (the reset starts from now). */
+HAL_EXPORT size_t hal_memory_peak(lua_State *L)
+{
+    hal_heap *h = heap_of(L);
+    return h ? h->peak : 0;
+}
+
+HAL_EXPORT void hal_memory_reset_peak(lua_State *L)
+{
+    hal_heap *h = heap_of(L);
+    if (h) h->peak = h->used;
 }
 
 HAL_EXPORT int hal_depth(lua_State *L)

@@ -121,15 +121,15 @@ static int p_check_upvalues(lua_State *L)
 static int p_check_layout(lua_State *L)
 {
     /* called with one light user data; a user data, a number and a string above it */
-    void *block = lua_newuserdata(L, 1);
+    void *block = lua_newuserdata(L, 3);
     lua_pushnumber(L, 0.5);
     lua_pushliteral(L, "x");
     struct hal_lua_State *S = (struct hal_lua_State *)L;
     struct hal_TValue *base = (struct hal_TValue *)S->base;
     g_stack_layout = sizeof(struct hal_TValue) == 16 && (struct hal_TValue *)S->top - base == lua_gettop(L) &&
                      lua_gettop(L) == 4 && base[0].tt == LUA_TLIGHTUSERDATA && base[1].tt == LUA_TUSERDATA &&
-                     (char *)base[1].value.gc + HAL_UDATA_HEADER == (char *)block && base[2].tt == LUA_TNUMBER &&
-                     base[2].value.n == 0.5 && base[3].tt == LUA_TSTRING &&
+                     (char *)base[1].value.gc + HAL_UDATA_HEADER == (char *)block && udata_length(&base[1]) == 3 &&
+                     base[2].tt == LUA_TNUMBER && base[2].value.n == 0.5 && base[3].tt == LUA_TSTRING &&
                      (char *)base[3].value.gc + HAL_TSTRING_HEADER == lua_tostring(L, 4);
     if (g_stack_layout != 1) return 0;
     push_tvalue(L, &base[2]);
@@ -173,6 +173,26 @@ HAL_EXPORT void *hal_handleblock(lua_State *L, int idx)
     return lua_type(L, idx) == LUA_TUSERDATA ? lua_touserdata(L, idx) : NULL;
 }
 
+/* The slot number an object handle's block holds (its first int), with the block, for the full
+ * user data at idx; -1 for any other value and for a user data too small to hold one. The host
+ * checks the number against its table, so a user data that is not a handle reads as none. */
+HAL_EXPORT int hal_handleslot(lua_State *L, int idx, void **block)
+{
+#ifndef LUAJIT_VERSION
+    if (g_stack_layout == 1 && idx > 0) {
+        struct hal_lua_State *S = (struct hal_lua_State *)L;
+        struct hal_TValue *o = (struct hal_TValue *)S->base + (idx - 1);
+        if (o >= (struct hal_TValue *)S->top || o->tt != LUA_TUSERDATA) return -1;
+        if (udata_length(o) < sizeof(int)) return -1;
+        *block = udata_block(o);
+        return *(const int *)*block;
+    }
+#endif
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) < sizeof(int)) return -1;
+    *block = lua_touserdata(L, idx);
+    return *(const int *)*block;
+}
+
 /* Called protected when the constructor is not a raw global: the name at 1, then the components.
  * Reads the global with metamethods and calls it. */
 static int p_construct(lua_State *L)
@@ -209,13 +229,14 @@ HAL_EXPORT int hal_pushvector(lua_State *L, int kind, const double *values)
     return hal_pcall(L, n, 1, 0);
 }
 
-/* A new object handle (a one-byte block; its address is returned) with the global class table
- * named as its metatable. Returns 1 when the table was found raw and set; otherwise returns 0
+/* A new object handle (a block of one int, for the host's slot number; its address is returned)
+ * with the global class table named as its metatable. Returns 1 when the table was found raw and set; otherwise returns 0
  * with the handle and the raw value of that global (nil or another value) on top, for the caller
  * to finish. */
 HAL_EXPORT int hal_newhandle(lua_State *L, const char *name, size_t len, void **block)
 {
-    *block = lua_newuserdata(L, 1);
+    *block = lua_newuserdata(L, sizeof(int));
+    *(int *)*block = -1;
     lua_pushlstring(L, name, len);
     lua_rawget(L, LUA_GLOBALSINDEX);
     if (lua_type(L, -1) != LUA_TTABLE) return 0;

@@ -7,7 +7,7 @@ namespace Orin.Host;
 public static unsafe partial class GameLuaInterface
 {
     /// <summary>The host's table of object handles, the same map as <see cref="LuaStatic.objs"/>.</summary>
-    public static readonly Dictionary<long, object> objs = LuaStatic.objs;
+    public static readonly HandleTable objs = LuaStatic.objs;
 
     [LuaFunction("DetachObjectFromLuaUserdata")]
     private static int DetachBody(IntPtr L)

@@ -66,6 +66,8 @@ public static unsafe partial class LuaDLL
     /// <summary>Scripts are refused memory past this many bytes (0: no limit); host code never is.</summary>
     [LibraryImport(LUADLL)] public static partial void hal_set_memory_limit(IntPtr L, nuint bytes);
     [LibraryImport(LUADLL)] public static partial nuint hal_memory_used(IntPtr L);
+    [LibraryImport(LUADLL)] public static partial nuint hal_memory_peak(IntPtr L);
+    [LibraryImport(LUADLL)] public static partial void hal_memory_reset_peak(IntPtr L);
     /// <summary>Host-to-script calls in progress.</summary>
     [LibraryImport(LUADLL)] public static partial int hal_depth(IntPtr L);
 
@@ -98,6 +100,10 @@ public static unsafe partial class LuaDLL
 
     /// <summary>The block of the full user data at <paramref name="idx"/>, or zero for any other value.</summary>
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr hal_handleblock(IntPtr L, int idx);
+
+    /// <summary>The slot number in the block of the handle at <paramref name="idx"/>, and the block; -1 for
+    /// anything but a user data of a handle's size (<see cref="HandleTable.TryGetByBlock"/> checks it). Reads only.</summary>
+    [LibraryImport(LUADLL), SuppressGCTransition] public static unsafe partial int hal_handleslot(IntPtr L, int idx, void** block);
 
     /// <summary>Whether <see cref="hal_handleblock"/> reads host functions' arguments straight from the stack
     /// (Lua 5.1.5, its layout recognised when a state is set up) instead of through the API.</summary>

@@ -24,7 +24,7 @@ public static unsafe partial class LuaStatic
         void* block;
         fixed (byte* p = name) found = hal_newhandle(L, p, (nuint)name.Length, &block);
         key = (long)block;
-        objs[key] = obj;
+        objs.Add(block, obj);
         if (found == 1) return 1;
         // Not a table at the raw read: the globals' metatable may still give it; else the bare one.
         LuaDLL.lua_pop(L, 1);

@@ -8,7 +8,7 @@ namespace Orin.Host;
 public static unsafe partial class LuaStatic
 {
     /// <summary>The object table: one entry per live object handle, keyed by the handle's address.</summary>
-    public static readonly Dictionary<long, object> objs = new();
+    public static readonly HandleTable objs = new();
 
     private const string PrintNullPiece = "lua print return null....  *******************************";
     private const string WarnNullPiece = "lua warn return null....  *******************************";

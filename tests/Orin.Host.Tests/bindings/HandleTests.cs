@@ -82,6 +82,33 @@ public sealed class HandleTests : IDisposable
     }
 
     [Fact]
+    public unsafe void A_user_data_that_is_not_a_handle_is_never_read_as_one()
+    {
+        IntPtr L = m_f.Script.L;
+        m_f.Run("live = SceneObject('live').node");
+        // A block of a handle's size that says the live node's slot, as a forged or reused block would.
+        LuaDLL.lua_getglobal(L, "live");
+        int slot = *(int*)LuaDLL.lua_touserdata(L, -1);
+        LuaDLL.lua_pop(L, 1);
+        *(int*)LuaDLL.lua_newuserdata(L, sizeof(int)) = slot;
+        LuaDLL.lua_setglobal(L, "forged");
+        foreach (string value in new[] { "forged", "newproxy(false)", "io.stdout" })
+            Assert.StartsWith("GetObj: obj not exist", m_f.Error($"return mtSceneNode.get_childCount({value})"));
+        Assert.Equal("0", m_f.Eval("mtSceneNode.get_childCount(live)"));
+    }
+
+    [Fact]
+    public void Slots_of_collected_handles_serve_new_handles_of_other_objects()
+    {
+        m_f.Run("for i = 1, 200 do local n = SceneObject('old' .. i).node end");
+        m_f.Collect();
+        m_f.Run("made = {} for i = 1, 300 do made[i] = SceneObject('new' .. i).node end");
+        m_f.Run("for i = 1, 300, 7 do made[i]:SetParent(made[i + 1]) end");
+        Assert.Equal("new2 new9 new296", m_f.Eval("made[1].parent.name .. ' ' .. made[8].parent.name .. ' ' .. made[295].parent.name"));
+        Assert.Equal("300", m_f.Eval("(function() local c = 0 for i = 1, 300 do c = c + (made[i].name == 'new' .. i and 1 or 0) end return c end)()"));
+    }
+
+    [Fact]
     public void GetObj_maps_each_script_type()
     {
         IntPtr L = m_f.Script.L;

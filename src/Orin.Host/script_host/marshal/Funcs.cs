@@ -34,11 +34,12 @@ public static class Funcs
 
     /// <summary>The object of the handle at argument 1, or null when argument 1 is not a live handle;
     /// the generated bodies' fast path, with <see cref="Self{T}"/> giving the error.</summary>
-    public static object? HandleObject(IntPtr L)
+    public static unsafe object? HandleObject(IntPtr L)
     {
-        IntPtr block = LuaDLL.hal_handleblock(L, 1);
-        if (block == IntPtr.Zero) return null;
-        LuaStatic.objs.TryGetValue((long)block, out object? obj);
+        void* block;
+        int slot = LuaDLL.hal_handleslot(L, 1, &block);
+        if (slot < 0) return null;
+        LuaStatic.objs.TryGetByBlock(block, slot, out object? obj);
         return obj;
     }
 
