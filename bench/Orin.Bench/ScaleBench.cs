@@ -203,23 +203,6 @@ internal static class ScaleBench
     // collector runs at its own pace over many frames as in a game.
     private const int MovingFrames = 60;
 
-    private const string MoveScript = """
-        function setup(field)
-            nodes, xs, ys = {}, {}, {}
-            for i = 1, field.childCount do
-                local n = field:GetChild(i - 1)
-                local p = n.localPosition
-                nodes[i], xs[i], ys[i] = n, p.x, p.y
-            end
-        end
-        function move(t)
-            local sin, cos, V = math.sin, math.cos, Vector3
-            for i = 1, #nodes do
-                nodes[i].localPosition = V.New(xs[i] + 20 * cos(t + i), ys[i] + 20 * sin(t + i), 0)
-            end
-        end
-        """;
-
     private static void ScriptMovingReport(int[] sizes)
     {
         ScriptMoving(sizes[0]); // warm-up: JIT
@@ -283,7 +266,7 @@ internal static class ScaleBench
             ANativeRuntime.exp_setup_luastate(state.L);
             state.RegisterCSFuncs();
             Check(state, File.ReadAllText(Path.Combine(RepoRoot(), "samples", "tessel", "Lua", "Types", "Vector.lua")));
-            Check(state, MoveScript);
+            Check(state, WindowBench.MoveScript);
             Check(state, "setup(SceneObject.Find('field').node)");
             var scriptMs = new List<double>();
             var restMs = new List<double>();

@@ -39,7 +39,7 @@ internal static class WindowBench
 
     // The moving pattern, the same on every side: each sprite circles its place. The vectors are
     // the sample game's (samples/tessel/Lua/Types/Vector.lua), loaded first.
-    private const string MoveScript = """
+    internal const string MoveScript = """
         function setup(field)
             nodes, xs, ys = {}, {}, {}
             for i = 1, field.childCount do
