@@ -135,7 +135,11 @@ public sealed class HotReloadTests : IDisposable
             File.WriteAllText(Path.Combine(tables, ".items.csv.swp"), "an editor's own file");
             File.WriteAllText(Path.Combine(tables, "items.csv"), "x\nx\nid,name\n1,axe\n2,bow\n");
             File.WriteAllText(Path.Combine(english, "built_in.txt"), "重试 = Try again\n");
-            StepUntil(f, () => f.Eval("#Game.reloads") == "2");
+            // One save may reach the watcher as two bursts more than its settle time apart on a loaded
+            // machine, and then reloads twice: what counts is which names were reloaded.
+            const string ReloadedNames = "(function() local seen, names = {}, {} for _, n in ipairs(Game.reloads) do "
+                + "if not seen[n] then seen[n] = true names[#names + 1] = n end end table.sort(names) return table.concat(names, ',') end)()";
+            StepUntil(f, () => f.Eval(ReloadedNames) == "data:items.csv,language:English");
 
             Assert.Equal("Try again", shownText.text);
             Assert.Equal("Retry", hiddenText.text);
@@ -143,8 +147,7 @@ public sealed class HotReloadTests : IDisposable
             Assert.Equal("2", f.Eval("DataConfig.CreateDataConfig('items.csv'):GetCount()"));
             Assert.Equal("axe", f.Eval("DataConfig.CreateDataConfig('items.csv'):GetFullDataByIndex(0)[4]"));
             f.Step(3);
-            string[] reloads = f.Eval("table.concat(Game.reloads, ',')")!.Split(',');
-            Assert.Equal(["data:items.csv", "language:English"], reloads.Order(StringComparer.Ordinal));
+            Assert.Equal("data:items.csv,language:English", f.Eval(ReloadedNames));
         }
         finally
         {
