@@ -86,14 +86,9 @@ internal static class ScaleBench
     private static double ScriptIteration(string root, int n)
     {
         StartEngine(root);
-        ANativeRuntime.Init();
-        var state = new LuaState();
-        wLua.L = state;
+        LuaState state = OpenScriptState();
         try
         {
-            ANativeRuntime.exp_clear_luastate();
-            ANativeRuntime.exp_setup_luastate(state.L);
-            state.RegisterCSFuncs();
             Check(state, "function _Vector3Ctor_(x, y, z) return { x = x, y = y, z = z } end");
             Check(state, $"nodes = {{}} for i = 1, {n} do nodes[i] = SceneObject('o' .. i).node end");
             const string frame = "for i = 1, #nodes do local node = nodes[i] local p = node.localPosition node.localPosition = { x = p.x + 1, y = p.y, z = 0 } end";
@@ -105,9 +100,7 @@ internal static class ScaleBench
         }
         finally
         {
-            state.Close();
-            wLua.L = null;
-            ANativeRuntime.exp_clear_luastate();
+            CloseScriptState(state);
         }
     }
 
@@ -257,14 +250,9 @@ internal static class ScaleBench
             r.node.SetParent(field.node, false);
             r.node.localPosition = new Vector3(rng.NextSingle() * 800, rng.NextSingle() * 600, 0);
         }
-        ANativeRuntime.Init();
-        var state = new LuaState();
-        wLua.L = state;
+        LuaState state = OpenScriptState();
         try
         {
-            ANativeRuntime.exp_clear_luastate();
-            ANativeRuntime.exp_setup_luastate(state.L);
-            state.RegisterCSFuncs();
             Check(state, File.ReadAllText(Path.Combine(RepoRoot(), "samples", "tessel", "Lua", "Types", "Vector.lua")));
             Check(state, WindowBench.MoveScript);
             Check(state, "setup(SceneObject.Find('field').node)");
@@ -295,10 +283,27 @@ internal static class ScaleBench
         }
         finally
         {
-            state.Close();
-            wLua.L = null;
-            ANativeRuntime.exp_clear_luastate();
+            CloseScriptState(state);
         }
+    }
+
+    // The host's own script state with its functions, as the player sets one up.
+    private static LuaState OpenScriptState()
+    {
+        ANativeRuntime.Init();
+        var state = new LuaState();
+        wLua.L = state;
+        ANativeRuntime.exp_clear_luastate();
+        ANativeRuntime.exp_setup_luastate(state.L);
+        state.RegisterCSFuncs();
+        return state;
+    }
+
+    private static void CloseScriptState(LuaState state)
+    {
+        state.Close();
+        wLua.L = null;
+        ANativeRuntime.exp_clear_luastate();
     }
 
     private static string RepoRoot()
