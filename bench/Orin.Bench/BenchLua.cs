@@ -13,16 +13,23 @@ internal sealed class BenchLua : IDisposable
     {
         Directory.CreateDirectory(m_root);
         Engine.Engine.Start(new EngineOptions { DataPath = m_root, UserDataPath = Path.Combine(m_root, "user") });
-        ANativeRuntime.Init();
-        State = new LuaState();
-        wLua.L = State;
-        ANativeRuntime.exp_clear_luastate();
-        ANativeRuntime.exp_setup_luastate(State.L);
-        State.RegisterCSFuncs();
+        State = OpenHostState();
         NetworkEventMgr.ScriptCallback = NetworkScriptDelivery.Deliver;
     }
 
     public LuaState State { get; }
+
+    /// <summary>A Lua state with the host's libraries, as the player sets one up, made the current one.</summary>
+    public static LuaState OpenHostState()
+    {
+        ANativeRuntime.Init();
+        var state = new LuaState();
+        wLua.L = state;
+        ANativeRuntime.exp_clear_luastate();
+        ANativeRuntime.exp_setup_luastate(state.L);
+        state.RegisterCSFuncs();
+        return state;
+    }
 
     public void Run(string chunk)
     {

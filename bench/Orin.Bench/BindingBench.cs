@@ -24,12 +24,7 @@ internal static class BindingBench
         string root = Path.Combine(Path.GetTempPath(), "orin-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         Engine.Engine.Start(new EngineOptions { DataPath = root, UserDataPath = Path.Combine(root, "user") });
-        ANativeRuntime.Init();
-        var state = new LuaState();
-        wLua.L = state;
-        ANativeRuntime.exp_clear_luastate();
-        ANativeRuntime.exp_setup_luastate(state.L);
-        state.RegisterCSFuncs();
+        LuaState state = BenchLua.OpenHostState();
         LuaDLL.hal_push_bench_function(state.L);
         LuaDLL.lua_setglobal(state.L, "c_add");
         Check(state, "function _Vector3Ctor_(x, y, z) return { x = x, y = y, z = z } end");

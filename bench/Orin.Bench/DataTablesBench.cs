@@ -72,12 +72,7 @@ internal static class DataTablesBench
         System.IO.File.WriteAllText(Path.Combine(dataDir, File), MakeTable());
         Engine.Engine.Start(new EngineOptions { DataPath = Path.Combine(root, "app", "Data"), UserDataPath = Path.Combine(root, "user") });
         ResourcesManager.ResourceMode = ResourceMode.Local;
-        ANativeRuntime.Init();
-        var state = new LuaState();
-        wLua.L = state;
-        ANativeRuntime.exp_clear_luastate();
-        ANativeRuntime.exp_setup_luastate(state.L);
-        state.RegisterCSFuncs();
+        LuaState state = BenchLua.OpenHostState();
         Check(state, LuaSetup.Replace("LOOKUPS", Lookups.ToString(CultureInfo.InvariantCulture))
             .Replace("ROWS", Rows.ToString(CultureInfo.InvariantCulture)).Replace("FILE", File).Replace("COLUMN", Column));
         string path = Path.Combine(dataDir, File);

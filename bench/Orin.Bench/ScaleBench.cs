@@ -86,7 +86,7 @@ internal static class ScaleBench
     private static double ScriptIteration(string root, int n)
     {
         StartEngine(root);
-        LuaState state = OpenScriptState();
+        LuaState state = BenchLua.OpenHostState();
         try
         {
             Check(state, "function _Vector3Ctor_(x, y, z) return { x = x, y = y, z = z } end");
@@ -250,7 +250,7 @@ internal static class ScaleBench
             r.node.SetParent(field.node, false);
             r.node.localPosition = new Vector3(rng.NextSingle() * 800, rng.NextSingle() * 600, 0);
         }
-        LuaState state = OpenScriptState();
+        LuaState state = BenchLua.OpenHostState();
         try
         {
             Check(state, File.ReadAllText(Path.Combine(RepoRoot(), "samples", "tessel", "Lua", "Types", "Vector.lua")));
@@ -285,18 +285,6 @@ internal static class ScaleBench
         {
             CloseScriptState(state);
         }
-    }
-
-    // The host's own script state with its functions, as the player sets one up.
-    private static LuaState OpenScriptState()
-    {
-        ANativeRuntime.Init();
-        var state = new LuaState();
-        wLua.L = state;
-        ANativeRuntime.exp_clear_luastate();
-        ANativeRuntime.exp_setup_luastate(state.L);
-        state.RegisterCSFuncs();
-        return state;
     }
 
     private static void CloseScriptState(LuaState state)

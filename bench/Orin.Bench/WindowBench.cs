@@ -396,12 +396,7 @@ internal static class WindowBench
 
     private static LuaState Script(SceneObject field)
     {
-        ANativeRuntime.Init();
-        var state = new LuaState();
-        wLua.L = state;
-        ANativeRuntime.exp_clear_luastate();
-        ANativeRuntime.exp_setup_luastate(state.L);
-        state.RegisterCSFuncs();
+        LuaState state = BenchLua.OpenHostState();
         string vectors = File.ReadAllText(Path.Combine(FindRepo(), "samples", "tessel", "Lua", "Types", "Vector.lua"));
         if (!state.DoString(vectors, "Types.Vector") || !state.DoString(MoveScript, "move") || !state.DoString("setup(SceneObject.Find('field').node)", "setup"))
             throw new InvalidOperationException("bench script failed");

@@ -157,25 +157,11 @@ void hal_check_stack_layout(lua_State *L) { (void)L; }
 HAL_EXPORT int hal_reads_stack_directly(void) { return 0; }
 #endif
 
-/* The block of the full user data at idx (an object handle's key), or NULL for any other value:
- * the type test and the read in one call, read straight from the stack where its layout was
- * recognised (every generated instance function asks for its argument 1). */
-HAL_EXPORT void *hal_handleblock(lua_State *L, int idx)
-{
-#ifndef LUAJIT_VERSION
-    if (g_stack_layout == 1 && idx > 0) {
-        struct hal_lua_State *S = (struct hal_lua_State *)L;
-        struct hal_TValue *o = (struct hal_TValue *)S->base + (idx - 1);
-        if (o >= (struct hal_TValue *)S->top) return NULL;
-        return o->tt == LUA_TUSERDATA ? udata_block(o) : NULL;
-    }
-#endif
-    return lua_type(L, idx) == LUA_TUSERDATA ? lua_touserdata(L, idx) : NULL;
-}
-
 /* The slot number an object handle's block holds (its first int), with the block, for the full
  * user data at idx; -1 for any other value and for a user data too small to hold one. The host
- * checks the number against its table, so a user data that is not a handle reads as none. */
+ * checks the number against its table, so a user data that is not a handle reads as none. Read
+ * straight from the stack where its layout was recognised (every generated instance function
+ * asks for its argument 1). */
 HAL_EXPORT int hal_handleslot(lua_State *L, int idx, void **block)
 {
 #ifndef LUAJIT_VERSION

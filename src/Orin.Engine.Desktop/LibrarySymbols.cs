@@ -120,18 +120,10 @@ internal static unsafe partial class LibrarySymbols
         if (namesAt < 0 || namesSize is < 0 or > 64 << 20 || namesAt + namesSize > length)
             throw new InvalidOperationException($"'{path}' has symbol names past its end");
         // the names are a hundred kilobytes and more: outside the collected heap, freed here
-        byte* block = (byte*)NativeMemory.Alloc((nuint)Math.Max(namesSize, 1));
-        try
-        {
-            var strings = new Span<byte>(block, (int)namesSize);
-            RandomAccess.Read(file, strings, namesAt);
-            failure = "";
-            return Match(file, at, size, strings, wanted);
-        }
-        finally
-        {
-            NativeMemory.Free(block);
-        }
+        using var block = new NativeBlock((int)namesSize);
+        RandomAccess.Read(file, block.Span, namesAt);
+        failure = "";
+        return Match(file, at, size, block.Span, wanted);
     }
 
     private static Dictionary<string, ulong> Match(SafeFileHandle file, long at, long size, ReadOnlySpan<byte> strings, HashSet<string> wanted)

@@ -322,20 +322,19 @@ internal sealed class FileFace : IDisposable
                     s.Slice(t.At, t.Length).CopyTo(into);
                 if (t.Tag == Head && size >= 52)
                     BinaryPrimitives.WriteInt16BigEndian(into[50..], 1); // offsets of four bytes
-                bool rewritten = t.Tag is Glyf or Loca or Head || (t.Tag == Post && t.Length == 32);
                 Span<byte> entry = f.Slice(12 + 16 * i, 16);
                 BinaryPrimitives.WriteUInt32BigEndian(entry, t.Tag);
                 BinaryPrimitives.WriteUInt32BigEndian(entry[8..], (uint)at);
                 BinaryPrimitives.WriteUInt32BigEndian(entry[12..], (uint)size);
                 at += (size + 3) & ~3;
-                if (!rewritten)
+                if (!Rewritten(t))
                     BinaryPrimitives.WriteUInt32BigEndian(entry[4..], t.Checksum);
             }
             // checksums of the rewritten tables, once every table (the locations too) is in place
             for (int i = 0; i < tables.Length; i++)
             {
                 Table t = tables[i];
-                if (t.Tag is Glyf or Loca or Head || (t.Tag == Post && t.Length == 32))
+                if (Rewritten(t))
                 {
                     Span<byte> entry = f.Slice(12 + 16 * i, 16);
                     int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
@@ -351,6 +350,9 @@ internal sealed class FileFace : IDisposable
             throw;
         }
     }
+
+    // the tables a subset holds other bytes of than the face's, whose checksums are taken anew
+    private static bool Rewritten(Table t) => t.Tag is Glyf or Loca or Head || (t.Tag == Post && t.Length == 32);
 
     private int Size(Table t, int outlines, int locaLength) => t.Tag == Glyf ? outlines : t.Tag == Loca ? locaLength : t.Length;
 

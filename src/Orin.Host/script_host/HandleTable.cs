@@ -25,6 +25,9 @@ public sealed unsafe class HandleTable : IEnumerable<KeyValuePair<long, object>>
     /// <summary>How many bytes a handle's block holds: its slot number.</summary>
     public const int BlockSize = sizeof(int);
 
+    // The runtime's user data header before a block (Lua 5.1.5, 64-bit); only a cache hint depends on it.
+    private const int UserDataHeader = 40;
+
     public int Count => m_slots.Count;
 
     /// <summary>Enters a new handle's block and writes its slot into it. The block must be a full user
@@ -89,7 +92,7 @@ public sealed unsafe class HandleTable : IEnumerable<KeyValuePair<long, object>>
             // the runtime reads the handle's header (its metatable) before it calls the host
             long nextKey = keys[slot + 1];
             if (nextKey != 0)
-                Sse.Prefetch0((byte*)nextKey - 40);
+                Sse.Prefetch0((byte*)nextKey - UserDataHeader);
         }
         return true;
     }

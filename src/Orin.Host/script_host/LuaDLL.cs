@@ -98,14 +98,11 @@ public static unsafe partial class LuaDLL
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial nint lua_tointeger(IntPtr L, int idx);
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
 
-    /// <summary>The block of the full user data at <paramref name="idx"/>, or zero for any other value.</summary>
-    [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr hal_handleblock(IntPtr L, int idx);
-
     /// <summary>The slot number in the block of the handle at <paramref name="idx"/>, and the block; -1 for
     /// anything but a user data of a handle's size (<see cref="HandleTable.TryGetByBlock"/> checks it). Reads only.</summary>
     [LibraryImport(LUADLL), SuppressGCTransition] public static unsafe partial int hal_handleslot(IntPtr L, int idx, void** block);
 
-    /// <summary>Whether <see cref="hal_handleblock"/> reads host functions' arguments straight from the stack
+    /// <summary>Whether <see cref="hal_handleslot"/> reads host functions' arguments straight from the stack
     /// (Lua 5.1.5, its layout recognised when a state is set up) instead of through the API.</summary>
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial int hal_reads_stack_directly();
     [LibraryImport(LUADLL), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr L, int idx);
